@@ -1,0 +1,95 @@
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Persistence;
+using Kestrom.Engine.Platform;
+using Kestrom.Engine.Resources;
+
+namespace Kestrom.Engine.Hosting;
+
+/// <summary>
+/// A host without window, GPU or sound card, for tests and benchmarks: builds a runtime over in-memory
+/// (or temporary-file) preferences, steps frames with a fixed frame time and collects the log.
+/// Creating one resets the process-wide state first (see <see cref="ProcessState"/>).
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double DefaultFrameTime = 1.0 / 60.0;
+
+    private readonly List<(LogLevel Level, string Text)> log = new();
+
+    public HeadlessHost(HeadlessHostOptions? options = null)
+    {
+        options ??= new HeadlessHostOptions();
+        ProcessState.Reset();
+        Logger.DevelopmentBuild = options.DevelopmentBuild;
+        Logger.LineWritten += (level, text) => { lock (log) log.Add((level, text)); };
+
+        TempDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "kestrom-test-" + Guid.NewGuid().ToString("N"));
+        Places = new PersistentPlaces(TempDirectory, TempDirectory, TempDirectory);
+        Preferences = options.Preferences ?? new MemoryPreferencesStore();
+        Platform = new PlatformServices(options.DevelopmentBuild, randomSeed: 1234);
+        Resources = options.Resources ?? FileResourceStore.NextToExecutable();
+        FrameTime = options.FrameTime;
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Resources = Resources,
+            Preferences = Preferences,
+            Platform = Platform,
+            Places = Places,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+        });
+        Runtime.SetCurrent(Runtime);
+        ProcessState.RunStarted(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public IPreferencesStore Preferences { get; }
+    public PlatformServices Platform { get; }
+    public IResourceStore Resources { get; }
+    public PersistentPlaces Places { get; }
+    public string TempDirectory { get; }
+    public double FrameTime { get; set; }
+
+    /// <summary>Log lines written since the host started.</summary>
+    public IReadOnlyList<(LogLevel Level, string Text)> Log { get { lock (log) return log.ToArray(); } }
+
+    public bool Logged(string fragment) => Log.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public int CountLogged(string fragment) => Log.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void ClearLog() { lock (log) log.Clear(); }
+
+    /// <summary>Steps <paramref name="frames"/> frames of the fixed frame time.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var end = Runtime.Clock.Time + seconds - 1e-9;
+        do Runtime.Step(FrameTime); while (Runtime.Clock.Time < end);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        ProcessState.Reset();
+        if (TempDirectory.Contains("kestrom-test-"))
+        {
+            try { Directory.Delete(TempDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+public sealed class HeadlessHostOptions
+{
+    public IPreferencesStore? Preferences { get; init; }
+    public IResourceStore? Resources { get; init; }
+    public string? DataDirectory { get; init; }
+    public bool DevelopmentBuild { get; init; } = true;
+    public double FrameTime { get; init; } = HeadlessHost.DefaultFrameTime;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}

@@ -1,0 +1,276 @@
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Persistence;
+using Kestrom.Engine.Platform;
+using Kestrom.Engine.Resources;
+using Kestrom.Engine.Scene;
+using Kestrom.Engine.Timing;
+using SceneT = Kestrom.Engine.Scene.Scene;
+
+namespace Kestrom.Engine;
+
+/// <summary>
+/// One engine instance: the scene, the frame clock, timed routines, templates, resources, preferences
+/// and platform services. The host (desktop or test) creates it, sets <see cref="Current"/> and steps
+/// frames. One frame:
+/// <list type="number">
+/// <item>input: <see cref="InputPhase"/> (gesture recognisers raise their events, handlers run);</item>
+/// <item>first-activation calls for components that have not had one, then every-frame calls;</item>
+/// <item>routines waiting for the next frame, for seconds or for a condition resume;</item>
+/// <item>late-step calls;</item>
+/// <item>draw: <see cref="DrawPhase"/>;</item>
+/// <item>routines waiting for the end of the frame resume; pending destructions happen.</item>
+/// </list>
+/// Game thread only.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? current;
+
+    private readonly List<Component> live = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> frameList = new();
+    private readonly List<SceneObject> pendingDestroyObjects = new();
+    private readonly List<Component> pendingDestroyComponents = new();
+    private readonly Dictionary<Type, object> services = new();
+
+    public Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        Clock = new FrameClock();
+        Routines = new RoutineScheduler(Clock);
+        Resources = options.Resources;
+        Templates = new TemplateRegistry();
+        Preferences = options.Preferences;
+        Platform = options.Platform;
+        Places = options.Places;
+        Scene = new SceneT(this, "Main");
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+    }
+
+    /// <summary>The engine instance of this process (set by the host, reset by the test host).</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    public static bool HasCurrent => current is not null;
+
+    public static void SetCurrent(Runtime? runtime) => current = runtime;
+
+    public RuntimeOptions Options { get; }
+    public FrameClock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public IResourceStore Resources { get; }
+    public TemplateRegistry Templates { get; }
+    public IPreferencesStore Preferences { get; }
+    public IPlatformServices Platform { get; }
+    public PersistentPlaces Places { get; }
+    public SceneT Scene { get; private set; }
+    public Screen Screen { get; }
+
+    /// <summary>Frame phase 1. The input system installs itself here.</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Frame phase 5. The renderer installs itself here.</summary>
+    public event Action? DrawPhase;
+
+    /// <summary>Raised at the very end of every frame, after destructions (layout watchers, the host).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Engine subsystems registered by type (camera registry, input, audio, ...).</summary>
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}.");
+
+    /// <summary>Creates an object from the template at <paramref name="path"/> as a scene root (or a child
+    /// of <paramref name="parent"/>); its creation steps run inside this call. Null if there is no template.</summary>
+    public SceneObject? Instantiate(string path, SceneObject? parent = null)
+    {
+        var obj = Templates.Build(path);
+        if (obj is null) return null;
+        if (parent is null) Scene.Add(obj);
+        else obj.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>Adds a detached tree to the scene (or under a parent) and wakes it.</summary>
+    public SceneObject Add(SceneObject obj, SceneObject? parent = null)
+    {
+        if (parent is null) Scene.Add(obj);
+        else obj.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>Marks a root object to survive scene changes.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Root;
+        root.Persistent = true;
+    }
+
+    /// <summary>Replaces the scene: every object not marked persistent is destroyed at once, then
+    /// <paramref name="build"/> adds the new scene's content.</summary>
+    public void LoadScene(Action<SceneT> build)
+    {
+        foreach (var r in Scene.Roots.ToArray())
+            if (!r.Persistent) DestroyNow(r);
+        build(Scene);
+    }
+
+    /// <summary>Destroys the object at the end of the frame (at once outside a frame).</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (!InFrame) { DestroyNow(obj); return; }
+        if (!pendingDestroyObjects.Contains(obj)) pendingDestroyObjects.Add(obj);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.destroyed) return;
+        if (!InFrame) { DestroyComponentNow(c); return; }
+        if (!pendingDestroyComponents.Contains(c)) pendingDestroyComponents.Add(c);
+    }
+
+    /// <summary>Steps one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(double deltaTime)
+    {
+        InFrame = true;
+        try
+        {
+            Clock.BeginFrame(deltaTime);
+            Guarded("input", InputPhase);
+
+            // 2. first activation, then every frame.
+            RunPendingStarts();
+            frameList.Clear();
+            frameList.AddRange(live);
+            foreach (var c in frameList)
+                if (c.isLiveEnabled && c.started) Guard(c, "Update", c.Update);
+
+            // 3. routines.
+            Routines.ResumeFrameWaits();
+
+            // 4. late step.
+            frameList.Clear();
+            frameList.AddRange(live);
+            foreach (var c in frameList)
+                if (c.isLiveEnabled && c.started) Guard(c, "LateUpdate", c.LateUpdate);
+
+            // 5. draw.
+            Guarded("draw", DrawPhase);
+
+            // 6. end of frame.
+            Routines.ResumeEndOfFrame();
+            FlushDestroys();
+        }
+        finally { InFrame = false; }
+        Guarded("frame end", FrameEnded);
+    }
+
+    private void RunPendingStarts()
+    {
+        // Components enabled by a Start call get theirs in the same pass, before any Update, as scene content does.
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.destroyed) continue;
+                if (!c.isLiveEnabled) continue; // it gets its call when it is next enabled
+                c.started = true;
+                Guard(c, "Start", c.Start);
+            }
+        }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (!pendingStart.Contains(c)) pendingStart.Add(c);
+    }
+
+    internal void Track(Component c) => live.Add(c);
+
+    private void FlushDestroys()
+    {
+        while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
+        {
+            var objs = pendingDestroyObjects.ToArray();
+            pendingDestroyObjects.Clear();
+            foreach (var o in objs) DestroyNow(o);
+            var comps = pendingDestroyComponents.ToArray();
+            pendingDestroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = obj.SelfAndDescendants().ToArray();
+        // Disable first (while the tree is still whole), then destroy, children before parents' removal.
+        obj.SetActiveForDestroy();
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.destroyed) continue;
+                Routines.StopAll(c);
+                c.destroyed = true;
+                if (c.awoken) Guard(c, "OnDestroy", c.OnDestroy);
+                live.Remove(c);
+                pendingStart.Remove(c);
+            }
+            o.IsDestroyed = true;
+        }
+        obj.DetachForDestroy();
+        Scene.RemoveRoot(obj);
+        foreach (var o in all) o.Scene = null;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        var o = c.SceneObject;
+        if (c.isLiveEnabled) { c.isLiveEnabled = false; Guard(c, "OnDisable", c.OnDisable); }
+        Routines.StopAll(c);
+        c.destroyed = true;
+        if (c.awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        live.Remove(c);
+        pendingStart.Remove(c);
+        o.RemoveComponent(c);
+    }
+
+    internal void Guard(Component c, string hook, Action call)
+    {
+        try { call(); }
+        catch (Exception e)
+        {
+            // One faulty component must not stop the frame loop: log and go on, as engines do.
+            Logger.Error($"{c.GetType().Name}.{hook} on {c.SceneObject?.Path}: {e}");
+        }
+    }
+
+    private static void Guarded(string phase, Action? call)
+    {
+        if (call is null) return;
+        foreach (var d in call.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Logger.Error($"Frame {phase} handler failed: {e}"); }
+        }
+    }
+
+    /// <summary>Tears the instance down: destroys every object (persistent ones too) and stops every routine.</summary>
+    public void Shutdown()
+    {
+        foreach (var r in Scene.Roots.ToArray()) DestroyNow(r);
+        Routines.Clear();
+        Preferences.Save();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

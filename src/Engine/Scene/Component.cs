@@ -1,0 +1,72 @@
+using System.Collections;
+using Kestrom.Engine.Timing;
+
+namespace Kestrom.Engine.Scene;
+
+/// <summary>
+/// A behaviour attached to a scene object. The runtime calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> (created): once, when the object is first active in a live scene —
+///   inside instantiation for an active template, or at once when added to an active live object;</item>
+/// <item><see cref="OnEnable"/>: each time the component and its object become active and enabled;</item>
+/// <item><see cref="Start"/> (first activated): once, before the component's first <see cref="Update"/>;</item>
+/// <item><see cref="Update"/> every frame, <see cref="LateUpdate"/> in the late step of every frame;</item>
+/// <item><see cref="OnDisable"/>: each time it stops being active and enabled (only after a real enable);</item>
+/// <item><see cref="OnDestroy"/>: once, when the object or component is destroyed (at the end of the frame).</item>
+/// </list>
+/// Hooks are empty; override what you need. Game thread only.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool isLiveEnabled;
+    internal bool destroyed;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    /// <summary>Short for <see cref="SceneObject"/>: components reach their object often.</summary>
+    public SceneObject Object => SceneObject;
+
+    public string Name => SceneObject.Name;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            SceneObject?.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object that is active in the hierarchy, and awake.</summary>
+    public bool IsActiveAndEnabled => isLiveEnabled;
+
+    public bool IsDestroyed => destroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public Routine StartRoutine(IEnumerator body) => Runtime.Current.Routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || !ReferenceEquals(routine.Owner, this)) return;
+        Runtime.Current.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Path ?? "(detached)"}";
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using Kestrom.Engine.Hosting;
+using Kestrom.Engine.Scene;
+using Kestrom.Engine.Timing;
+
+namespace Kestrom.Engine.Tests.Scene;
+
+[Collection("engine")]
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private static readonly List<string> calls = new();
+
+    public LifecycleTests() => calls.Clear();
+    public void Dispose() => host.Dispose();
+
+    private sealed class Probe : Component
+    {
+        public string Tag = "";
+        protected internal override void Awake() => calls.Add(Tag + ".Awake");
+        protected internal override void OnEnable() => calls.Add(Tag + ".OnEnable");
+        protected internal override void Start() => calls.Add(Tag + ".Start");
+        protected internal override void Update() => calls.Add(Tag + ".Update");
+        protected internal override void LateUpdate() => calls.Add(Tag + ".LateUpdate");
+        protected internal override void OnDisable() => calls.Add(Tag + ".OnDisable");
+        protected internal override void OnDestroy() => calls.Add(Tag + ".OnDestroy");
+    }
+
+    [Fact]
+    public void Instantiating_wakes_the_tree_inside_the_call_and_starts_before_the_first_update()
+    {
+        host.Runtime.Templates.Register("Prefabs/Thing", () =>
+        {
+            var root = new SceneObject("Thing");
+            root.AddComponent<Probe>(p => p.Tag = "root");
+            root.Child("Child", c => c.AddComponent<Probe>(p => p.Tag = "child"));
+            return root;
+        });
+        var obj = host.Runtime.Instantiate("Prefabs/Thing");
+        Assert.NotNull(obj);
+        Assert.Equal(new[] { "root.Awake", "child.Awake", "root.OnEnable", "child.OnEnable" }, calls);
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "root.Start", "child.Start", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, calls);
+    }
+
+    [Fact]
+    public void Deactivation_disables_and_destruction_waits_for_the_end_of_the_frame()
+    {
+        var obj = host.Runtime.Add(new SceneObject("A"));
+        obj.AddComponent<Probe>().Tag = "a";
+        host.Step();
+        calls.Clear();
+        obj.SetActive(false);
+        obj.SetActive(false);
+        Assert.Equal(new[] { "a.OnDisable" }, calls);
+        obj.SetActive(true);
+        Assert.Equal(new[] { "a.OnDisable", "a.OnEnable" }, calls);
+        calls.Clear();
+
+        var killer = host.Runtime.Add(new SceneObject("K")).AddComponent<Killer>();
+        killer.Victim = obj;
+        host.Step();
+        Assert.Contains("a.Update", calls);
+        Assert.Equal("a.OnDestroy", calls[^1]);
+        Assert.True(obj.IsDestroyed);
+        Assert.Null(host.Runtime.Scene.Find("A"));
+    }
+
+    private sealed class Killer : Component
+    {
+        public SceneObject? Victim;
+        protected internal override void Update()
+        {
+            if (Victim is null) return;
+            Runtime.Current.Destroy(Victim);
+            Assert.False(Victim.IsDestroyed);
+            Victim = null;
+        }
+    }
+
+    [Fact]
+    public void Path_lookup_finds_inactive_children_and_type_lookups_respect_activity()
+    {
+        var root = new SceneObject("Kit");
+        var a = root.Child("A");
+        var b = a.Child("B");
+        b.AddComponent<Probe>().Tag = "b";
+        b.SetActive(false);
+        host.Runtime.Add(root);
+        Assert.Same(b, root.Find("A/B"));
+        Assert.Null(root.Find("A/C"));
+        Assert.Null(host.Runtime.Scene.FindObjectOfType<Probe>());
+        Assert.Single(root.GetComponentsInChildren<Probe>(includeInactive: true));
+        Assert.Empty(root.GetComponentsInChildren<Probe>());
+        Assert.DoesNotContain("b.Awake", calls);
+        b.SetActive(true);
+        Assert.Equal(new[] { "b.Awake", "b.OnEnable" }, calls);
+        Assert.NotNull(host.Runtime.Scene.FindObjectOfType<Probe>());
+    }
+}

@@ -1,0 +1,86 @@
+using System.Collections;
+using Kestrom.Engine.Hosting;
+using Kestrom.Engine.Scene;
+using Kestrom.Engine.Timing;
+
+namespace Kestrom.Engine.Tests.Scene;
+
+[Collection("engine")]
+public sealed class RoutineTests : IDisposable
+{
+    private readonly HeadlessHost host = new(new HeadlessHostOptions { FrameTime = 0.1 });
+    private readonly Host comp;
+    private readonly List<string> marks = new();
+
+    public RoutineTests() => comp = host.Runtime.Add(new SceneObject("R")).AddComponent<Host>();
+    public void Dispose() => host.Dispose();
+
+    private sealed class Host : Component { }
+
+    private string Now => $"f{host.Runtime.Clock.FrameCount}";
+
+    private IEnumerator Marker(object? wait, string name)
+    {
+        marks.Add($"{name}:start@{Now}");
+        yield return wait;
+        marks.Add($"{name}:resumed@{Now}");
+    }
+
+    [Fact]
+    public void Waits_resume_exactly_when_their_rules_say()
+    {
+        host.Step(); // frame 1, time 0
+        comp.StartRoutine(Marker(null, "next"));
+        comp.StartRoutine(Marker(new WaitForSeconds(0.25), "secs"));
+        comp.StartRoutine(Marker(new WaitForSeconds(0), "zero"));
+        comp.StartRoutine(Marker(WaitForEndOfFrame.Instance, "eof"));
+        bool flag = false;
+        comp.StartRoutine(Marker(new WaitUntil(() => flag), "until"));
+        host.Step(); // frame 2: t=0.1
+        flag = true;
+        host.Step(3); // frames 3 (0.2), 4 (0.3), 5 (0.4)
+        Assert.Contains("next:resumed@f2", marks);
+        Assert.Contains("zero:resumed@f2", marks);
+        Assert.Contains("secs:resumed@f4", marks); // 0.3 - 0.0 >= 0.25
+        Assert.Contains("until:resumed@f3", marks);
+        // Started outside a frame after frame 1: end of frame means the end of the next frame.
+        Assert.Contains("eof:resumed@f2", marks);
+    }
+
+    [Fact]
+    public void Stale_handles_never_stop_a_newer_routine_and_deactivation_stops_all()
+    {
+        var first = comp.StartRoutine(Marker(new WaitForSeconds(1), "a"));
+        comp.StopRoutine(first);
+        var second = comp.StartRoutine(Marker(new WaitForSeconds(0.1), "b"));
+        comp.StopRoutine(first);
+        host.Step(3);
+        Assert.Contains(marks, m => m.StartsWith("b:resumed"));
+        Assert.DoesNotContain(marks, m => m.StartsWith("a:resumed"));
+
+        comp.StartRoutine(Marker(new WaitForSeconds(0.1), "c"));
+        comp.Object.SetActive(false);
+        comp.Object.SetActive(true);
+        host.Step(5);
+        Assert.DoesNotContain(marks, m => m.StartsWith("c:resumed"));
+        Assert.True(second.IsDone);
+    }
+
+    [Fact]
+    public void Nested_routines_and_routine_handles_are_awaited()
+    {
+        IEnumerator Outer()
+        {
+            yield return Marker(new WaitForSeconds(0.15), "inner");
+            marks.Add($"outer:after-inner@{Now}");
+            var other = comp.StartRoutine(Marker(null, "other"));
+            yield return other;
+            marks.Add($"outer:after-other@{Now}");
+        }
+        host.Step();
+        comp.StartRoutine(Outer());
+        host.Step(5);
+        Assert.Equal(new[] { "inner:start@f1", "inner:resumed@f3", "outer:after-inner@f3", "other:start@f3", "other:resumed@f4", "outer:after-other@f4" },
+            marks);
+    }
+}
