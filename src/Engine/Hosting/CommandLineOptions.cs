@@ -1,0 +1,94 @@
+using System.Globalization;
+
+namespace Kestrom.Engine.Hosting;
+
+/// <summary>The desktop program's command line. <see cref="Parse"/> never throws: bad input gives <see cref="Error"/>.</summary>
+public sealed class CommandLineOptions
+{
+    public bool Help { get; private set; }
+    public string? DataDirectory { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
+    public bool Development { get; private set; }
+    public bool NoAudio { get; private set; }
+    public string? AudioCapture { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? LayoutOut { get; private set; }
+    public bool Gallery { get; private set; }
+
+    /// <summary>Why the command line was refused, or null.</summary>
+    public string? Error { get; private set; }
+
+    public const string Usage = """
+        Usage: kestrom-percussion [options]
+
+          --help                    show these options and exit
+          --data-dir DIR            keep preferences, songs and logs under DIR instead of the usual places
+          --window WxH              window size in pixels (default 1280x720)
+          --fullscreen              start in full screen
+          --dev                     development build: debug and warning lines are logged
+          --no-audio                no audio device; the mixer still runs on a silent output
+          --audio-capture FILE.wav  also write everything the mixer renders to FILE.wav
+          --frames N                exit after N frames
+          --screenshot FILE.png     with --frames: save the last frame as a PNG before exiting
+          --layout-out FILE.json    write every active hit-testable object as {path, x, y, w, h}
+                                    in window pixels once the layout settles, and on every change
+          --gallery                 open the widget gallery instead of the kit
+        """;
+
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        for (int i = 0; i < args.Count && o.Error is null; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                o.Error = $"{a} needs a value.";
+                return null;
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--data-dir": o.DataDirectory = Value(); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--dev": o.Development = true; break;
+                case "--no-audio": o.NoAudio = true; break;
+                case "--audio-capture": o.AudioCapture = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--layout-out": o.LayoutOut = Value(); break;
+                case "--gallery": o.Gallery = true; break;
+                case "--window":
+                    {
+                        var v = Value();
+                        if (v is null) break;
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length == 2
+                            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+                        { o.WindowWidth = w; o.WindowHeight = h; }
+                        else o.Error = $"--window wants WIDTHxHEIGHT, at least 320x240, for example 1280x720; got \"{v}\".";
+                        break;
+                    }
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (v is null) break;
+                        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) o.Frames = n;
+                        else o.Error = $"--frames wants a positive whole number; got \"{v}\".";
+                        break;
+                    }
+                default:
+                    o.Error = $"Unknown option \"{a}\". Try --help.";
+                    break;
+            }
+        }
+        if (o.Error is null && o.Screenshot is not null && o.Frames is null)
+            o.Error = "--screenshot needs --frames N: the screenshot is taken of the last frame.";
+        return o;
+    }
+}

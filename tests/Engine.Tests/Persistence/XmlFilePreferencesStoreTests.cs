@@ -1,0 +1,88 @@
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Persistence;
+using Kestrom.Engine.Resources;
+
+namespace Kestrom.Engine.Tests.Persistence;
+
+public sealed class XmlFilePreferencesStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kestrom-prefs-").FullName;
+    private string File_ => Path.Combine(dir, "preferences.xml");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Values_survive_a_restart_with_markup_and_line_breaks_intact()
+    {
+        var a = new XmlFilePreferencesStore(File_);
+        a.SetString("Settings", "<?xml version=\"1.0\" encoding=\"utf-16\"?>\r\n<Settings>\n  <x>&amp;</x>\n</Settings>");
+        a.SetString("Empty", "");
+        a.Save();
+        Assert.False(File.Exists(File_ + ".tmp"));
+        var b = new XmlFilePreferencesStore(File_);
+        Assert.Equal(a.GetString("Settings"), b.GetString("Settings"));
+        Assert.True(b.HasKey("Empty"));
+        Assert.Contains("<entry key=\"Settings\">", File.ReadAllText(File_));
+    }
+
+    [Fact]
+    public void Save_writes_only_when_something_changed()
+    {
+        var a = new XmlFilePreferencesStore(File_);
+        a.SetString("k", "v");
+        a.Save();
+        var b = new XmlFilePreferencesStore(File_);
+        var stamp = File.GetLastWriteTimeUtc(File_);
+        b.SetString("k", "v");
+        b.Save();
+        Assert.Equal(0, b.SaveCount);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(File_));
+    }
+
+    [Theory]
+    [InlineData("<preferences><entry key=\"a\">1</entry>")]
+    [InlineData("not xml at all")]
+    [InlineData("<other/>")]
+    [InlineData("<?xml version=\"1.0\"?><!DOCTYPE p [<!ENTITY e \"x\">]><preferences><entry key=\"a\">&e;</entry></preferences>")]
+    public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(File_, content);
+        var errors = new List<string>();
+        Logger.LineWritten += (l, t) => { if (l == LogLevel.Error) errors.Add(t); };
+        try
+        {
+            var s = new XmlFilePreferencesStore(File_);
+            Assert.False(s.HasKey("a"));
+            Assert.NotNull(s.DamagedCopy);
+            Assert.Equal(content, File.ReadAllText(s.DamagedCopy!));
+            Assert.Contains(errors, e => e.Contains("damaged"));
+            s.SetString("a", "2");
+            s.Save();
+            Assert.Equal("2", new XmlFilePreferencesStore(File_).GetString("a"));
+        }
+        finally { Logger.ResetSubscribers(); }
+    }
+}
+
+public sealed class FileResourceStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kestrom-res-").FullName;
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Finds_by_path_with_or_without_extension_lists_in_order_and_never_leaves_the_root()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "Audio", "Drums"));
+        File.WriteAllText(Path.Combine(dir, "Audio", "Drums", "Kick1.wav"), "k");
+        File.WriteAllText(Path.Combine(dir, "Audio", "Drums", "Crash1.wav"), "c");
+        File.WriteAllText(Path.Combine(dir, "Audio", "Demo.mid"), "m");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(dir)!, "outside.txt"), "secret");
+        var store = new FileResourceStore(dir);
+        Assert.Equal("k", store.LoadText("Audio/Drums/Kick1"));
+        Assert.Equal("m", store.LoadText("Audio/Demo.mid"));
+        Assert.Equal(new[] { "Crash1", "Kick1" }, store.List("Audio/Drums", ".wav")!.Select(e => e.Name));
+        Assert.Null(store.List("Audio/None"));
+        Assert.Null(store.LoadText("../outside.txt"));
+        Assert.Null(store.LoadText("/etc/passwd"));
+    }
+}
