@@ -135,6 +135,18 @@ public sealed class Runtime
         if (!pendingDestroyComponents.Contains(c)) pendingDestroyComponents.Add(c);
     }
 
+    /// <summary>
+    /// Runs the input phase between frames, the moment events arrive: an instrument must answer a press
+    /// at once, not at the next displayed frame. Destructions it asks for wait for the end of the next frame.
+    /// </summary>
+    public void DispatchInputNow()
+    {
+        if (InFrame) return;
+        InFrame = true;
+        try { Guarded("input", InputPhase); }
+        finally { InFrame = false; }
+    }
+
     /// <summary>Steps one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(double deltaTime)
     {
