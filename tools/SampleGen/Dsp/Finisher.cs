@@ -7,7 +7,7 @@ namespace Kestrom.SampleGen.Dsp;
 /// <param name="LoudnessLufs">Short-window loudness (<see cref="Loudness"/>) the hit is levelled to, as far as the peak window allows.</param>
 /// <param name="HighPassHz">Removes DC and sub-sonic rumble left by rendering and saturation.</param>
 /// <param name="EndDb">The sample ends where its envelope stays below this level relative to the peak.</param>
-public sealed record FinishSpec(double MaxSeconds, double LoudnessLufs, double HighPassHz = 30, double EndDb = -60);
+public sealed record FinishSettings(double MaxSeconds, double LoudnessLufs, double HighPassHz = 30, double EndDb = -60);
 
 /// <summary>
 /// The last stage for every sample: high-pass, trim to the attack, cut where the sound has died
@@ -29,26 +29,26 @@ public static class Finisher
     /// <summary>The limiter may take at most this much off a peak; beyond it the hit stays quieter.</summary>
     private const double MaxReductionDb = 6;
 
-    public static Clip Finish(Clip raw, FinishSpec spec)
+    public static Clip Finish(Clip raw, FinishSettings settings)
     {
         var clip = raw.Copy();
-        Biquad.HighPass(spec.HighPassHz).Process(clip);
-        Biquad.HighPass(spec.HighPassHz).Process(clip);
+        Biquad.HighPass(settings.HighPassHz).Process(clip);
+        Biquad.HighPass(settings.HighPassHz).Process(clip);
 
         var peak = clip.Peak();
         if (peak <= 0) throw new InvalidOperationException("the rendered hit is silent");
 
         var onset = FirstAbove(clip, peak * 0.01);
         var start = Math.Max(0, onset - PreRoll);
-        var maxLength = Clip.ToSamples(spec.MaxSeconds) - Block;
-        var naturalEnd = LastBlockAbove(clip, start, peak * Math.Pow(10, spec.EndDb / 20)) + 2 * Block;
+        var maxLength = Clip.ToSamples(settings.MaxSeconds) - Block;
+        var naturalEnd = LastBlockAbove(clip, start, peak * Math.Pow(10, settings.EndDb / 20)) + 2 * Block;
         var capped = naturalEnd - start > maxLength;
         var length = Math.Min(naturalEnd - start, maxLength);
         length = Math.Min(length, clip.Length - start);
         clip = clip.Slice(start, length);
 
         FadeIn(clip, onset - start);
-        clip = Level(clip, spec.LoudnessLufs);
+        clip = Level(clip, settings.LoudnessLufs);
         // A sound cut at the limit while still ringing gets a long fade so it reads as a natural
         // decay; a sound that already died away needs only enough fade to hide the cut.
         var fadeSeconds = capped

@@ -17,12 +17,12 @@ public static class KitCatalogue
             {
                 var render = sets[set - 1];
                 var k = kind;
-                list.Add(new DrumSample(kind, set, bank => render(k, bank), Spec(kind)));
+                list.Add(new DrumSample(kind, set, bank => render(k, bank), FinishFor(kind)));
             }
         return list;
     }
 
-    private static FinishSpec Spec(DrumKind kind) => new(
+    private static FinishSettings FinishFor(DrumKind kind) => new(
         MaxSeconds: DrumLimits.MaxSeconds(kind),
         LoudnessLufs: DrumLimits.LoudnessLufs(kind),
         HighPassHz: kind switch
