@@ -53,12 +53,12 @@ public static class CymbalPainter
 
         // Curvature of the bow: darker toward the rim and on the side away from the light.
         using (var bow = Fill(EllipticRadial(cx, cy - g.Rise, a, b,
-                   [SKColors.Transparent, SKColors.Black.Alpha(0.05f), SKColors.Black.Alpha(lower ? 0.45f : 0.3f)], [0f, 0.6f, 1f])))
+                   [SKColors.Black.Alpha(0f), SKColors.Black.Alpha(0.05f), SKColors.Black.Alpha(lower ? 0.45f : 0.3f)], [0f, 0.6f, 1f])))
         {
             canvas.DrawOval(Oval(cx, cy, a, b), bow);
         }
 
-        using (var side = Fill(Horizontal(cx - a, cx + a, [SKColors.White.Alpha(0.1f), SKColors.Transparent, SKColors.Black.Alpha(0.22f)], [0f, 0.45f, 1f])))
+        using (var side = Fill(Horizontal(cx - a, cx + a, [SKColors.White.Alpha(0.1f), SKColors.White.Alpha(0f), SKColors.Black.Alpha(0f), SKColors.Black.Alpha(0.22f)], [0f, 0.45f, 0.45f, 1f])))
         {
             canvas.DrawOval(Oval(cx, cy, a, b), side);
         }

@@ -38,10 +38,12 @@ public static class DrumPainter
         Shell(canvas, cx, cy, a, b, depth, finish, rng);
 
         // Lugs and rods on the front half only; those near the silhouette are hidden by the curve.
+        // The front centre stays free for the badge or the snare's throw-off.
+        float phase = lugCount % 4 == 0 ? 0.5f : 0f;
         var angles = new List<float>();
         for (int k = 0; k < lugCount; k++)
         {
-            float theta = MathF.PI * 2f * (k + (snare ? 0.5f : 0f)) / lugCount;
+            float theta = MathF.PI * 2f * (k + phase) / lugCount;
             if (MathF.Sin(theta) > 0.12f)
             {
                 angles.Add(theta);
@@ -254,7 +256,7 @@ public static class DrumPainter
             canvas.DrawOval(Oval(cx - headA * 0.3f, headY - headB * 0.3f, headA * 0.32f, headB * 0.2f), sheen);
         }
 
-        using (var far = Fill(Vertical(headY - headB, headY, [Rgb(60, 70, 100).Alpha(0.16f), SKColors.Transparent], [0f, 1f])))
+        using (var far = Fill(Vertical(headY - headB, headY, [Rgb(60, 70, 100).Alpha(0.16f), Rgb(60, 70, 100).Alpha(0f)], [0f, 1f])))
         {
             canvas.DrawRect(headRect, far);
         }

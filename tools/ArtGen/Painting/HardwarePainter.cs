@@ -132,7 +132,7 @@ public static class HardwarePainter
             }
         }
 
-        using (var sheen = Fill(Horizontal(-HeelHalf, HeelHalf, [SKColors.Transparent, SKColors.White.Alpha(0.12f), SKColors.Transparent], [0.1f, 0.35f, 0.6f])))
+        using (var sheen = Fill(Horizontal(-HeelHalf, HeelHalf, [SKColors.White.Alpha(0f), SKColors.White.Alpha(0.12f), SKColors.White.Alpha(0f)], [0.1f, 0.35f, 0.6f])))
         {
             canvas.DrawRect(new SKRect(-HeelHalf, toeY - 0.05f, HeelHalf, heelY), sheen);
         }

@@ -2,7 +2,11 @@ using SkiaSharp;
 
 namespace Kestrom.ArtGen.Painting;
 
-/// <summary>Paint and colour shorthands used by every painter.</summary>
+/// <summary>
+/// Paint and colour shorthands used by every painter. Gradients interpolate unpremultiplied
+/// colour, so a stop fading to nothing keeps its neighbour's colour at alpha 0; the stock
+/// transparent colour is white and would turn every fade grey.
+/// </summary>
 public static class Paints
 {
     public static SKPaint Fill(SKColor color) => new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = color };

@@ -23,12 +23,12 @@ public static class StagePainter
 
         // Vignette: the eye stays on the lit kit, the edges fall into darkness.
         using (var vignette = Fill(EllipticRadial(0f, 0.4f, halfWidth * 0.8f, halfHeight * 1.05f,
-                   [SKColors.Transparent, SKColors.Transparent, SKColors.Black.Alpha(0.3f), SKColors.Black.Alpha(0.6f)], [0f, 0.5f, 0.85f, 1f])))
+                   [SKColors.Black.Alpha(0f), SKColors.Black.Alpha(0f), SKColors.Black.Alpha(0.3f), SKColors.Black.Alpha(0.6f)], [0f, 0.5f, 0.85f, 1f])))
         {
             canvas.DrawRect(full, vignette);
         }
 
-        using var top = Fill(Vertical(-halfHeight, -halfHeight + 2.2f, [SKColors.Black.Alpha(0.7f), SKColors.Transparent], [0f, 1f]));
+        using var top = Fill(Vertical(-halfHeight, -halfHeight + 2.2f, [SKColors.Black.Alpha(0.7f), SKColors.Black.Alpha(0f)], [0f, 1f]));
         canvas.DrawRect(full, top);
     }
 
@@ -50,15 +50,21 @@ public static class StagePainter
             float crest = rng.Range(0.35f, 0.6f);
             float light = rng.Range(0.06f, 0.13f);
             fold.Shader = Horizontal(x, x + w,
-                [SKColors.Black.Alpha(0.5f), SKColors.Black.Alpha(0.15f), SKColors.White.Alpha(light), SKColors.Black.Alpha(0.1f), SKColors.Black.Alpha(0.5f)],
+                [SKColors.Black.Alpha(0.5f), SKColors.Black.Alpha(0.15f), Rgb(176, 140, 255).Alpha(light * 1.4f), SKColors.Black.Alpha(0.1f), SKColors.Black.Alpha(0.5f)],
                 [0f, crest * 0.5f, crest, (crest + 1f) * 0.5f, 1f]);
             canvas.DrawRect(new SKRect(x, -halfHeight, x + w, HorizonY + 0.05f), fold);
             x += w;
         }
 
+        // The curtain disappears into the dark of the fly tower.
+        using (var fly = Fill(Vertical(-halfHeight, -halfHeight + 3.2f, [Rgb(4, 3, 10).Alpha(0.92f), Rgb(4, 3, 10).Alpha(0.55f), Rgb(4, 3, 10).Alpha(0f)], [0f, 0.45f, 1f])))
+        {
+            canvas.DrawRect(wall, fly);
+        }
+
         // Warm spill of the stage lights on the curtain behind the kit, and two haze beams.
         using (var spill = Fill(EllipticRadial(0f, -0.6f, 8.5f, 5.5f,
-                   [Rgb(150, 70, 170).Alpha(0.45f), Rgb(90, 40, 140).Alpha(0.22f), SKColors.Transparent], [0f, 0.45f, 1f])))
+                   [Rgb(150, 70, 170).Alpha(0.45f), Rgb(90, 40, 140).Alpha(0.22f), Rgb(90, 40, 140).Alpha(0f)], [0f, 0.45f, 1f])))
         {
             canvas.DrawRect(wall, spill);
         }
@@ -71,7 +77,7 @@ public static class StagePainter
             beam.LineTo(x1 + 1.3f, HorizonY);
             beam.LineTo(x1 - 1.3f, HorizonY);
             beam.Close();
-            using var haze = Fill(Vertical(-halfHeight, HorizonY, [color.Alpha(0.16f), color.Alpha(0.05f), SKColors.Transparent], [0f, 0.6f, 1f]));
+            using var haze = Fill(Vertical(-halfHeight, HorizonY, [color.Alpha(0.16f), color.Alpha(0.05f), color.Alpha(0f)], [0f, 0.6f, 1f]));
             haze.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.35f);
             canvas.DrawPath(beam, haze);
         }
@@ -132,12 +138,12 @@ public static class StagePainter
 
         // Gloss of the lacquered boards under the lights.
         using (var gloss = Fill(EllipticRadial(0f, HorizonY + 1.8f, 9f, 2.6f,
-                   [Rgb(255, 190, 140).Alpha(0.22f), Rgb(200, 120, 160).Alpha(0.08f), SKColors.Transparent], [0f, 0.5f, 1f])))
+                   [Rgb(255, 190, 140).Alpha(0.22f), Rgb(200, 120, 160).Alpha(0.08f), Rgb(200, 120, 160).Alpha(0f)], [0f, 0.5f, 1f])))
         {
             canvas.DrawRect(floor, gloss);
         }
 
-        using (var depth = Fill(Vertical(HorizonY, HorizonY + 1.2f, [SKColors.Black.Alpha(0.55f), SKColors.Transparent], [0f, 1f])))
+        using (var depth = Fill(Vertical(HorizonY, HorizonY + 1.2f, [SKColors.Black.Alpha(0.55f), SKColors.Black.Alpha(0f)], [0f, 1f])))
         {
             canvas.DrawRect(floor, depth);
         }
