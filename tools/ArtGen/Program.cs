@@ -27,7 +27,7 @@ catch (ArgumentException e)
     Console.Error.WriteLine(Usage);
     return 2;
 }
-catch (IOException e)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
 {
     Console.Error.WriteLine($"artgen: {e.Message}");
     return 1;
@@ -35,6 +35,7 @@ catch (IOException e)
 
 static int Run(string[] args)
 {
+    string[] knownOptions = ["--fonts", "--font-licence", "--notice", "--preview", "--size", "--resources", "--hihat", "--clip-sheet"];
     var options = new Dictionary<string, string>();
     var flags = new HashSet<string>();
     var positional = new List<string>();
@@ -53,6 +54,11 @@ static int Run(string[] args)
         }
         else if (a.StartsWith("--", StringComparison.Ordinal))
         {
+            if (!knownOptions.Contains(a))
+            {
+                throw new ArgumentException($"unknown option {a}.");
+            }
+
             if (i + 1 >= args.Length)
             {
                 throw new ArgumentException($"{a} needs a value.");
@@ -117,6 +123,9 @@ static (int, int) ParseSize(string text)
 
 static void Generate(string resources, Dictionary<string, string> options)
 {
+    // Settle where NOTICE goes before writing anything, so a wrong directory fails cleanly.
+    string notice = options.GetValueOrDefault("--notice") ?? Path.Combine(FindRepositoryRoot(resources), "NOTICE");
+
     string fontsOut = Path.Combine(resources, "Fonts");
     string spritesOut = Path.Combine(resources, "Sprites");
     Directory.CreateDirectory(fontsOut);
@@ -163,7 +172,6 @@ static void Generate(string resources, Dictionary<string, string> options)
         Console.WriteLine(line);
     }
 
-    string notice = options.GetValueOrDefault("--notice") ?? Path.Combine(FindRepositoryRoot(resources), "NOTICE");
     File.WriteAllText(notice, Notice.Text.ReplaceLineEndings("\n"));
     Console.WriteLine($"notice {notice}");
 }
