@@ -10,7 +10,7 @@ namespace Kestrom.Percussion.Tests;
 /// can fill before the start and hand on to a second run.</summary>
 internal sealed class TestGame : IDisposable
 {
-    public TestGame(MemoryPreferencesStore? preferences = null, int screenWidth = 1280, int screenHeight = 720, bool developmentBuild = true)
+    public TestGame(IPreferencesStore? preferences = null, int screenWidth = 1280, int screenHeight = 720, bool developmentBuild = true)
     {
         Prefs = preferences ?? new MemoryPreferencesStore();
         Host = new HeadlessHost(new HeadlessHostOptions
@@ -32,7 +32,7 @@ internal sealed class TestGame : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public MemoryPreferencesStore Prefs { get; }
+    public IPreferencesStore Prefs { get; }
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>What a component does first: ask for the game manager.</summary>

@@ -358,6 +358,32 @@ public sealed class SettingsStoreTests
         Assert.Equal(0.5f, game.Settings.GetDrumsVolumeValue((SoundNames)1));
     }
 
+    [Fact]
+    public void Settings_and_songs_survive_a_restart_through_the_preferences_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrom-test-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "preferences.xml");
+        try
+        {
+            using (var game = new TestGame(new XmlFilePreferencesStore(file)))
+            {
+                game.Settings.SetValue(Keys.SoundSet, 3);
+                game.Settings.SetValue(Keys.MasterVolume, 0.75f);
+                SongsManager.Instance.AddSong(new Kestrom.Percussion.Utils.Song("Beat <1> & \"2\"", new(), 9));
+            }
+            using (var game = new TestGame(new XmlFilePreferencesStore(file)))
+            {
+                Assert.Equal(3, game.Settings.GetIntValue(Keys.SoundSet));
+                Assert.Equal(0.75f, game.Settings.GetFloatValue(Keys.MasterVolume));
+                Assert.Equal(9, SongsManager.Instance.GetSong("Beat <1> & \"2\"")?.songTime);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("a string")]
