@@ -34,11 +34,23 @@ public class SongsManager
     /// <summary>Does nothing: calling it through <see cref="Instance"/> at start-up loads the list then.</summary>
     public void init() { }
 
+    /// <summary>Appends and saves. A song the serializer cannot write (a name with a character XML cannot
+    /// hold) is taken out again before the failure reaches the caller, so the list in memory stays the
+    /// stored one.</summary>
     public void AddSong(Song song)
     {
         if (songs is null) CreateList();
         songs!.Add(song);
-        Save();
+        try
+        {
+            Save();
+        }
+        catch (InvalidOperationException e)
+        {
+            songs.Remove(song);
+            Log.LogE($"The song \"{song.songName}\" could not be saved in the songs list: {e.InnerException?.Message ?? e.Message}");
+            throw;
+        }
     }
 
     /// <summary>Removes the first song of that name; saves also when none matched.</summary>

@@ -164,6 +164,21 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
+    public void A_song_the_list_cannot_store_is_refused_and_the_list_stays_as_stored()
+    {
+        using var game = new TestGame();
+        game.Start();
+        SongsManager.Instance.AddSong(Recorded("Beat", 10));
+        var before = game.Stored("SongsManager");
+
+        Assert.Throws<InvalidOperationException>(() => SongsManager.Instance.AddSong(Recorded("Bad\u0001Name", 4)));
+
+        Assert.Equal(new[] { "Beat" }, SongsManager.Instance.songs.Select(s => s.songName));
+        Assert.Equal(before, game.Stored("SongsManager"));
+        Assert.True(game.Host.Logged("could not be saved"));
+    }
+
+    [Fact]
     public void A_list_written_by_another_serializer_loads_with_absent_names_and_without_nil_entries()
     {
         const string stored =
