@@ -106,9 +106,11 @@ public partial class GameManager : Component
     protected override void Start() => AddDrumsAudio();
 
     /// <summary>
-    /// First activation: the drum sound bank's master-volume component joins this object. The audio
-    /// subsystem implements it (a partial file that adds a DrumsAudioManager, keeps it in drumsAudio and
-    /// answers it from DrumsAudio).
+    /// First activation: the drum sound bank's master-volume component joins this object.
+    /// HOOK(audio): the audio subsystem implements this in its own partial file of GameManager:
+    /// <c>private DrumsAudioManager? drumsAudio; public DrumsAudioManager? DrumsAudio =&gt; drumsAudio;
+    /// partial void AddDrumsAudio() =&gt; drumsAudio = SceneObject.AddComponent&lt;DrumsAudioManager&gt;();</c>
+    /// Until then the call compiles to nothing.
     /// </summary>
     partial void AddDrumsAudio();
 
