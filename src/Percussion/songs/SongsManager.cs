@@ -1,0 +1,126 @@
+using Kestrom.Engine;
+using Kestrom.Percussion.Utils;
+using Kestrom.Utils;
+
+/// <summary>
+/// The list of saved songs (name and length), oldest first, stored as XML under the preferences key
+/// "SongsManager" and rewritten whole after every change. One per process, loaded on first use.
+/// Names compare exactly (ordinal, case-sensitive). Game thread only.
+/// </summary>
+[Serializable]
+public class SongsManager
+{
+    public const string PREFS_KEY = "SongsManager";
+
+    /// <summary>Where an unreadable songs list is kept before it is replaced (then ".damaged-2", ...).</summary>
+    public const string DAMAGED_PREFS_KEY = PREFS_KEY + ".damaged";
+
+    private static SongsManager? instance;
+
+    /// <summary>The saved songs in the order they were added. Never null once <see cref="Instance"/> returned.</summary>
+    public List<Song> songs = new();
+
+    public static SongsManager Instance
+    {
+        get
+        {
+            if (instance is not null) return instance;
+            instance = new SongsManager();
+            instance.Load();
+            return instance;
+        }
+    }
+
+    /// <summary>Does nothing: calling it through <see cref="Instance"/> at start-up loads the list then.</summary>
+    public void init() { }
+
+    /// <summary>Appends and saves. A song the serializer cannot write (a name with a character XML cannot
+    /// hold) is taken out again before the failure reaches the caller, so the list in memory stays the
+    /// stored one.</summary>
+    public void AddSong(Song song)
+    {
+        if (songs is null) CreateList();
+        songs!.Add(song);
+        try
+        {
+            Save();
+        }
+        catch (InvalidOperationException e)
+        {
+            songs.Remove(song);
+            Log.LogE($"The song \"{song.songName}\" could not be saved in the songs list: {e.InnerException?.Message ?? e.Message}");
+            throw;
+        }
+    }
+
+    /// <summary>Removes the first song of that name; saves also when none matched.</summary>
+    public void RemoveSong(string songName)
+    {
+        if (songs is not null)
+        {
+            int i = songs.FindIndex(s => s is not null && string.Equals(s.songName, songName, StringComparison.Ordinal));
+            if (i >= 0) songs.RemoveAt(i);
+        }
+        Save();
+    }
+
+    /// <summary>Removes that very object (not an equal one); saves.</summary>
+    public void RemoveSong(Song song)
+    {
+        if (songs is not null)
+        {
+            int i = songs.FindIndex(s => ReferenceEquals(s, song));
+            if (i >= 0) songs.RemoveAt(i);
+        }
+        Save();
+    }
+
+    public Song? GetSong(string name)
+    {
+        if (songs is null) return null;
+        foreach (var s in songs)
+            if (s is not null && string.Equals(s.songName, name, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    public void Save()
+    {
+        Log.LogD("Save SongsManager");
+        (songs ?? new List<Song>()).SaveToPreferences(PREFS_KEY);
+    }
+
+    private void CreateList() => songs = new List<Song>();
+
+    private void Load()
+    {
+        var loaded = SerializationExtensions.LoadFromPreferences<List<Song>>(PREFS_KEY);
+        if (loaded is not null)
+        {
+            // A hand-edited list may hold <Song xsi:nil="true"/>; every reader of the list expects songs.
+            loaded.RemoveAll(s => s is null);
+            songs = loaded;
+            return;
+        }
+        KeepUnreadableList();
+        CreateList();
+        Save();
+    }
+
+    /// <summary>
+    /// The list is about to be replaced by an empty one. If what is stored is unreadable text rather than
+    /// nothing, it is the only index of the user's recordings (their files stay on disk), so it is kept
+    /// under another key for repair by hand instead of being lost.
+    /// </summary>
+    private static void KeepUnreadableList()
+    {
+        var prefs = Runtime.Current.Preferences;
+        var text = prefs.GetString(PREFS_KEY, "");
+        if (string.IsNullOrEmpty(text)) return;
+        var key = DAMAGED_PREFS_KEY;
+        for (int n = 2; prefs.HasKey(key); n++) key = $"{DAMAGED_PREFS_KEY}-{n}";
+        prefs.SetString(key, text);
+        Log.LogE($"The stored songs list could not be read; it was kept under the preferences key \"{key}\" and an empty list starts.");
+    }
+
+    internal static void ResetProcessState() => instance = null;
+}

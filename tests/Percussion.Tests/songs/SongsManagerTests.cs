@@ -1,0 +1,200 @@
+using System.Xml.Linq;
+using Kestrom.Audio;
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Persistence;
+using Kestrom.Percussion.Utils;
+
+namespace Kestrom.Percussion.Tests.Songs;
+
+public sealed class SongsManagerTests
+{
+    private const string EmptyList =
+        "<?xml version=\"1.0\" encoding=\"utf-16\"?>\n" +
+        "<ArrayOfSong xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\" />";
+
+    private static Song Recorded(string name, int seconds) =>
+        new(name, new List<Drum> { new(SoundNames.Kick1, 0.5f), new(SoundNames.SnareDrum1, 0.25f) }, seconds);
+
+    private static string Normalised(string xml) => xml.Replace("\r\n", "\n");
+
+    [Fact]
+    public void The_first_start_stores_an_empty_list()
+    {
+        using var game = new TestGame();
+        game.Start();
+
+        Assert.Empty(SongsManager.Instance.songs);
+        Assert.Equal(EmptyList, Normalised(game.Stored("SongsManager")));
+        Assert.Equal(1, game.Prefs.SaveCount);
+        Assert.True(game.Host.Logged("Save SongsManager"));
+    }
+
+    [Fact]
+    public void A_stored_empty_list_is_used_as_it_is_and_nothing_is_written_at_start()
+    {
+        const string stored = "<ArrayOfSong/>";
+        using var game = TestGame.WithStored(("SongsManager", stored));
+        game.Start();
+
+        Assert.Empty(SongsManager.Instance.songs);
+        Assert.Equal(stored, game.Stored("SongsManager"));
+        Assert.Equal(0, game.Prefs.SaveCount);
+    }
+
+    [Theory]
+    [InlineData("this is not xml")]
+    [InlineData("<ArrayOfSong><Song><songName>Beat</songName>")]
+    [InlineData("<Settings />")]
+    [InlineData("<ArrayOfSong><Song><songName>Beat</songName><songTime>ten</songTime></Song></ArrayOfSong>")]
+    [InlineData("<!DOCTYPE ArrayOfSong [ <!ENTITY n \"Beat\"> ]><ArrayOfSong><Song><songName>&n;</songName></Song></ArrayOfSong>")]
+    public void An_unreadable_list_is_kept_under_another_key_and_replaced_by_an_empty_one(string stored)
+    {
+        using var game = TestGame.WithStored(("SongsManager", stored));
+        game.Start();
+
+        Assert.Empty(SongsManager.Instance.songs);
+        Assert.Equal(EmptyList, Normalised(game.Stored("SongsManager")));
+        Assert.Equal(stored, game.Stored("SongsManager.damaged"));
+        Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.Contains("\"SongsManager.damaged\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_damaged_list_does_not_overwrite_the_first_kept_copy()
+    {
+        using var game = TestGame.WithStored(("SongsManager", "<ArrayOfSong><Song>"), ("SongsManager.damaged", "first"));
+        game.Start();
+
+        Assert.Equal("first", game.Stored("SongsManager.damaged"));
+        Assert.Equal("<ArrayOfSong><Song>", game.Stored("SongsManager.damaged-2"));
+    }
+
+    [Fact]
+    public void Songs_are_stored_in_the_order_they_were_added_without_their_hits()
+    {
+        var prefs = new MemoryPreferencesStore();
+        using (var game = new TestGame(prefs))
+        {
+            game.Start();
+            SongsManager.Instance.AddSong(Recorded("A", 3));
+            SongsManager.Instance.AddSong(Recorded("B", 240));
+
+            Assert.Equal(
+                "<?xml version=\"1.0\" encoding=\"utf-16\"?>\n" +
+                "<ArrayOfSong xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\">\n" +
+                "  <Song>\n" +
+                "    <songName>A</songName>\n" +
+                "    <songTime>3</songTime>\n" +
+                "  </Song>\n" +
+                "  <Song>\n" +
+                "    <songName>B</songName>\n" +
+                "    <songTime>240</songTime>\n" +
+                "  </Song>\n" +
+                "</ArrayOfSong>",
+                Normalised(game.Stored("SongsManager")));
+            var names = XDocument.Parse(game.Stored("SongsManager")).Descendants().Select(e => e.Name.LocalName).ToHashSet();
+            Assert.DoesNotContain("DrumList", names);
+            Assert.DoesNotContain("Drum", names);
+            Assert.DoesNotContain("DrumNumber", names);
+            Assert.DoesNotContain("TimeStamp", names);
+            Assert.Same(SongsManager.Instance.songs[1], SongsManager.Instance.GetSong("B"));
+        }
+
+        using (var game = new TestGame(prefs))
+        {
+            game.Start();
+            var songs = SongsManager.Instance.songs;
+            Assert.Equal(new[] { "A", "B" }, songs.Select(s => s.songName));
+            Assert.Equal(new[] { 3, 240 }, songs.Select(s => s.songTime));
+            Assert.All(songs, s => Assert.Null(s.DrumList));
+        }
+    }
+
+    [Fact]
+    public void Removing_an_unknown_name_changes_nothing_but_still_rewrites_the_list()
+    {
+        using var game = new TestGame();
+        game.Start();
+        SongsManager.Instance.AddSong(Recorded("Beat", 10));
+        var before = game.Stored("SongsManager");
+        int saves = game.Prefs.SaveCount;
+
+        SongsManager.Instance.RemoveSong("Unknown");
+
+        Assert.Single(SongsManager.Instance.songs);
+        Assert.Equal(before, game.Stored("SongsManager"));
+        Assert.Equal(saves + 1, game.Prefs.SaveCount);
+    }
+
+    [Fact]
+    public void Removing_by_name_takes_the_first_match_and_by_song_that_very_object()
+    {
+        using var game = new TestGame();
+        game.Start();
+        var list = SongsManager.Instance;
+        var first = Recorded("Twin", 1);
+        var second = Recorded("Twin", 2);
+        var other = Recorded("Other", 3);
+        list.AddSong(first);
+        list.AddSong(second);
+        list.AddSong(other);
+
+        list.RemoveSong(new Song("Other", new List<Drum>(), 3)); // equal, but not the same object
+        Assert.Equal(3, list.songs.Count);
+
+        list.RemoveSong(second);
+        Assert.Equal(new[] { first, other }, list.songs);
+
+        list.RemoveSong("Twin");
+        Assert.Equal(new[] { other }, list.songs);
+        Assert.DoesNotContain("Twin", game.Stored("SongsManager"));
+    }
+
+    [Fact]
+    public void Song_names_are_matched_exactly()
+    {
+        using var game = new TestGame();
+        game.Start();
+        SongsManager.Instance.AddSong(Recorded("Beat", 10));
+
+        Assert.NotNull(SongsManager.Instance.GetSong("Beat"));
+        Assert.Null(SongsManager.Instance.GetSong("beat"));
+        Assert.Null(SongsManager.Instance.GetSong("Beat "));
+        SongsManager.Instance.RemoveSong("BEAT");
+        Assert.Single(SongsManager.Instance.songs);
+    }
+
+    [Fact]
+    public void A_song_the_list_cannot_store_is_refused_and_the_list_stays_as_stored()
+    {
+        using var game = new TestGame();
+        game.Start();
+        SongsManager.Instance.AddSong(Recorded("Beat", 10));
+        var before = game.Stored("SongsManager");
+
+        Assert.Throws<InvalidOperationException>(() => SongsManager.Instance.AddSong(Recorded("Bad\u0001Name", 4)));
+
+        Assert.Equal(new[] { "Beat" }, SongsManager.Instance.songs.Select(s => s.songName));
+        Assert.Equal(before, game.Stored("SongsManager"));
+        Assert.True(game.Host.Logged("could not be saved"));
+    }
+
+    [Fact]
+    public void A_list_written_by_another_serializer_loads_with_absent_names_and_without_nil_entries()
+    {
+        const string stored =
+            "<ArrayOfSong xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\">" +
+            "<Song><songTime>5</songTime></Song>" +
+            "<Song xsi:nil=\"true\" />" +
+            "<Song><songName>Groove</songName><songTime>7</songTime></Song>" +
+            "</ArrayOfSong>";
+        using var game = TestGame.WithStored(("SongsManager", stored));
+        game.Start();
+
+        var songs = SongsManager.Instance.songs;
+        Assert.Equal(2, songs.Count);
+        Assert.Null(songs[0].songName);
+        Assert.Equal(5, songs[0].songTime);
+        Assert.Same(songs[1], SongsManager.Instance.GetSong("Groove"));
+        Assert.Equal(0, game.Prefs.SaveCount);
+    }
+}
