@@ -118,7 +118,11 @@ public sealed class Runtime
         foreach (var r in Scene.Roots.ToArray())
             if (!r.Persistent) DestroyNow(r);
         build(Scene);
+        SceneLoaded?.Invoke(Scene);
     }
+
+    /// <summary>Raised after <see cref="LoadScene"/> has built the new scene's content.</summary>
+    public event Action<SceneT>? SceneLoaded;
 
     /// <summary>Destroys the object at the end of the frame (at once outside a frame).</summary>
     public void Destroy(SceneObject obj)
