@@ -21,6 +21,8 @@ public sealed unsafe class SdlRenderer : IDisposable
         if (Handle == null) throw new SdlException("Could not create the renderer");
         // Frames are paced by the main loop, which waits on input events: vsync would add a frame of latency.
         SDL3.SDL_SetRenderVSync(Handle, 0);
+        // Untextured geometry (flat panels, backdrops) blends with the renderer's draw mode, which starts as none.
+        SDL3.SDL_SetRenderDrawBlendMode(Handle, SDL_BlendMode.SDL_BLENDMODE_BLEND);
     }
 
     public SDL_Renderer* Handle { get; private set; }
