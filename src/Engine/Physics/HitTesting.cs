@@ -23,9 +23,20 @@ public static class HitTesting
         if (list.Count == 0) return HitData.None(screen);
         var best = list[0];
         for (int i = 1; i < list.Count; i++)
-            if (list[i].InFrontOf(best)) best = list[i];
+        {
+            var c = list[i];
+            // Equal places: a child drawn with its parent's sprite sits on top of the parent.
+            if (c.InFrontOf(best) || (!best.InFrontOf(c) && IsBelow(c.Target, best.Target))) best = c;
+        }
         list.Clear();
         return new HitData(best.Target, screen);
+    }
+
+    private static bool IsBelow(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
     }
 
     /// <summary>Every hit-testable object under the point, front to back.</summary>
@@ -57,13 +68,14 @@ public static class HitTesting
             if (canvases[i].IsActiveAndEnabled) canvases[i].CollectHits(screen, into);
     }
 
-    /// <summary>Where an object with a collider sits front to back: by its own sprite, else the first one
-    /// below it, else by its depth alone.</summary>
+    /// <summary>Where an object with a collider sits front to back: by its own sprite; else on the layer and
+    /// order of the first sprite below it (a pad's picture on a child) at its own depth; else by depth alone.</summary>
     public static SortKey KeyOf(SceneObject obj)
     {
         var sr = obj.GetComponent<SpriteRenderer>();
-        if (sr is null || !sr.IsActiveAndEnabled) sr = obj.GetComponentInChildren<SpriteRenderer>();
-        if (sr is not null) return sr.SortKey;
+        if (sr is not null && sr.IsActiveAndEnabled) return sr.SortKey;
+        sr = obj.GetComponentInChildren<SpriteRenderer>();
+        if (sr is not null) return sr.SortKey with { Depth = obj.WorldDepth };
         return new SortKey(0, 0, obj.WorldDepth, 0);
     }
 
