@@ -152,8 +152,14 @@ public sealed class Runtime
             RunPendingStarts();
             frameList.Clear();
             frameList.AddRange(live);
+            // Hooks are called directly, not through Guard's delegate: a delegate per component per frame
+            // would be the frame's only garbage.
             foreach (var c in frameList)
-                if (c.isLiveEnabled && c.started) Guard(c, "Update", c.Update);
+                if (c.isLiveEnabled && c.started)
+                {
+                    try { c.Update(); }
+                    catch (Exception e) { HookFailed(c, "Update", e); }
+                }
 
             // 3. routines.
             Routines.ResumeFrameWaits();
@@ -162,7 +168,11 @@ public sealed class Runtime
             frameList.Clear();
             frameList.AddRange(live);
             foreach (var c in frameList)
-                if (c.isLiveEnabled && c.started) Guard(c, "LateUpdate", c.LateUpdate);
+                if (c.isLiveEnabled && c.started)
+                {
+                    try { c.LateUpdate(); }
+                    catch (Exception e) { HookFailed(c, "LateUpdate", e); }
+                }
 
             // 5. draw.
             Guarded("draw", DrawPhase);
@@ -252,19 +262,19 @@ public sealed class Runtime
     internal void Guard(Component c, string hook, Action call)
     {
         try { call(); }
-        catch (Exception e)
-        {
-            // One faulty component must not stop the frame loop: log and go on, as engines do.
-            Logger.Error($"{c.GetType().Name}.{hook} on {c.SceneObject?.Path}: {e}");
-        }
+        catch (Exception e) { HookFailed(c, hook, e); }
     }
+
+    // One faulty component must not stop the frame loop: log and go on, as engines do.
+    private static void HookFailed(Component c, string hook, Exception e) =>
+        Logger.Error($"{c.GetType().Name}.{hook} on {c.SceneObject?.Path}: {e}");
 
     private static void Guarded(string phase, Action? call)
     {
         if (call is null) return;
-        foreach (var d in call.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(call)) // no array per frame, unlike GetInvocationList
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { Logger.Error($"Frame {phase} handler failed: {e}"); }
         }
     }
