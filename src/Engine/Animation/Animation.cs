@@ -91,8 +91,10 @@ public sealed class Animation : Component
     /// <summary>Applies the clip's pose at <paramref name="time"/> seconds.</summary>
     public void Sample(AnimationClip clip, float time)
     {
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int ti = 0; ti < tracks.Count; ti++) // by index: an interface enumerator per frame is garbage
         {
+            var track = tracks[ti];
             var t = Resolve(track.Path);
             if (t is null) continue;
             var v = track.Sample(time);
@@ -110,10 +112,11 @@ public sealed class Animation : Component
                     break;
                 case AnimationProperty.Color:
                     var c = new Color(v.X, v.Y, v.Z, v.W);
-                    foreach (var comp in o.Components)
+                    var comps = o.Components;
+                    for (int ci = 0; ci < comps.Count; ci++)
                     {
-                        if (comp is SpriteRenderer sr) sr.Color = c;
-                        else if (comp is Graphic g) g.Color = c;
+                        if (comps[ci] is SpriteRenderer sr) sr.Color = c;
+                        else if (comps[ci] is Graphic g) g.Color = c;
                     }
                     break;
                 case AnimationProperty.Active:
