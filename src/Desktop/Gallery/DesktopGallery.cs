@@ -35,7 +35,8 @@ public static class DesktopGallery
             string? Next() => i + 1 < args.Length ? args[++i] : null;
             switch (a)
             {
-                case "--gallery": break;
+                case "--gallery": case "--no-audio": break;
+                case "--data-dir": case "--audio-capture": Next(); break; // the kit's options: nothing to do here
                 case "--fullscreen": fullscreen = true; break;
                 case "--dev": dev = true; break;
                 case "--screenshot": screenshot = Next(); break;
@@ -52,8 +53,11 @@ public static class DesktopGallery
                     { width = w; height = h; }
                     else return Fail("--window wants WIDTHxHEIGHT, at least 320x240.");
                     break;
+                case "--help": case "-h":
+                    Console.WriteLine("Gallery options: --window WxH, --fullscreen, --frames N, --screenshot FILE.png, --layout-out FILE.json, --font FILE.ttf, --dev");
+                    return 0;
                 default:
-                    return Fail($"Unknown gallery option \"{a}\".");
+                    return Fail($"Unknown gallery option \"{a}\". Try --help.");
             }
         }
         if (screenshot is not null && frames is null) return Fail("--screenshot needs --frames N.");

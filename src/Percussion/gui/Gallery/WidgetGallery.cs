@@ -324,10 +324,22 @@ public static class WidgetGallery
     }
 }
 
-/// <summary>Logs the gallery's clicks and opens and closes its popup.</summary>
+/// <summary>Logs the gallery's clicks, opens and closes its popup, and widens the view on windows narrower
+/// than 16:9 so every widget stays on screen.</summary>
 public sealed class GalleryController : Component
 {
     private PopupBase? popup;
+    private Canvas? canvas;
+
+    protected override void LateUpdate()
+    {
+        var rt = SceneObject.Scene?.Runtime;
+        if (rt is null || Camera.MainOf(rt) is not { } cam) return;
+        float fit = MathF.Max(1f, (16f / 9f) / rt.Screen.Aspect);
+        cam.OrthographicSize = Camera.ReferenceOrthographicSize * fit;
+        canvas ??= SceneObject.Find("Canvas")?.GetComponent<Canvas>();
+        if (canvas is not null) canvas.ReferenceHeight = 720f * fit;
+    }
 
     protected override void OnEnable() => UIBaseButton.ButtonClicked += Clicked;
 
