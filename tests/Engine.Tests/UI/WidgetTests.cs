@@ -132,6 +132,13 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal("Rock s!on", f.TextComponent!.Text);
         Assert.False(f.Placeholder!.Object.ActiveSelf);
 
+        // The caret: a thin flat bar after "Rock s!", right of the field's left edge (495 + 5 of padding).
+        s.Host.Step();
+        var caret = Assert.Single(s.Renderer.List.Commands.ToArray(), c => c.TextureId == 0 && c.Bounds.Width < 4);
+        var glyphs = s.Renderer.List.Commands.ToArray().Where(c => c.TextureId != 0).Select(c => c.Bounds).ToArray();
+        Assert.Equal(8, glyphs.Length); // the space draws nothing
+        Assert.InRange(caret.Bounds.X, glyphs[5].XMax - 1, glyphs[6].XMin + 1); // between "!" and "o"
+
         s.Down(new Vector2(100, 100)); // elsewhere: focus goes
         Assert.False(f.IsFocused);
         s.Input.KeyDown(Key.A);
