@@ -25,10 +25,19 @@ public sealed unsafe class SdlVideo : IDisposable
     public SdlVideo(Runtime runtime, int width, int height, bool fullscreen = false, string title = "Kestrom Percussion")
     {
         this.runtime = runtime;
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        try
+        {
+            // Fingers are fingers and the mouse is the mouse: no synthetic events either way.
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new InvalidOperationException(
+                "The SDL3 library (libSDL3.so / SDL3.dll) could not be loaded; it ships in the ppy.SDL3-CS package's runtimes folder next to the program. " + e.Message, e);
+        }
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
-            throw new SdlException("Could not start SDL's video (is there a display? libSDL3 ships with ppy.SDL3-CS)");
+            throw new SdlException("Could not start SDL's video (is there a display?)");
         initialised = true;
         Window = new SdlWindow(title, width, height, fullscreen);
         Renderer = new SdlRenderer(Window);
