@@ -118,7 +118,11 @@ public sealed class Runtime
         foreach (var r in Scene.Roots.ToArray())
             if (!r.Persistent) DestroyNow(r);
         build(Scene);
+        SceneLoaded?.Invoke(Scene);
     }
+
+    /// <summary>Raised after <see cref="LoadScene"/> has built the new scene's content.</summary>
+    public event Action<SceneT>? SceneLoaded;
 
     /// <summary>Destroys the object at the end of the frame (at once outside a frame).</summary>
     public void Destroy(SceneObject obj)
@@ -160,8 +164,14 @@ public sealed class Runtime
             RunPendingStarts();
             frameList.Clear();
             frameList.AddRange(live);
+            // Hooks are called directly, not through Guard's delegate: a delegate per component per frame
+            // would be the frame's only garbage.
             foreach (var c in frameList)
-                if (c.isLiveEnabled && c.started) Guard(c, "Update", c.Update);
+                if (c.isLiveEnabled && c.started)
+                {
+                    try { c.Update(); }
+                    catch (Exception e) { HookFailed(c, "Update", e); }
+                }
 
             // 3. routines.
             Routines.ResumeFrameWaits();
@@ -170,7 +180,11 @@ public sealed class Runtime
             frameList.Clear();
             frameList.AddRange(live);
             foreach (var c in frameList)
-                if (c.isLiveEnabled && c.started) Guard(c, "LateUpdate", c.LateUpdate);
+                if (c.isLiveEnabled && c.started)
+                {
+                    try { c.LateUpdate(); }
+                    catch (Exception e) { HookFailed(c, "LateUpdate", e); }
+                }
 
             // 5. draw.
             Guarded("draw", DrawPhase);
@@ -260,19 +274,19 @@ public sealed class Runtime
     internal void Guard(Component c, string hook, Action call)
     {
         try { call(); }
-        catch (Exception e)
-        {
-            // One faulty component must not stop the frame loop: log and go on, as engines do.
-            Logger.Error($"{c.GetType().Name}.{hook} on {c.SceneObject?.Path}: {e}");
-        }
+        catch (Exception e) { HookFailed(c, hook, e); }
     }
+
+    // One faulty component must not stop the frame loop: log and go on, as engines do.
+    private static void HookFailed(Component c, string hook, Exception e) =>
+        Logger.Error($"{c.GetType().Name}.{hook} on {c.SceneObject?.Path}: {e}");
 
     private static void Guarded(string phase, Action? call)
     {
         if (call is null) return;
-        foreach (var d in call.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(call)) // no array per frame, unlike GetInvocationList
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { Logger.Error($"Frame {phase} handler failed: {e}"); }
         }
     }

@@ -22,16 +22,20 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = Color.Black;
 
     /// <summary>The active main camera of the current runtime, or null.</summary>
-    public static Camera? Main
+    public static Camera? Main => Runtime.HasCurrent ? MainOf(Runtime.Current) : null;
+
+    /// <summary>The active main camera of <paramref name="runtime"/>: the first enabled one marked main.</summary>
+    public static Camera? MainOf(Runtime runtime)
     {
-        get
-        {
-            if (!Runtime.HasCurrent) return null;
-            foreach (var c in Runtime.Current.Scene.FindObjectsOfType<Camera>())
-                if (c.IsMain) return c;
-            return null;
-        }
+        var cams = DrawingWorld.Of(runtime).Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].IsMain && cams[i].IsActiveAndEnabled) return cams[i];
+        return null;
     }
+
+    protected internal override void OnEnable() => DrawingWorld.For(this)?.Add(this);
+
+    protected internal override void OnDisable() => DrawingWorld.For(this)?.Remove(this);
 
     private Screen Screen => (SceneObject?.Scene?.Runtime ?? Runtime.Current).Screen;
 
@@ -56,6 +60,28 @@ public sealed class Camera : Component
         float ppu = Screen.Height / ViewHeight;
         var c = Center;
         return new Vector2(c.X + (screen.X - Screen.Width / 2f) / ppu, c.Y - (screen.Y - Screen.Height / 2f) / ppu);
+    }
+
+    /// <summary>World units to window pixels (y down) as one matrix, for drawing and hit testing.</summary>
+    public Matrix3x2 WorldToScreenMatrix
+    {
+        get
+        {
+            float ppu = PixelsPerUnit;
+            var c = Center;
+            return Matrix3x2.CreateTranslation(-c.X, -c.Y) * Matrix3x2.CreateScale(ppu, -ppu) *
+                   Matrix3x2.CreateTranslation(Screen.Width / 2f, Screen.Height / 2f);
+        }
+    }
+
+    /// <summary>The visible world rectangle.</summary>
+    public RectF ViewRect
+    {
+        get
+        {
+            var c = Center;
+            return new RectF(c.X - ViewWidth / 2f, c.Y - ViewHeight / 2f, ViewWidth, ViewHeight);
+        }
     }
 
     /// <summary>Window pixels per world unit.</summary>

@@ -1,0 +1,40 @@
+using Kestrom.Engine.Drawing;
+using SDL;
+
+namespace Kestrom.Desktop.Rendering;
+
+/// <summary>Owns an SDL texture uploaded from an engine <see cref="Texture"/>; uploads again when the
+/// engine texture's version moves on. Main thread only.</summary>
+public sealed unsafe class SdlTexture : IDisposable
+{
+    public SdlTexture(SDL_Renderer* renderer, Texture source)
+    {
+        Source = source;
+        // ABGR8888 is R, G, B, A in memory order on little-endian machines: the engine's byte order.
+        Handle = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, source.Width, source.Height);
+        if (Handle == null) throw new SdlException($"Could not create the texture for {source.Key}");
+        SDL3.SDL_SetTextureBlendMode(Handle, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL3.SDL_SetTextureScaleMode(Handle, source.Linear ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        Version = int.MinValue;
+        Refresh();
+    }
+
+    public Texture Source { get; }
+    public SDL_Texture* Handle { get; private set; }
+    public int Version { get; private set; }
+
+    public void Refresh()
+    {
+        if (Version == Source.Version) return;
+        fixed (byte* p = Source.Pixels)
+            SDL3.SDL_UpdateTexture(Handle, null, (IntPtr)p, Source.Width * 4);
+        Version = Source.Version;
+    }
+
+    public void Dispose()
+    {
+        if (Handle == null) return;
+        SDL3.SDL_DestroyTexture(Handle);
+        Handle = null;
+    }
+}

@@ -1,0 +1,108 @@
+using Kestrom.Engine;
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Input;
+using SDL;
+
+namespace Kestrom.Desktop.Rendering;
+
+/// <summary>
+/// The desktop's window, renderer and input for the main loop: <see cref="PollEvents"/> waits up to a
+/// timeout for input and feeds every pending event to the engine's <see cref="Input"/>;
+/// <see cref="Present"/> draws a frame's draw list and shows it; <see cref="SaveScreenshot"/> writes the
+/// last presented frame as a PNG. It also keeps SDL's text input on while an input field has focus, and
+/// registers the system clipboard into the runtime. Main thread only.
+/// </summary>
+public sealed unsafe class SdlVideo : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly Input input;
+    private readonly SdlEventTranslator translator;
+    private bool textInputOn;
+    private DrawList? last;
+    private bool initialised;
+
+    public SdlVideo(Runtime runtime, int width, int height, bool fullscreen = false, string title = "Kestrom Percussion")
+    {
+        this.runtime = runtime;
+        try
+        {
+            // Fingers are fingers and the mouse is the mouse: no synthetic events either way.
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new InvalidOperationException(
+                "The SDL3 library (libSDL3.so / SDL3.dll) could not be loaded; it ships in the ppy.SDL3-CS package's runtimes folder next to the program. " + e.Message, e);
+        }
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+            throw new SdlException("Could not start SDL's video (is there a display?)");
+        initialised = true;
+        Window = new SdlWindow(title, width, height, fullscreen);
+        Renderer = new SdlRenderer(Window);
+        translator = new SdlEventTranslator(Window);
+        input = Input.Install(runtime);
+        runtime.SetService<IClipboard>(new SdlClipboard());
+        var (w, h) = Window.Size;
+        runtime.Screen.PixelDensity = Window.PixelDensity;
+        runtime.Screen.Resize(w, h);
+        Logger.Info($"Window {w}x{h} (pixel density {Window.PixelDensity:0.##}).");
+    }
+
+    public SdlWindow Window { get; }
+    public SdlRenderer Renderer { get; }
+
+    /// <summary>The user closed the window (or the system asked the program to quit).</summary>
+    public bool QuitRequested => translator.QuitRequested;
+
+    /// <summary>Waits up to <paramref name="timeoutMs"/> ms for an event, then feeds every pending event
+    /// to the input; returns the number of input events fed.</summary>
+    public int PollEvents(int timeoutMs)
+    {
+        UpdateTextInput();
+        int count = 0;
+        SDL_Event e;
+        bool got = timeoutMs > 0 ? SDL3.SDL_WaitEventTimeout(&e, timeoutMs) : SDL3.SDL_PollEvent(&e);
+        while (got)
+        {
+            if (translator.Translate(e, input)) count++;
+            got = SDL3.SDL_PollEvent(&e);
+        }
+        return count;
+    }
+
+    private void UpdateTextInput()
+    {
+        bool want = input.TextInputActive;
+        if (want == textInputOn) return;
+        if (want) Window.StartTextInput(); else Window.StopTextInput();
+        textInputOn = want;
+    }
+
+    public void Present(DrawList list)
+    {
+        Renderer.Draw(list);
+        Renderer.Present();
+        last = list;
+    }
+
+    /// <summary>Draws the last presented list again and writes it as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (last is null) throw new InvalidOperationException("No frame has been presented yet.");
+        Renderer.Draw(last);
+        var (rgba, w, h) = Renderer.ReadPixels();
+        PngWriter.Write(path, rgba, w, h);
+        Logger.Info($"Screenshot {w}x{h} written to {path}.");
+    }
+
+    public void Dispose()
+    {
+        if (textInputOn) Window.StopTextInput();
+        Renderer.Dispose();
+        Window.Dispose();
+        if (initialised) SDL3.SDL_Quit();
+        initialised = false;
+    }
+}

@@ -1,0 +1,77 @@
+using Kestrom.Engine.Diagnostics;
+using StbImageSharp;
+
+namespace Kestrom.Engine.Drawing;
+
+/// <summary>
+/// Textures by resource path, decoded once from PNG resources with StbImageSharp; generated textures
+/// (glyph atlases, pictures made in code) are registered under a name of their own. A missing or damaged
+/// picture is logged once and answers null, so the object draws nothing rather than crashing the frame.
+/// Game thread only.
+/// </summary>
+public sealed class TextureCache
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<string, Texture?> byKey = new(StringComparer.Ordinal);
+    private readonly List<Texture> all = new();
+
+    public TextureCache(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The cache of a runtime, created on first use.</summary>
+    public static TextureCache Of(Runtime runtime)
+    {
+        var c = runtime.GetService<TextureCache>();
+        if (c is null) { c = new TextureCache(runtime); runtime.SetService(c); }
+        return c;
+    }
+
+    /// <summary>Every texture loaded or registered so far (the backend uploads from here).</summary>
+    public IReadOnlyList<Texture> All => all;
+
+    /// <summary>Raised when a texture joins the cache.</summary>
+    public event Action<Texture>? Added;
+
+    public Texture? Get(string path)
+    {
+        if (byKey.TryGetValue(path, out var t)) return t;
+        t = Load(path);
+        byKey[path] = t;
+        if (t is not null) { all.Add(t); Added?.Invoke(t); }
+        return t;
+    }
+
+    public Texture Register(string key, int width, int height, byte[] rgba)
+    {
+        var t = new Texture(key, width, height, rgba);
+        byKey[key] = t;
+        all.Add(t);
+        Added?.Invoke(t);
+        return t;
+    }
+
+    public Texture? Find(int id)
+    {
+        foreach (var t in all) if (t.Id == id) return t;
+        return null;
+    }
+
+    private Texture? Load(string path)
+    {
+        var bytes = runtime.Resources.LoadBytes(path);
+        if (bytes is null)
+        {
+            Logger.Error($"Picture \"{path}\" is not among the resources.");
+            return null;
+        }
+        try
+        {
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Texture(path, img.Width, img.Height, img.Data);
+        }
+        catch (Exception e)
+        {
+            Logger.Error($"Picture \"{path}\" could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+}

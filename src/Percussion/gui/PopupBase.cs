@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Numerics;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Mathematics;
+using Kestrom.Engine.Scene;
+using Kestrom.Engine.Timing;
+using Animation = Kestrom.Engine.Animation.Animation;
+
+namespace Kestrom.Percussion.Popups;
+
+/// <summary>
+/// The common base of the modal popups. The content child "FullScreenPopup" shows and hides with the clips
+/// "showDefaultPopup" and "hideDefaultPopup" of its animation component, while the sprite of the child
+/// "Background" fades in to its scene colour and out to clear over the same times. <see cref="IsActive"/>
+/// is true from <see cref="Show"/> until the hide clip has finished.
+/// Showing again while a hide is under way cancels the hide (and hiding cancels a fade-in still running),
+/// so a popup reopened quickly stays up instead of being taken down by the earlier hide.
+/// </summary>
+public class PopupBase : Component
+{
+    private const string hideAnimationName = "hideDefaultPopup";
+    private const string showAnimationName = "showDefaultPopup";
+
+    private static readonly Color clear = new(0, 0, 0, 0);
+
+    private Color baseBackgroundColor;
+    protected bool isActive;
+    private SceneObject? fullScreenPopup;
+    private SpriteRenderer? backgroundSprite;
+    private Animation? popupAnimation;
+
+    private Routine? hideRoutine, fadeInRoutine, fadeOutRoutine;
+
+    public bool IsActive { get => isActive; set => isActive = value; }
+
+    protected SceneObject? FullScreenPopup => fullScreenPopup ??= SceneObject.Find("FullScreenPopup");
+
+    private SpriteRenderer? BackgroundSprite => backgroundSprite ??= SceneObject.Find("Background")?.GetComponent<SpriteRenderer>();
+
+    private Animation? PopupAnimation => popupAnimation ??= FullScreenPopup?.GetComponent<Animation>();
+
+    private float timeShowAnimation => PopupAnimation?.GetClip(showAnimationName)?.Length ?? 0f;
+
+    private float timeHideAnimation => PopupAnimation?.GetClip(hideAnimationName)?.Length ?? 0f;
+
+    protected override void Awake()
+    {
+        if (Camera.Main is { } cam)
+        {
+            var p = cam.SceneObject.WorldPosition;
+            var own = SceneObject.WorldPosition;
+            SceneObject.WorldPosition = new Vector3(p.X, p.Y, own.Z);
+        }
+        baseBackgroundColor = BackgroundSprite?.Color ?? clear;
+    }
+
+    public void Show()
+    {
+        Stop(ref hideRoutine);
+        Stop(ref fadeOutRoutine);
+        FullScreenPopup?.SetActive(true);
+        isActive = true;
+        PopupAnimation?.Play(showAnimationName);
+        Stop(ref fadeInRoutine);
+        fadeInRoutine = StartRoutine(FadeIn());
+    }
+
+    public void Hide()
+    {
+        Stop(ref fadeInRoutine);
+        Stop(ref hideRoutine);
+        Stop(ref fadeOutRoutine);
+        hideRoutine = StartRoutine(HideAnimation());
+        fadeOutRoutine = StartRoutine(FadeOut());
+    }
+
+    private void Stop(ref Routine? r)
+    {
+        if (r is not null) StopRoutine(r);
+        r = null;
+    }
+
+    private IEnumerator HideAnimation()
+    {
+        PopupAnimation?.Play(hideAnimationName);
+        yield return new WaitForSeconds(timeHideAnimation);
+        FullScreenPopup?.SetActive(false);
+        isActive = false;
+        hideRoutine = null;
+    }
+
+    private IEnumerator FadeIn()
+    {
+        float duration = timeShowAnimation, elapsed = 0;
+        var bg = BackgroundSprite;
+        if (bg is null) yield break;
+        bg.SceneObject.SetActive(true);
+        bg.Color = clear;
+        var clock = SceneObject.Scene!.Runtime.Clock;
+        while (elapsed < duration)
+        {
+            bg.Color = Lerp(bg.Color, baseBackgroundColor, elapsed / duration);
+            elapsed += (float)clock.DeltaTime;
+            yield return null;
+        }
+        bg.Color = baseBackgroundColor;
+        fadeInRoutine = null;
+    }
+
+    private IEnumerator FadeOut()
+    {
+        float duration = timeHideAnimation, elapsed = 0;
+        var bg = BackgroundSprite;
+        if (bg is null) yield break;
+        bg.Color = baseBackgroundColor;
+        var clock = SceneObject.Scene!.Runtime.Clock;
+        while (elapsed < duration)
+        {
+            bg.Color = Lerp(bg.Color, clear, elapsed / duration);
+            elapsed += (float)clock.DeltaTime;
+            yield return null;
+        }
+        bg.Color = clear;
+        bg.SceneObject.SetActive(false);
+        fadeOutRoutine = null;
+    }
+
+    private static Color Lerp(Color a, Color b, float t) => Color.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+}

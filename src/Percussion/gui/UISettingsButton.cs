@@ -1,0 +1,31 @@
+using Kestrom.Engine.Diagnostics;
+
+/// <summary>
+/// A two-state button bound to one boolean setting: it shows the stored value each time it is enabled,
+/// flips on press, and after the click listeners have run (while the store still holds the old value)
+/// hands itself to the store, which writes the new state and raises that setting's change event.
+/// A press that turns into a drag shows the flipped state but writes nothing; the next enable shows the
+/// stored value again.
+/// </summary>
+public class UISettingsButton : UIStateButton
+{
+    /// <summary>The boolean setting this button shows and writes.</summary>
+    public Settings.SettingsValuesNames settingsValueName;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        activeClick = true;
+        var read = SettingsButtonBinding.Read;
+        if (read is null) Logger.Warning($"Settings button {Name} is not bound to the settings store: it keeps its state.");
+        else IsActive = read(this);
+    }
+
+    public override void ButtonClick()
+    {
+        base.ButtonClick();
+        var tick = SettingsButtonBinding.Tick;
+        if (tick is null) Logger.Warning($"Settings button {Name} clicked, but no settings store is bound: {settingsValueName} not stored.");
+        else tick(this);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Input;
+using Kestrom.Engine.Input.Gestures;
+using Kestrom.Engine.Physics;
+using Kestrom.Engine.Scene;
+
+namespace Kestrom.Engine.Tests.Input;
+
+public sealed class InputTests : IDisposable
+{
+    private readonly EngineScene s = new();
+
+    public void Dispose() => s.Dispose();
+
+    private sealed class KeyWatcher : Component
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void Update()
+        {
+            var input = Kestrom.Engine.Input.Input.Current;
+            if (input.GetKeyDown(Key.A)) Seen.Add($"down@{SceneObject.Scene!.Runtime.Clock.FrameCount}");
+            if (input.BackKeyDown) Seen.Add($"back@{SceneObject.Scene!.Runtime.Clock.FrameCount}");
+            if (input.GetKey(Key.A)) Seen.Add("held");
+        }
+    }
+
+    [Fact]
+    public void A_key_is_down_in_the_frame_it_went_down_held_until_up_and_raises_KeyPressed_with_its_time_stamp()
+    {
+        var w = s.Runtime.Add(new SceneObject("W")).AddComponent<KeyWatcher>();
+        var pressed = new List<(Key, bool, long, long)>();
+        s.Input.KeyPressed += (k, r, ts) => pressed.Add((k, r, ts, s.Input.CurrentEventTimestamp));
+        s.Host.Step();
+        s.Input.KeyDown(Key.A, timestampNs: 123_000);
+        s.Input.KeyDown(Key.A, repeat: true, timestampNs: 456_000);
+        s.Host.Step(); // frame 2
+        s.Host.Step(); // frame 3
+        s.Input.KeyUp(Key.A);
+        s.Host.Step();
+        Assert.Equal(new[] { "down@2", "held", "held" }, w.Seen);
+        Assert.Equal(new[] { (Key.A, false, 123_000L, 123_000L), (Key.A, true, 456_000L, 456_000L) }, pressed);
+    }
+
+    [Fact]
+    public void Escape_is_the_back_key_and_keys_dispatched_between_frames_count_for_the_next_frame()
+    {
+        var w = s.Runtime.Add(new SceneObject("W")).AddComponent<KeyWatcher>();
+        s.Host.Step(); // frame 1 ends
+        s.Input.KeyDown(Key.Escape);
+        s.Input.Dispatch(); // the host dispatching the moment the event arrives
+        s.Host.Step(); // frame 2
+        s.Host.Step();
+        Assert.Equal(new[] { "back@2" }, w.Seen);
+    }
+
+    private SceneObject Target(string name, Vector2 at, float z = 0, Vector2? size = null)
+    {
+        var o = new SceneObject(name) { LocalPosition = new Vector3(at, z) };
+        o.AddComponent<SpriteRenderer>(r => r.Sprite = Sprite.WhiteBox());
+        o.AddComponent<BoxCollider2D>(c => c.Size = size ?? new Vector2(2, 2));
+        return o;
+    }
+
+    [Fact]
+    public void Press_and_release_follow_each_touch_and_IgnoreChildren_keeps_a_parent_out_of_its_childrens_touches()
+    {
+        var parent = Target("Parent", Vector2.Zero, 0, new Vector2(4, 4));
+        var press = parent.AddComponent<PressGesture>(g => g.IgnoreChildren = true);
+        var anyPress = parent.AddComponent<PressGesture>();
+        var release = parent.AddComponent<ReleaseGesture>();
+        var child = Target("Child", new Vector2(1, 1), -1, new Vector2(1, 1));
+        parent.AddChild(child);
+        s.Runtime.Add(parent);
+        int own = 0, any = 0, released = 0;
+        press.Pressed += (_, _) => own++;
+        anyPress.Pressed += (_, _) => any++;
+        release.Released += (_, _) => released++;
+        var onParent = s.Camera.WorldToScreen(new Vector2(-1, -1));
+        var onChild = s.Camera.WorldToScreen(new Vector2(1, 1));
+
+        s.Input.PointerDown(0, onChild);
+        s.Input.PointerDown(1, onParent); // a second finger
+        s.Host.Step();
+        Assert.Equal((1, 2, 0), (own, any, released));
+        s.Input.PointerUp(1, onParent);
+        s.Host.Step();
+        Assert.Equal(1, released);
+        s.Input.PointerUp(0, new Vector2(5, 5)); // anywhere
+        s.Host.Step();
+        Assert.Equal(2, released);
+    }
+
+    [Fact]
+    public void A_pan_starts_past_its_threshold_and_a_long_press_needs_half_a_second_without_moving()
+    {
+        var o = Target("Pad", Vector2.Zero);
+        var pan = o.AddComponent<TransformGesture>();
+        var longPress = o.AddComponent<LongPressGesture>();
+        s.Runtime.Add(o);
+        var log = new List<string>();
+        pan.TransformStarted += (_, _) => log.Add("started");
+        pan.Transformed += (_, _) => log.Add("moved");
+        pan.TransformCompleted += (_, _) => log.Add("completed");
+        longPress.LongPressed += (_, _) => log.Add($"long@{s.Runtime.Clock.Time:0.00}");
+        var c = new Vector2(640, 360);
+
+        s.Down(c);
+        s.Move(c + new Vector2(5, 0)); // within 8 px: still a tap
+        Assert.Empty(log);
+        s.Host.StepSeconds(0.5);
+        Assert.Single(log, l => l.StartsWith("long@", StringComparison.Ordinal));
+        s.Move(c + new Vector2(20, 0));
+        s.Move(c + new Vector2(30, 0));
+        s.Up(c + new Vector2(30, 0));
+        Assert.Equal(new[] { "started", "moved", "moved", "completed" }, log.Skip(1));
+
+        log.Clear();
+        s.Down(c);
+        s.Move(c + new Vector2(0, 30)); // moved away: no long press
+        s.Host.StepSeconds(1);
+        s.Up(c);
+        Assert.DoesNotContain(log, l => l.StartsWith("long@", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_recogniser_disabled_mid_touch_drops_it_without_reporting()
+    {
+        var o = Target("Pad", Vector2.Zero);
+        var pan = o.AddComponent<TransformGesture>();
+        s.Runtime.Add(o);
+        int completed = 0;
+        pan.TransformCompleted += (_, _) => completed++;
+        var c = new Vector2(640, 360);
+        s.Down(c);
+        s.Move(c + new Vector2(20, 0));
+        pan.Enabled = false;
+        pan.Enabled = true;
+        s.Up(c + new Vector2(20, 0));
+        Assert.Equal(0, completed);
+    }
+
+    [Fact]
+    public void A_window_resize_event_resizes_the_screen()
+    {
+        s.Input.WindowResized(1024, 768, 2f);
+        s.Host.Step();
+        Assert.Equal((1024, 768, 2f), (s.Runtime.Screen.Width, s.Runtime.Screen.Height, s.Runtime.Screen.PixelDensity));
+    }
+}

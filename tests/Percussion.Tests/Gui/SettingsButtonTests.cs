@@ -1,0 +1,79 @@
+using System.Numerics;
+using Kestrom.Engine.Scene;
+
+namespace Kestrom.Percussion.Tests.Gui;
+
+/// <summary>Settings buttons through the binding the game's install step makes to the settings store; here
+/// an in-memory stand-in records what would be stored.</summary>
+public sealed class SettingsButtonTests : IDisposable
+{
+    private readonly GuiTestKit kit = new();
+    private readonly Dictionary<Settings.SettingsValuesNames, bool> stored = new();
+    private readonly List<string> order = new();
+
+    public SettingsButtonTests()
+    {
+        SettingsButtonBinding.Read = b => stored.TryGetValue(b.settingsValueName, out var v) && v;
+        SettingsButtonBinding.Tick = b =>
+        {
+            order.Add($"tick {b.IsActive}");
+            stored[b.settingsValueName] = b.IsActive;
+        };
+    }
+
+    public void Dispose() => kit.Dispose();
+
+    private UISettingsButton AddButton() => kit.Add<UISettingsButton>("Vibrate", Vector2.Zero,
+        b => { b.settingsValueName = Settings.SettingsValuesNames.Vibrations; b.buttonClickAction = GUIModel.GuiActions.Vibrate; },
+        o => { o.Child("On"); o.Child("Off"); });
+
+    [Fact]
+    public void Enabling_shows_the_stored_value()
+    {
+        stored[Settings.SettingsValuesNames.Vibrations] = true;
+        var b = AddButton();
+        Assert.True(b.IsActive);
+        Assert.True(b.ButtonOn!.ActiveSelf);
+        Assert.False(b.ButtonOff!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_click_runs_the_listeners_while_the_old_value_is_stored_then_stores_the_new_state()
+    {
+        var b = AddButton();
+        UIBaseButton.ButtonClicked += (_, _) => order.Add($"listener sees {stored.GetValueOrDefault(Settings.SettingsValuesNames.Vibrations)}");
+        kit.Tap(Vector2.Zero);
+        Assert.Equal(new[] { "listener sees False", "tick True" }, order);
+        Assert.True(stored[Settings.SettingsValuesNames.Vibrations]);
+        Assert.True(b.IsActive);
+    }
+
+    [Fact]
+    public void Pressed_then_dragged_shows_the_flipped_state_writes_nothing_and_shows_the_stored_value_on_the_next_enable()
+    {
+        var b = AddButton();
+        kit.Press(Vector2.Zero);
+        kit.DragTo(new Vector2(0.7f, 0));
+        kit.Release(new Vector2(0.7f, 0));
+        Assert.True(b.IsActive);
+        Assert.True(b.ButtonOn!.ActiveSelf);
+        Assert.Empty(order);
+        Assert.False(stored.ContainsKey(Settings.SettingsValuesNames.Vibrations));
+
+        b.Object.SetActive(false);
+        b.Object.SetActive(true);
+        Assert.False(b.IsActive);
+        Assert.True(b.ButtonOff!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_unbound_button_keeps_its_state_and_says_so()
+    {
+        SettingsButtonBinding.Read = null;
+        SettingsButtonBinding.Tick = null;
+        var b = AddButton();
+        kit.Tap(Vector2.Zero);
+        Assert.True(b.IsActive);
+        Assert.True(kit.Host.Logged("no settings store is bound"));
+    }
+}
