@@ -204,9 +204,8 @@ public class Settings
     /// key with its state (it has toggled before its click). Any other sender is ignored.</summary>
     public void UIButtonSettingsTickHandler(object? sender)
     {
-        // TODO(gui-merge): if (sender is UISettingsButton { IsDestroyed: false } button)
-        //     SetValue(button.settingsValueName, <the button's current active state>);
-        _ = sender;
+        if (sender is UISettingsButton { IsDestroyed: false } button)
+            SetValue(button.settingsValueName, button.IsActive);
     }
 
     // ---- reset ----

@@ -1,11 +1,8 @@
 using Kestrom.Engine.Hosting;
 
 /// <summary>
-/// How settings buttons reach the settings store: reading the bool they show and handing a click to the
-/// store's tick handler. The game's install step binds them to <c>Settings</c>
-/// (<c>Read = b =&gt; Settings.Instance.GetBoolValue(b.settingsValueName)</c>,
-/// <c>Tick = b =&gt; Settings.Instance.UIButtonSettingsTickHandler(b)</c>); tests bind their own.
-/// Unbound, a settings button keeps its state and logs that the click was not stored.
+/// A stand-in store for settings buttons that live without a game manager (the widget gallery, GUI
+/// tests): when bound, a settings button reads and writes through these instead of <c>Settings</c>.
 /// </summary>
 public static class SettingsButtonBinding
 {

@@ -17,15 +17,19 @@ public class UISettingsButton : UIStateButton
         base.OnEnable();
         activeClick = true;
         var read = SettingsButtonBinding.Read;
-        if (read is null) Logger.Warning($"Settings button {Name} is not bound to the settings store: it keeps its state.");
-        else IsActive = read(this);
+        if (read is not null) { IsActive = read(this); return; }
+        var settings = Settings.Instance;
+        if (settings is null) Logger.Warning($"Settings button {Name}: no settings store, it keeps its state.");
+        else IsActive = settings.GetBoolValue(settingsValueName);
     }
 
     public override void ButtonClick()
     {
         base.ButtonClick();
         var tick = SettingsButtonBinding.Tick;
-        if (tick is null) Logger.Warning($"Settings button {Name} clicked, but no settings store is bound: {settingsValueName} not stored.");
-        else tick(this);
+        if (tick is not null) { tick(this); return; }
+        var settings = Settings.Instance;
+        if (settings is null) Logger.Warning($"Settings button {Name} clicked, but there is no settings store: {settingsValueName} not stored.");
+        else settings.UIButtonSettingsTickHandler(this);
     }
 }

@@ -19,6 +19,7 @@ public static class PercussionGame
     {
         RegisterProcessState();
         runtime.Templates.Register(GameManager.PREFAB_PATH, BuildGameManager);
+        GuiTemplates.Register(runtime);
     }
 
     /// <summary>Hands the game's resets to the engine's process state (once).</summary>
@@ -38,7 +39,6 @@ public static class PercussionGame
         GameManager.ResetProcessState();
         Settings.ResetProcessState();
         SongsManager.ResetProcessState();
-        // TODO(gui-merge): UIBaseButton.ButtonClicked = null (the class-wide click event).
     }
 
     private static SceneObject BuildGameManager()

@@ -74,6 +74,6 @@ public sealed class SettingsButtonTests : IDisposable
         var b = AddButton();
         kit.Tap(Vector2.Zero);
         Assert.True(b.IsActive);
-        Assert.True(kit.Host.Logged("no settings store is bound"));
+        Assert.True(kit.Host.Logged("there is no settings store"));
     }
 }

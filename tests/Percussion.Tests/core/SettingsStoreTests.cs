@@ -400,6 +400,21 @@ public sealed class SettingsStoreTests
 
         Assert.Empty(log.Names);
         Assert.Equal(saves, game.Prefs.SaveCount);
-        // TODO(gui-merge): a live UISettingsButton writes its bool key with its state.
+    }
+
+    [Fact]
+    public void A_live_settings_button_writes_its_key_with_its_state()
+    {
+        using var game = new TestGame();
+        var settings = game.Settings;
+        settings.GetBoolValue(Keys.Lights);
+        var obj = new Kestrom.Engine.Scene.SceneObject("LightsButton");
+        obj.Child("On"); obj.Child("Off");
+        var button = obj.AddComponent<UISettingsButton>(b => b.settingsValueName = Keys.Lights);
+        game.Host.Runtime.Add(obj);
+        Assert.True(button.IsActive);
+        button.IsActive = false;
+        settings.UIButtonSettingsTickHandler(button);
+        Assert.Equal("false", settings.GetStringValue(Keys.Lights));
     }
 }
