@@ -67,13 +67,17 @@ public sealed class SettingsButtonTests : IDisposable
     }
 
     [Fact]
-    public void An_unbound_button_keeps_its_state_and_says_so()
+    public void Without_a_stand_in_the_button_reads_and_writes_the_game_settings()
     {
         SettingsButtonBinding.Read = null;
         SettingsButtonBinding.Tick = null;
+        Kestrom.Percussion.Scene.PercussionGame.Install(kit.Host.Runtime);
+        var settings = GameManager.Instance!.Settings;
+        Assert.False(settings.GetBoolValue(Settings.SettingsValuesNames.Vibrations));
         var b = AddButton();
+        Assert.False(b.IsActive);
         kit.Tap(Vector2.Zero);
         Assert.True(b.IsActive);
-        Assert.True(kit.Host.Logged("there is no settings store"));
+        Assert.True(settings.GetBoolValue(Settings.SettingsValuesNames.Vibrations));
     }
 }
