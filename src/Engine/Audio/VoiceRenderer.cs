@@ -25,7 +25,8 @@ internal static class VoiceRenderer
             float fadeLeft = v.FadeStep < 0f ? v.Fade : 1f - v.Fade;
             int fadeFrames = Math.Max(1, (int)MathF.Ceiling(fadeLeft / MathF.Abs(v.FadeStep) - 1e-4f));
             int n = Math.Min(frames, fadeFrames);
-            MixCore(ref v, dst[..(2 * n)], n, gain, gainStep, v.Fade, v.FadeStep, pitch, loop, scratch);
+            // The fade takes its first step on the first frame, so a cut at frame t is already softer at t.
+            MixCore(ref v, dst[..(2 * n)], n, gain, gainStep, v.Fade + v.FadeStep, v.FadeStep, pitch, loop, scratch);
             done = n;
             if (!v.Active) return;
             if (n == fadeFrames)

@@ -80,8 +80,9 @@ public sealed class WavFileWriter : IDisposable
             {
                 for (int i = 0; i < n; i++)
                 {
-                    float s = Math.Clamp(interleaved[i], -1f, 1f) * 32767f;
-                    BinaryPrimitives.WriteInt16LittleEndian(b[(2 * i)..], (short)MathF.Round(s));
+                    // Scaled by 32768 like the readers divide, so 16-bit values survive a round trip exactly.
+                    float v = MathF.Round(interleaved[i] * 32768f);
+                    BinaryPrimitives.WriteInt16LittleEndian(b[(2 * i)..], (short)Math.Clamp(v, -32768f, 32767f));
                 }
             }
             stream.Write(b);
