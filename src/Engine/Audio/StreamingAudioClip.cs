@@ -8,8 +8,9 @@ namespace Kestrom.Engine.Audio;
 /// device rate, into a lock-free ring of about 1.4 s that the audio thread reads. The audio thread never waits
 /// for it: when the ring runs dry it plays silence and counts an underrun, and the position stays with what was
 /// heard. The ring wraps around to the start of the file after its end, so a loop costs nothing and a clip
-/// that has ended or stopped is already primed to start again from the beginning; a start anywhere else waits
-/// a few milliseconds (silent) for the decoder to seek.
+/// that has ended or stopped is already primed to start again from the beginning; a start anywhere else is
+/// silent until the decoder has decoded its way there (NVorbis cannot seek to an exact sample), which takes
+/// the decoding time of the music before that point.
 /// <para>
 /// A streamed clip plays on one channel at a time, at pitch 1, and not as a one-shot. Open on the game thread or
 /// a loader thread; <see cref="Dispose"/> on the game thread once no channel uses it.
@@ -21,7 +22,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private const int ChunkFrames = 2048;          // decoded per step
 
     private readonly Stream source;
-    private readonly VorbisReader reader;
+    private VorbisReader reader;
     private readonly string sourceName;
     private readonly Resampler? resampler;
     private readonly int sourceChannels;
@@ -128,13 +129,17 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
             {
                 long target = Volatile.Read(ref seekTarget);
                 long sourceFrame = resampler is null ? target : (long)Math.Round(target * (double)reader.SampleRate / SampleRate);
-                reader.SeekTo(Math.Clamp(sourceFrame, 0, Math.Max(0, reader.TotalSamples - 1)), SeekOrigin.Begin);
+                SeekSource(Math.Clamp(sourceFrame, 0, Math.Max(0, reader.TotalSamples - 1)));
                 resampler?.Reset();
                 Volatile.Write(ref epochStart, writeIndex);
                 Volatile.Write(ref ackEpoch, req);
             }
-            while (RingFrames - (writeIndex - Volatile.Read(ref readIndex)) >= maxChunkOutput)
-                if (!DecodeChunk()) break;
+            while (true)
+            {
+                // After a seek the reader jumps to epochStart; what lies before it is dead and may be overwritten.
+                long reader = Math.Max(Volatile.Read(ref readIndex), epochStart);
+                if (RingFrames - (writeIndex - reader) < maxChunkOutput || !DecodeChunk()) break;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -149,7 +154,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         if (n <= 0)
         {
             // End of the file: go on from its start, so the ring always holds what a loop or a restart needs.
-            reader.SeekTo(0, SeekOrigin.Begin);
+            SeekSource(0);
             n = reader.ReadSamples(decodeBuffer, 0, decodeBuffer.Length);
             if (n <= 0) { failed = true; Logger.Error($"Streamed audio file {sourceName} holds no audio"); return false; }
         }
@@ -165,6 +170,23 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
             while ((outFrames = resampler.Read(resampleBuffer)) > 0) WriteFrames(resampleBuffer.AsSpan(0, outFrames * sourceChannels));
         }
         return true;
+    }
+
+    // NVorbis 0.10's own SeekTo lands hundreds of samples off (and fails before the first read), so a seek
+    // reopens the stream and decodes forward to the exact sample. The usual target, the start, costs nothing.
+    private void SeekSource(long sourceFrame)
+    {
+        reader.Dispose();
+        source.Position = 0;
+        reader = new VorbisReader(source, closeOnDispose: false);
+        long skip = sourceFrame;
+        while (skip > 0)
+        {
+            int want = (int)Math.Min(decodeBuffer.Length / sourceChannels, skip) * sourceChannels;
+            int n = reader.ReadSamples(decodeBuffer, 0, want);
+            if (n <= 0) break;
+            skip -= n / sourceChannels;
+        }
     }
 
     private void WriteFrames(ReadOnlySpan<float> interleaved)
