@@ -5,7 +5,7 @@ namespace Kestrom.Engine.Audio;
 /// <summary>
 /// An output with no device. Tests drive it: <see cref="RenderBlock"/> and <see cref="Render"/> pull blocks from the
 /// mixer on the calling thread (which thereby is the audio thread) and hand back the samples. The host can
-/// instead let it run on a thread of its own at real-time pace (<see cref="StartRealTime"/>), so a game without
+/// instead let it run on a thread of its own at real-time pace (<see cref="RealTime"/>), so a game without
 /// a sound card keeps its audio clock, scheduled starts and positions moving.
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
@@ -30,6 +30,12 @@ public sealed class NullAudioOutput : IAudioOutput
     public int PeriodFrames { get; }
     public bool IsRunning => source is not null;
 
+    /// <summary>
+    /// When set, <see cref="Start"/> renders on a background thread at real-time pace, one period at a time (the
+    /// host's output for <c>--no-audio</c> and when no device opens). Tests leave it off and step the output.
+    /// </summary>
+    public bool RealTime { get; init; }
+
     /// <summary>Frames rendered through this output so far.</summary>
     public long FramesRendered { get; private set; }
 
@@ -40,6 +46,12 @@ public sealed class NullAudioOutput : IAudioOutput
             throw new ArgumentException($"the source renders at {source.SampleRate} Hz, the output runs at {SampleRate} Hz", nameof(source));
         Stop();
         this.source = source;
+        if (RealTime)
+        {
+            pacing = true;
+            pacer = new Thread(Pace) { IsBackground = true, Name = "Null audio output", Priority = ThreadPriority.Highest };
+            pacer.Start();
+        }
     }
 
     /// <summary>Renders one block of <paramref name="frames"/> frames; the span stays valid until the next call.</summary>
@@ -70,18 +82,6 @@ public sealed class NullAudioOutput : IAudioOutput
 
     /// <summary>Renders <paramref name="seconds"/> of audio (rounded to whole frames) in period-sized blocks.</summary>
     public float[] Render(double seconds, int blockFrames = 0) => RenderFrames((int)Math.Round(seconds * SampleRate), blockFrames);
-
-    /// <summary>
-    /// Renders on a background thread at real-time pace, one period at a time (the host's fallback when no
-    /// device opens). <see cref="Stop"/> ends it.
-    /// </summary>
-    public void StartRealTime(IAudioRenderSource source)
-    {
-        Start(source);
-        pacing = true;
-        pacer = new Thread(Pace) { IsBackground = true, Name = "Null audio output", Priority = ThreadPriority.Highest };
-        pacer.Start();
-    }
 
     private void Pace()
     {
