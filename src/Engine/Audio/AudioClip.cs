@@ -1,0 +1,71 @@
+namespace Kestrom.Engine.Audio;
+
+/// <summary>
+/// A sound decoded once, at load, into memory at the device's sample rate.
+/// The samples are kept as interleaved stereo whatever the file had: a mono file is duplicated into both
+/// sides, which costs memory but lets the render loop run one vectorised path for every voice.
+/// Immutable after construction; any thread may read it.
+/// </summary>
+public class AudioClip
+{
+    private protected AudioClip(string name, int sampleRate, int channels, long frames, float[] data)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Frames = frames;
+        Data = data;
+    }
+
+    /// <summary>The clip's name (its resource name, without extension).</summary>
+    public string Name { get; }
+
+    /// <summary>The rate the samples are stored at: the device rate the clip was loaded for.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>Channels of the source file (1 or 2); the stored samples are always stereo.</summary>
+    public int Channels { get; }
+
+    public long Frames { get; }
+
+    public double Length => (double)Frames / SampleRate;
+
+    /// <summary>Streamed clips decode ahead on a thread of their own; see <see cref="StreamingAudioClip"/>.</summary>
+    public virtual bool IsStreaming => false;
+
+    /// <summary>Interleaved stereo samples, 2 × <see cref="Frames"/> floats (empty for a streamed clip).</summary>
+    public ReadOnlySpan<float> Samples => Data;
+
+    internal float[] Data { get; }
+
+    /// <summary>
+    /// Builds a clip from decoded audio, converting it to <paramref name="deviceRate"/> with the band-limited
+    /// <see cref="Resampler"/> when the rates differ, and to stereo.
+    /// </summary>
+    public static AudioClip FromDecoded(string name, DecodedAudio audio, int deviceRate)
+    {
+        ArgumentNullException.ThrowIfNull(audio);
+        if (deviceRate <= 0) throw new ArgumentOutOfRangeException(nameof(deviceRate));
+        var samples = audio.SampleRate == deviceRate
+            ? audio.Samples
+            : Resampler.Convert(audio.Samples, audio.Channels, audio.SampleRate, deviceRate);
+        int frames = samples.Length / audio.Channels;
+        float[] stereo;
+        if (audio.Channels == 2)
+        {
+            stereo = ReferenceEquals(samples, audio.Samples) ? (float[])samples.Clone() : samples;
+        }
+        else
+        {
+            stereo = new float[frames * 2];
+            for (int i = 0; i < frames; i++) stereo[2 * i] = stereo[2 * i + 1] = samples[i];
+        }
+        return new AudioClip(name, deviceRate, audio.Channels, frames, stereo);
+    }
+
+    /// <summary>A clip from interleaved samples (tests and generated sounds).</summary>
+    public static AudioClip FromSamples(string name, float[] interleaved, int channels, int sampleRate, int deviceRate) =>
+        FromDecoded(name, new DecodedAudio(sampleRate, channels, interleaved), deviceRate);
+
+    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch)";
+}

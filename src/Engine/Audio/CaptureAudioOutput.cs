@@ -1,0 +1,136 @@
+using Kestrom.Engine.Diagnostics;
+
+namespace Kestrom.Engine.Audio;
+
+/// <summary>
+/// Wraps another output and also writes exactly the samples that output is given to a WAV file (the host's
+/// <c>--audio-capture FILE.wav</c>). The audio thread only copies each block into a lock-free ring; a background
+/// writer thread does the file I/O. The header is finalised on <see cref="Stop"/>/<see cref="Dispose"/> (and
+/// refreshed about once a second, so a crash leaves a readable file). Game thread for Start, Stop and Dispose.
+/// </summary>
+public sealed class CaptureAudioOutput : IAudioOutput
+{
+    // Four seconds of stereo at 48 kHz: the writer can stall that long before a sample is lost.
+    private const int RingSamples = 1 << 19;
+
+    private readonly IAudioOutput inner;
+    private readonly string path;
+    private readonly WavSampleFormat format;
+    private readonly FloatRing ring = new(RingSamples);
+    private readonly float[] chunk = new float[8192];
+    private WavFileWriter? writer;
+    private Thread? thread;
+    private volatile bool writing;
+    private Tap? tap;
+
+    public CaptureAudioOutput(IAudioOutput inner, string path, WavSampleFormat format = WavSampleFormat.Float32)
+    {
+        this.inner = inner ?? throw new ArgumentNullException(nameof(inner));
+        this.path = path ?? throw new ArgumentNullException(nameof(path));
+        this.format = format;
+    }
+
+    public string Name => $"{inner.Name} + capture to {path}";
+    public int SampleRate => inner.SampleRate;
+    public int PeriodFrames => inner.PeriodFrames;
+    public bool IsRunning => inner.IsRunning;
+    public IAudioOutput Inner => inner;
+
+    /// <summary>Samples that did not fit in the ring because the writer fell behind.</summary>
+    public long DroppedSamples => ring.Dropped;
+
+    public long FramesWritten => writer?.FramesWritten ?? 0;
+
+    public void Start(IAudioRenderSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Stop();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            writer = new WavFileWriter(new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read), source.SampleRate, 2, format);
+            writing = true;
+            thread = new Thread(WriteLoop) { IsBackground = true, Name = "Audio capture writer" };
+            thread.Start();
+            Logger.Info($"Audio capture: writing {format} stereo {source.SampleRate} Hz to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The game still plays; only the recording is missing.
+            Logger.Error($"Cannot write audio capture file {path}: {e.Message}");
+            writer = null;
+        }
+        tap = new Tap(source, writer is null ? null : ring);
+        inner.Start(tap);
+    }
+
+    /// <summary>Writes everything captured so far to the file now (tests; the writer thread does it by itself).</summary>
+    public void Flush()
+    {
+        lock (chunk) { Drain(); writer?.UpdateHeader(); }
+    }
+
+    public void Stop()
+    {
+        inner.Stop();
+        tap = null;
+        if (writer is null) return;
+        writing = false;
+        thread?.Join();
+        thread = null;
+        lock (chunk) Drain();
+        long dropped = ring.Dropped;
+        if (dropped > 0) Logger.Error($"Audio capture {path}: the writer fell behind and lost {dropped / 2} frames");
+        if (writer.Full) Logger.Error($"Audio capture {path}: reached the 4 GB limit of a WAV file; the rest was not written");
+        writer.Dispose();
+        writer = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        inner.Dispose();
+    }
+
+    private void WriteLoop()
+    {
+        var sinceHeader = System.Diagnostics.Stopwatch.StartNew();
+        while (writing)
+        {
+            try
+            {
+                lock (chunk)
+                {
+                    Drain();
+                    if (sinceHeader.ElapsedMilliseconds >= 1000) { writer?.UpdateHeader(); sinceHeader.Restart(); }
+                }
+            }
+            catch (IOException e)
+            {
+                Logger.Error($"Audio capture {path}: {e.Message}; capture stopped");
+                return;
+            }
+            Thread.Sleep(10);
+        }
+    }
+
+    // Game or writer thread, under the chunk lock (never the audio thread).
+    private void Drain()
+    {
+        if (writer is null) return;
+        int n;
+        while ((n = ring.Read(chunk)) > 0) writer.Write(chunk.AsSpan(0, n));
+    }
+
+    private sealed class Tap(IAudioRenderSource source, FloatRing? ring) : IAudioRenderSource
+    {
+        public int SampleRate => source.SampleRate;
+
+        public void Render(Span<float> interleavedStereo)
+        {
+            source.Render(interleavedStereo);
+            ring?.Write(interleavedStereo);
+        }
+    }
+}

@@ -1,0 +1,309 @@
+namespace Kestrom.Engine.Audio;
+
+/// <summary>
+/// The audio thread's side of one <see cref="AudioChannel"/>: its settings as the commands left them,
+/// its voices, its pending scheduled start and end. Only the audio thread touches it, except
+/// <see cref="Published"/>, which the game thread reads.
+/// </summary>
+internal sealed class ChannelState
+{
+    // Published word: position (40 bits of frames at the mixer rate), playing, paused, and the number of the
+    // last command applied (22 bits), so the game thread can tell whether its latest change is already heard.
+    internal const int SeqBits = 22;
+    internal const int SeqShift = 42;
+    internal const long PositionMask = (1L << 40) - 1;
+    internal const long PlayingBit = 1L << 40;
+    internal const long PausedBit = 1L << 41;
+    internal const int SeqMask = (1 << SeqBits) - 1;
+
+    private const int Main = 0;
+
+    private readonly int mixerRate;
+    private readonly float fadeStep;
+    private readonly Voice[] voices;
+    private long serial;
+
+    public long Published;
+
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
+    public bool Mute;
+    public int Group;
+
+    private double nextOffset;       // frames of the clip; used once, by the next Play
+    private bool pending;
+    private long pendingFrame;
+    private AudioClip? pendingClip;
+    private double pendingOffset;
+    private long endFrame = long.MaxValue;
+    private bool paused;
+    private int appliedSeq;
+
+    public ChannelState(int mixerRate, int group, int auxVoices, int fadeFrames)
+    {
+        this.mixerRate = mixerRate;
+        Group = group;
+        fadeStep = 1f / Math.Max(1, fadeFrames);
+        voices = new Voice[1 + auxVoices];
+    }
+
+    /// <summary>Applies one command; <paramref name="now"/> is the first frame of the block about to be rendered.</summary>
+    public void Apply(ref AudioCommand c, long now)
+    {
+        appliedSeq = c.Seq;
+        switch (c.Kind)
+        {
+            case CommandKind.SetClip:
+                var clip = c.Ref as AudioClip;
+                if (!ReferenceEquals(clip, Clip))
+                {
+                    // A new clip ends what the channel was playing, as on any engine's audio source.
+                    StopMain(default, 0, 0, 0f);
+                    pending = false;
+                    Clip = clip;
+                }
+                break;
+            case CommandKind.SetVolume: Volume = c.Value; break;
+            case CommandKind.SetPitch: Pitch = c.Value; break;
+            case CommandKind.SetLoop: Loop = c.Flag; break;
+            case CommandKind.SetMute: Mute = c.Flag; break;
+            case CommandKind.SetGroup: Group = c.Arg; break;
+            case CommandKind.SetPosition: SetPosition(c.Time); break;
+            case CommandKind.Play: Schedule(now); break;
+            case CommandKind.PlayDelayed: Schedule(now + (long)Math.Round(Math.Max(0, c.Time) * mixerRate)); break;
+            case CommandKind.PlayScheduled: Schedule(ToFrame(c.Time)); break;
+            case CommandKind.SetScheduledStart: if (pending) pendingFrame = ToFrame(c.Time); break;
+            case CommandKind.SetScheduledEnd: endFrame = ToFrame(c.Time); break;
+            case CommandKind.Stop: Stop(); break;
+            case CommandKind.Pause: Pause(); break;
+            case CommandKind.UnPause: UnPause(); break;
+            case CommandKind.PlayOneShot:
+                if (c.Ref is AudioClip shot)
+                    voices[AllocAux()].Start(shot, 0, c.Value, mixerRate, ++serial);
+                break;
+        }
+    }
+
+    /// <summary>The main voice's clip, if it is playing or paused (tests and diagnostics).</summary>
+    public AudioClip? PlayingClip => voices[Main].Active ? voices[Main].Clip : null;
+
+    private long ToFrame(double seconds) =>
+        double.IsFinite(seconds) ? (long)Math.Round(seconds * mixerRate) : long.MaxValue;
+
+    private void Schedule(long frame)
+    {
+        if (Clip is null) return;
+        pending = true;
+        pendingFrame = frame;
+        pendingClip = Clip;
+        pendingOffset = nextOffset;
+        nextOffset = 0;
+        endFrame = long.MaxValue;
+        if (paused)
+        {
+            // A restart ends the pause; one-shots frozen by it are dropped with the old sound.
+            paused = false;
+            for (int i = 1; i < voices.Length; i++) if (voices[i].Frozen || voices[i].OnFadeEnd == FadeEnd.Freeze) voices[i].Clear();
+        }
+    }
+
+    private void SetPosition(double frames)
+    {
+        nextOffset = frames;
+        if (pending) { pendingOffset = frames; return; }
+        ref var main = ref voices[Main];
+        if (!main.Active) return;
+        if (main.Stream is not null)
+        {
+            main.Pos = Math.Min(Math.Floor(frames), main.Frames);
+            main.Stream.PrepareAt((long)main.Pos);
+            return;
+        }
+        if (main.Sounding && !main.Fresh)
+        {
+            // The jump is a discontinuity: let a copy of the old place fade out over the new one.
+            int slot = AllocAux();
+            voices[slot] = main;
+            BeginRelease(ref voices[slot], Loop);
+        }
+        main.Pos = frames;
+        main.Fresh = true;
+        if (main.Pos >= main.Frames)
+        {
+            if (Loop && main.Frames > 0) main.Pos %= main.Frames;
+            else if (!main.Frozen) main.Clear();
+        }
+    }
+
+    private void Stop()
+    {
+        pending = false;
+        endFrame = long.MaxValue;
+        nextOffset = 0;
+        paused = false;
+        StopMain(default, 0, 0, 0f);
+        for (int i = 1; i < voices.Length; i++)
+        {
+            ref var v = ref voices[i];
+            if (!v.Active) continue;
+            if (v.Frozen) v.Clear();
+            else if (v.OnFadeEnd != FadeEnd.Stop) BeginRelease(ref v, v.Looping);
+        }
+    }
+
+    private void Pause()
+    {
+        if (paused) return;
+        paused = true;
+        foreach (ref var v in voices.AsSpan())
+        {
+            if (!v.Sounding || v.OnFadeEnd == FadeEnd.Stop) continue;   // release tails just finish
+            if (v.Fresh) { v.Frozen = true; v.Fade = 0f; v.FadeStep = 0f; v.OnFadeEnd = FadeEnd.Freeze; continue; }
+            v.FadeStep = -fadeStep;
+            v.OnFadeEnd = FadeEnd.Freeze;
+        }
+    }
+
+    private void UnPause()
+    {
+        if (!paused) return;
+        paused = false;
+        foreach (ref var v in voices.AsSpan())
+        {
+            if (!v.Active || v.OnFadeEnd != FadeEnd.Freeze) continue;
+            v.Frozen = false;
+            v.OnFadeEnd = FadeEnd.None;
+            // Resuming mid-waveform would click; fade in from wherever the pause fade got to.
+            v.FadeStep = v.Fade >= 1f ? 0f : fadeStep;
+        }
+    }
+
+    /// <summary>
+    /// Renders one segment of <paramref name="n"/> frames starting at absolute frame <paramref name="start"/>,
+    /// carrying out a scheduled start or end at its exact frame inside the segment.
+    /// </summary>
+    public void Render(Span<float> dst, int n, long start, float groupGain, float[] scratch)
+    {
+        float target = Mute ? 0f : Volume * groupGain;
+        double pitch = Pitch;
+
+        for (int i = 1; i < voices.Length; i++)
+            if (voices[i].Sounding) MixVoice(ref voices[i], dst, 0, n, n, target * voices[i].Scale, pitch, voices[i].Looping, scratch);
+
+        int a = 0;
+        while (true)
+        {
+            bool startDue = pending && !paused;
+            int b = startDue ? (int)Math.Clamp(pendingFrame - start, a, n) : n;
+            int e = endFrame == long.MaxValue ? n : (int)Math.Clamp(endFrame - start, a, n);
+            int until = Math.Min(b, e);
+            ref var main = ref voices[Main];
+            if (main.Sounding) MixVoice(ref main, dst, a, until, n, target, pitch, Loop, scratch);
+            a = until;
+            if (a >= n) break;
+            if (startDue && b == a)
+            {
+                StopMain(dst, a, n, target);
+                StartMain(pendingClip!, pendingOffset);
+                pending = false;
+                pendingClip = null;
+            }
+            if (e == a && endFrame != long.MaxValue)
+            {
+                StopMain(dst, a, n, target);
+                endFrame = long.MaxValue;
+            }
+        }
+
+        foreach (ref var v in voices.AsSpan())
+            if (v.Active && v.GainSet) v.Gain = target * v.Scale;
+    }
+
+    /// <summary>Writes the state the game thread reads; called once per block, after rendering.</summary>
+    public void Publish()
+    {
+        ref var main = ref voices[Main];
+        bool sounding = main.Active || pending;
+        double pos = main.Active ? main.Pos / main.Step : pending ? pendingOffset / StepOf(pendingClip) : 0;
+        long word = Math.Clamp((long)pos, 0, PositionMask)
+            | (sounding && !paused ? PlayingBit : 0)
+            | (sounding && paused ? PausedBit : 0)
+            | ((long)(appliedSeq & SeqMask) << SeqShift);
+        Volatile.Write(ref Published, word);
+    }
+
+    private double StepOf(AudioClip? clip) => clip is null || clip.SampleRate == mixerRate ? 1.0 : (double)clip.SampleRate / mixerRate;
+
+    private void StartMain(AudioClip clip, double offset)
+    {
+        ref var main = ref voices[Main];
+        main.Clear();
+        if (offset >= clip.Frames)
+        {
+            if (!Loop || clip.Frames == 0) return;
+            offset %= clip.Frames;
+        }
+        main.Start(clip, Math.Max(0, offset), 1f, mixerRate, ++serial);
+        main.Stream?.PrepareAt((long)main.Pos);
+    }
+
+    // Ends the main voice; a sound that was heard keeps going for a moment as a fading tail so the cut does
+    // not click. Called mid-segment, the tail is rendered at once from frame `from` to the segment's end.
+    private void StopMain(Span<float> dst, int from, int n, float target)
+    {
+        ref var main = ref voices[Main];
+        if (!main.Active) return;
+        if (main.Stream is not null)
+        {
+            // A stream has one reader, so it cannot fade under its own restart: cut, and re-prime at the start.
+            main.Stream.PrepareAt(0);
+            main.Clear();
+            return;
+        }
+        if (main.Frozen || main.Fresh) { main.Clear(); return; }
+        int slot = AllocAux();
+        voices[slot] = main;
+        main.Clear();
+        ref var tail = ref voices[slot];
+        BeginRelease(ref tail, Loop);
+        if (from < n) MixVoice(ref tail, dst, from, n, n, target * tail.Scale, Pitch, tail.Looping, scratchForTail);
+    }
+
+    // Tails never read streams, so they never need the stream scratch; an empty array keeps the signature.
+    private static readonly float[] scratchForTail = [];
+
+    private void BeginRelease(ref Voice v, bool loop)
+    {
+        v.Looping = loop;
+        v.OnFadeEnd = FadeEnd.Stop;
+        v.Frozen = false;
+        if (v.FadeStep >= 0f) v.FadeStep = -fadeStep;
+        if (v.Fade <= 0f) v.Clear();
+    }
+
+    // A free auxiliary voice, or else the oldest: release tails are taken before one-shots.
+    private int AllocAux()
+    {
+        int best = -1;
+        long bestScore = long.MaxValue;
+        for (int i = 1; i < voices.Length; i++)
+        {
+            ref var v = ref voices[i];
+            if (!v.Active) return i;
+            long score = v.OnFadeEnd == FadeEnd.Stop ? v.Serial - (1L << 62) : v.Serial;
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        voices[best].Clear();
+        return best;
+    }
+
+    private static void MixVoice(ref Voice v, Span<float> dst, int a, int b, int n, float target, double pitch, bool loop, float[] scratch)
+    {
+        if (b <= a || !v.Sounding) return;
+        if (!v.GainSet) { v.Gain = target; v.GainSet = true; }
+        float step = (target - v.Gain) / n;
+        VoiceRenderer.Mix(ref v, dst.Slice(2 * a, 2 * (b - a)), b - a, v.Gain + step * a, step, pitch, loop, scratch);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Kestrom.Engine.Audio;
+
+/// <summary>
+/// Where rendered audio goes: a device, nothing (tests), or a file beside either. An output pulls blocks from its
+/// source on its own audio thread once started. Start, Stop and Dispose are for the game thread.
+/// </summary>
+public interface IAudioOutput : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>Frames per second the output asks its source for (the mixer must run at this rate).</summary>
+    int SampleRate { get; }
+
+    /// <summary>Frames per callback as granted by the device (the period); the latency floor of a hit.</summary>
+    int PeriodFrames { get; }
+
+    bool IsRunning { get; }
+
+    /// <summary>Starts pulling from <paramref name="source"/> (normally the <see cref="Mixer"/>).</summary>
+    void Start(IAudioRenderSource source);
+
+    /// <summary>Stops pulling; no callback runs after this returns.</summary>
+    void Stop();
+}

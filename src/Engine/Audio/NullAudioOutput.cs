@@ -1,0 +1,113 @@
+using System.Diagnostics;
+
+namespace Kestrom.Engine.Audio;
+
+/// <summary>
+/// An output with no device. Tests drive it: <see cref="RenderBlock"/> and <see cref="Render"/> pull blocks from the
+/// mixer on the calling thread (which thereby is the audio thread) and hand back the samples. The host can
+/// instead let it run on a thread of its own at real-time pace (<see cref="RealTime"/>), so a game without
+/// a sound card keeps its audio clock, scheduled starts and positions moving.
+/// </summary>
+public sealed class NullAudioOutput : IAudioOutput
+{
+    private IAudioRenderSource? source;
+    private float[] buffer;
+    private Thread? pacer;
+    private volatile bool pacing;
+
+    public NullAudioOutput(int sampleRate = 48000, int periodFrames = 128, string name = "null")
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (periodFrames <= 0) throw new ArgumentOutOfRangeException(nameof(periodFrames));
+        SampleRate = sampleRate;
+        PeriodFrames = periodFrames;
+        Name = name;
+        buffer = new float[periodFrames * 2];
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int PeriodFrames { get; }
+    public bool IsRunning => source is not null;
+
+    /// <summary>
+    /// When set, <see cref="Start"/> renders on a background thread at real-time pace, one period at a time (the
+    /// host's output for <c>--no-audio</c> and when no device opens). Tests leave it off and step the output.
+    /// </summary>
+    public bool RealTime { get; init; }
+
+    /// <summary>Frames rendered through this output so far.</summary>
+    public long FramesRendered { get; private set; }
+
+    public void Start(IAudioRenderSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.SampleRate != SampleRate)
+            throw new ArgumentException($"the source renders at {source.SampleRate} Hz, the output runs at {SampleRate} Hz", nameof(source));
+        Stop();
+        this.source = source;
+        if (RealTime)
+        {
+            pacing = true;
+            pacer = new Thread(Pace) { IsBackground = true, Name = "Null audio output", Priority = ThreadPriority.Highest };
+            pacer.Start();
+        }
+    }
+
+    /// <summary>Renders one block of <paramref name="frames"/> frames; the span stays valid until the next call.</summary>
+    public ReadOnlySpan<float> RenderBlock(int frames)
+    {
+        var s = source ?? throw new InvalidOperationException("the null output has not been started");
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        if (buffer.Length < frames * 2) buffer = new float[frames * 2];
+        var block = buffer.AsSpan(0, frames * 2);
+        s.Render(block);
+        FramesRendered += frames;
+        return block;
+    }
+
+    /// <summary>Renders <paramref name="frames"/> frames in blocks of <paramref name="blockFrames"/> (the period by default).</summary>
+    public float[] RenderFrames(int frames, int blockFrames = 0)
+    {
+        if (blockFrames <= 0) blockFrames = PeriodFrames;
+        var result = new float[frames * 2];
+        for (int done = 0; done < frames;)
+        {
+            int n = Math.Min(blockFrames, frames - done);
+            RenderBlock(n).CopyTo(result.AsSpan(done * 2));
+            done += n;
+        }
+        return result;
+    }
+
+    /// <summary>Renders <paramref name="seconds"/> of audio (rounded to whole frames) in period-sized blocks.</summary>
+    public float[] Render(double seconds, int blockFrames = 0) => RenderFrames((int)Math.Round(seconds * SampleRate), blockFrames);
+
+    private void Pace()
+    {
+        var clock = Stopwatch.StartNew();
+        long rendered = 0;
+        while (pacing)
+        {
+            long due = (long)(clock.Elapsed.TotalSeconds * SampleRate);
+            // After a long stall (a debugger, a suspended laptop) do not race to catch up.
+            if (due - rendered > SampleRate / 2) rendered = due - PeriodFrames;
+            while (pacing && rendered + PeriodFrames <= due)
+            {
+                RenderBlock(PeriodFrames);
+                rendered += PeriodFrames;
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Stop()
+    {
+        pacing = false;
+        if (pacer is not null && pacer != Thread.CurrentThread) pacer.Join();
+        pacer = null;
+        source = null;
+    }
+
+    public void Dispose() => Stop();
+}

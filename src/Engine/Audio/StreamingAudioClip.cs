@@ -1,0 +1,258 @@
+using Kestrom.Engine.Diagnostics;
+using NVorbis;
+
+namespace Kestrom.Engine.Audio;
+
+/// <summary>
+/// A long Ogg Vorbis clip (music) that is not decoded into memory: a background thread decodes ahead, at the
+/// device rate, into a lock-free ring of about 1.4 s that the audio thread reads. The audio thread never waits
+/// for it: when the ring runs dry it plays silence and counts an underrun, and the position stays with what was
+/// heard. The ring wraps around to the start of the file after its end, so a loop costs nothing and a clip
+/// that has ended or stopped is already primed to start again from the beginning; a start anywhere else is
+/// silent until the decoder has decoded its way there (NVorbis cannot seek to an exact sample), which takes
+/// the decoding time of the music before that point.
+/// <para>
+/// A streamed clip plays on one channel at a time, at pitch 1, and not as a one-shot. Open on the game thread or
+/// a loader thread; <see cref="Dispose"/> on the game thread once no channel uses it.
+/// </para>
+/// </summary>
+public sealed class StreamingAudioClip : AudioClip, IDisposable
+{
+    private const int RingFrames = 1 << 16;        // 1.37 s at 48 kHz
+    private const int ChunkFrames = 2048;          // decoded per step
+
+    private readonly Stream source;
+    private VorbisReader reader;
+    private readonly string sourceName;
+    private readonly Resampler? resampler;
+    private readonly int sourceChannels;
+    private readonly float[] ring = new float[RingFrames * 2];
+    private readonly float[] decodeBuffer;
+    private readonly float[] resampleBuffer;
+    private readonly int maxChunkOutput;       // most frames one decoded chunk can add to the ring
+    private readonly Thread? thread;
+    private volatile bool disposed;
+    private bool failed;
+
+    // Producer (decoder) side.
+    private long writeIndex;
+    private long ackEpoch;
+    private long epochStart;
+
+    // Consumer (audio thread) side.
+    private long readIndex;
+    private long requestEpoch;
+    private long seekTarget;
+    private bool synced = true;
+    private long streamFrame;           // clip frame of the sample at readIndex
+    private long underruns;
+
+    private StreamingAudioClip(string name, string sourceName, Stream source, VorbisReader reader, int deviceRate, long frames, bool startThread)
+        : base(name, deviceRate, reader.Channels, frames, [])
+    {
+        this.source = source;
+        this.reader = reader;
+        this.sourceName = sourceName;
+        sourceChannels = reader.Channels;
+        if (reader.SampleRate != deviceRate) resampler = new Resampler(reader.SampleRate, deviceRate, sourceChannels);
+        decodeBuffer = new float[ChunkFrames * sourceChannels];
+        resampleBuffer = new float[(ChunkFrames + 64) * sourceChannels];
+        maxChunkOutput = (int)Math.Ceiling(ChunkFrames * Math.Max(1.0, (double)deviceRate / reader.SampleRate)) + 256;
+        Pump();
+        if (startThread)
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = $"Audio stream {name}", Priority = ThreadPriority.AboveNormal };
+            thread.Start();
+        }
+    }
+
+    public override bool IsStreaming => true;
+
+    /// <summary>Times the audio thread found the ring empty while playing. Any thread.</summary>
+    public long Underruns => Volatile.Read(ref underruns);
+
+    /// <summary>
+    /// Opens an Ogg Vorbis file for streaming at <paramref name="deviceRate"/>; null after an error line naming the file.
+    /// <paramref name="startThread"/> false leaves decoding to <see cref="Pump"/> (tests step it by hand).
+    /// </summary>
+    public static StreamingAudioClip? Open(string path, int deviceRate, bool startThread = true)
+    {
+        Stream file;
+        try { file = File.OpenRead(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Logger.Error($"Cannot read audio file {path}: {e.Message}");
+            return null;
+        }
+        var clip = Open(file, Path.GetFileNameWithoutExtension(path), path, deviceRate, startThread);
+        if (clip is null) file.Dispose();
+        return clip;
+    }
+
+    /// <summary>As <see cref="Open(string,int,bool)"/>, from a seekable stream that the clip then owns.</summary>
+    public static StreamingAudioClip? Open(Stream stream, string name, string source, int deviceRate, bool startThread = true)
+    {
+        VorbisReader? reader = null;
+        try
+        {
+            if (!stream.CanSeek) throw new InvalidDataException("a streamed clip needs a seekable stream");
+            reader = new VorbisReader(stream, closeOnDispose: false);
+            if (reader.Channels is < 1 or > 2) throw new InvalidDataException($"unsupported channel count {reader.Channels} (mono or stereo only)");
+            long total = reader.TotalSamples;
+            if (total <= 0) throw new InvalidDataException("no audio in the Vorbis stream");
+            long frames = reader.SampleRate == deviceRate ? total : (long)Math.Round(total * (double)deviceRate / reader.SampleRate);
+            var clip = new StreamingAudioClip(name, source, stream, reader, deviceRate, frames, startThread);
+            if (clip.failed) { clip.Dispose(); return null; }
+            return clip;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            reader?.Dispose();
+            Logger.Error($"Cannot decode audio file {source}: {e.Message}");
+            return null;
+        }
+    }
+
+    internal AudioChannel? Owner { get; set; }
+
+    /// <summary>
+    /// Decoder step: carries out a pending seek and decodes until the ring is full. The background thread calls
+    /// it; tests without the thread call it themselves. Not the audio thread.
+    /// </summary>
+    public void Pump()
+    {
+        if (disposed || failed) return;
+        try
+        {
+            long req = Volatile.Read(ref requestEpoch);
+            if (req != ackEpoch)
+            {
+                long target = Volatile.Read(ref seekTarget);
+                long sourceFrame = resampler is null ? target : (long)Math.Round(target * (double)reader.SampleRate / SampleRate);
+                SeekSource(Math.Clamp(sourceFrame, 0, Math.Max(0, reader.TotalSamples - 1)));
+                resampler?.Reset();
+                Volatile.Write(ref epochStart, writeIndex);
+                Volatile.Write(ref ackEpoch, req);
+            }
+            while (true)
+            {
+                // After a seek the reader jumps to epochStart; what lies before it is dead and may be overwritten.
+                long reader = Math.Max(Volatile.Read(ref readIndex), epochStart);
+                if (RingFrames - (writeIndex - reader) < maxChunkOutput || !DecodeChunk()) break;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            failed = true;
+            Logger.Error($"Streamed audio file {sourceName} failed to decode: {e.Message}");
+        }
+    }
+
+    private bool DecodeChunk()
+    {
+        int n = reader.ReadSamples(decodeBuffer, 0, decodeBuffer.Length);
+        if (n <= 0)
+        {
+            // End of the file: go on from its start, so the ring always holds what a loop or a restart needs.
+            SeekSource(0);
+            n = reader.ReadSamples(decodeBuffer, 0, decodeBuffer.Length);
+            if (n <= 0) { failed = true; Logger.Error($"Streamed audio file {sourceName} holds no audio"); return false; }
+        }
+        int frames = n / sourceChannels;
+        if (resampler is null)
+        {
+            WriteFrames(decodeBuffer.AsSpan(0, frames * sourceChannels));
+        }
+        else
+        {
+            resampler.Write(decodeBuffer.AsSpan(0, frames * sourceChannels));
+            int outFrames;
+            while ((outFrames = resampler.Read(resampleBuffer)) > 0) WriteFrames(resampleBuffer.AsSpan(0, outFrames * sourceChannels));
+        }
+        return true;
+    }
+
+    // NVorbis 0.10's own SeekTo lands hundreds of samples off (and fails before the first read), so a seek
+    // reopens the stream and decodes forward to the exact sample. The usual target, the start, costs nothing.
+    private void SeekSource(long sourceFrame)
+    {
+        reader.Dispose();
+        source.Position = 0;
+        reader = new VorbisReader(source, closeOnDispose: false);
+        long skip = sourceFrame;
+        while (skip > 0)
+        {
+            int want = (int)Math.Min(decodeBuffer.Length / sourceChannels, skip) * sourceChannels;
+            int n = reader.ReadSamples(decodeBuffer, 0, want);
+            if (n <= 0) break;
+            skip -= n / sourceChannels;
+        }
+    }
+
+    private void WriteFrames(ReadOnlySpan<float> interleaved)
+    {
+        int frames = interleaved.Length / sourceChannels;
+        long w = writeIndex;
+        for (int i = 0; i < frames; i++, w++)
+        {
+            int slot = (int)(w & (RingFrames - 1)) * 2;
+            if (sourceChannels == 2) { ring[slot] = interleaved[2 * i]; ring[slot + 1] = interleaved[2 * i + 1]; }
+            else ring[slot] = ring[slot + 1] = interleaved[i];
+        }
+        Volatile.Write(ref writeIndex, w);
+    }
+
+    /// <summary>Audio thread: copies up to dst.Length/2 frames; fewer when seeking (silently) or underrun (counted).</summary>
+    internal int Read(Span<float> dst)
+    {
+        if (Volatile.Read(ref ackEpoch) != requestEpoch) return 0;
+        if (!synced)
+        {
+            readIndex = Volatile.Read(ref epochStart);
+            synced = true;
+        }
+        long avail = Volatile.Read(ref writeIndex) - readIndex;
+        int want = dst.Length / 2;
+        int n = (int)Math.Min(want, avail);
+        for (int i = 0; i < n; i++)
+        {
+            int slot = (int)((readIndex + i) & (RingFrames - 1)) * 2;
+            dst[2 * i] = ring[slot];
+            dst[2 * i + 1] = ring[slot + 1];
+        }
+        Volatile.Write(ref readIndex, readIndex + n);
+        streamFrame = Frames > 0 ? (streamFrame + n) % Frames : 0;
+        if (n < want) Volatile.Write(ref underruns, underruns + 1);
+        return n;
+    }
+
+    /// <summary>Audio thread: makes the next read start at clip frame <paramref name="frame"/>, asking for a seek unless the ring is already there.</summary>
+    internal void PrepareAt(long frame)
+    {
+        frame = Frames > 0 ? Math.Clamp(frame, 0, Frames - 1) : 0;
+        if (frame == streamFrame) return;
+        Volatile.Write(ref seekTarget, frame);
+        Volatile.Write(ref requestEpoch, requestEpoch + 1);
+        synced = false;
+        streamFrame = frame;
+    }
+
+    private void Run()
+    {
+        while (!disposed)
+        {
+            Pump();
+            // Polling: the audio thread must not make system calls to wake us. 2 ms is a tenth of the ring's slack.
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        thread?.Join();
+        reader.Dispose();
+        source.Dispose();
+    }
+}

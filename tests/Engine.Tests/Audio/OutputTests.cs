@@ -1,0 +1,62 @@
+using Kestrom.Engine.Audio;
+
+namespace Kestrom.Engine.Tests.Audio;
+
+[Collection(LogCollection.Name)]
+public class OutputTests
+{
+    [Theory]
+    [InlineData(WavSampleFormat.Float32)]
+    [InlineData(WavSampleFormat.Pcm16)]
+    public void The_capture_file_holds_exactly_what_the_device_was_given(WavSampleFormat format)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"kestrom-capture-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var mixer = new Mixer(48000);
+            var inner = new NullAudioOutput(48000, 128);
+            var capture = new CaptureAudioOutput(inner, path, format);
+            capture.Start(mixer);
+            var c = mixer.CreateChannel("Tone");
+            c.Clip = Clips.Sine(440, 48000, 0.7f);
+            c.Play();
+
+            var heard = new List<float>();
+            for (int i = 0; i < 100; i++) heard.AddRange(inner.RenderBlock(i % 3 == 0 ? 96 : 128).ToArray());
+            capture.Dispose();
+
+            var audio = WavReader.Read(File.ReadAllBytes(path));
+            Assert.Equal((48000, 2), (audio.SampleRate, audio.Channels));
+            Assert.Equal(heard.Count, audio.Samples.Length);
+            double tolerance = format == WavSampleFormat.Float32 ? 0 : 0.5 / 32768 + 1e-7;
+            for (int i = 0; i < heard.Count; i++) Assert.True(Math.Abs(heard[i] - audio.Samples[i]) <= tolerance);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_capture_file_that_cannot_be_created_is_logged_and_the_sound_goes_on()
+    {
+        using var log = new LogRecorder();
+        var mixer = new Mixer(48000);
+        var inner = new NullAudioOutput(48000, 128);
+        var capture = new CaptureAudioOutput(inner, "/proc/no-such-place/capture.wav");
+
+        capture.Start(mixer);
+        var c = mixer.CreateChannel("Tone");
+        c.Clip = Clips.Dc(0.5f, 4800);
+        c.Play();
+        var block = inner.RenderBlock(128);
+        capture.Dispose();
+
+        Assert.Equal(0.5f, block[0]);
+        Assert.Contains(log.Errors, l => l.Contains("/proc/no-such-place/capture.wav"));
+    }
+
+    [Fact]
+    public void The_null_output_refuses_a_mixer_at_another_rate()
+    {
+        var output = new NullAudioOutput(44100, 128);
+        Assert.Throws<ArgumentException>(() => output.Start(new Mixer(48000)));
+    }
+}

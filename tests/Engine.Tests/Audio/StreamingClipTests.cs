@@ -1,0 +1,105 @@
+using Kestrom.Engine.Audio;
+
+namespace Kestrom.Engine.Tests.Audio;
+
+[Collection(LogCollection.Name)]
+public class StreamingClipTests
+{
+    private static StreamingAudioClip Open(string file) =>
+        StreamingAudioClip.Open(Fixture.PathOf(file), AudioRig.Rate, startThread: false) ?? throw new InvalidOperationException("fixture did not open");
+
+    private static AudioClip Decoded(string file) => AudioClipLoader.Load(Fixture.PathOf(file), AudioRig.Rate)!;
+
+    [Theory]
+    [InlineData("sox-vorbis-48k-mono.ogg")]
+    [InlineData("sox-vorbis-44k-stereo.ogg")]     // resampled on the decoder thread
+    public void A_streamed_clip_plays_the_same_samples_as_the_decoded_one(string file)
+    {
+        using var stream = Open(file);
+        var whole = Decoded(file);
+        var rig = new AudioRig();
+        var music = rig.Channel("Music", stream);
+        music.Play();
+
+        var heard = new List<float>();
+        while (heard.Count < 2 * whole.Frames)
+        {
+            stream.Pump();
+            heard.AddRange(rig.Stereo(rig.Block));
+        }
+
+        Assert.Equal(whole.Frames, stream.Frames);
+        // The decoded clip ends in silence, the stream runs on into its own start (ready to loop): only the last
+        // few frames, within the resampler's reach of the end, may differ.
+        int reach = stream.Channels == 2 && file.Contains("44k") ? 2 * 70 : 0;
+        for (int i = 0; i < whole.Samples.Length - reach; i++) Assert.Equal(whole.Samples[i], heard[i]);
+        Assert.False(music.IsPlaying);
+        Assert.Equal(0, stream.Underruns);
+    }
+
+    [Fact]
+    public void When_the_decoder_falls_behind_the_channel_plays_silence_and_waits()
+    {
+        using var stream = Open("sox-vorbis-48k-mono.ogg");
+        var rig = new AudioRig();
+        var music = rig.Channel("Music", stream);
+        music.Loop = true;
+        music.Play();
+
+        rig.Stereo(2 * 48000);            // the primed ring (about 1.3 s) runs dry: nobody pumps
+
+        Assert.True(stream.Underruns > 0);
+        Assert.True(music.IsPlaying);
+        double heldAt = music.Time;
+        Assert.InRange(heldAt, 0.2, 0.4);                   // 1.3 s heard, wrapped once at 1 s
+        rig.Stereo(1280);
+        Assert.Equal(heldAt, music.Time);
+    }
+
+    [Fact]
+    public void A_looping_stream_wraps_and_a_start_elsewhere_waits_for_the_seek()
+    {
+        using var stream = Open("sox-vorbis-48k-mono.ogg");
+        var whole = Decoded("sox-vorbis-48k-mono.ogg");
+        var rig = new AudioRig();
+        var music = rig.Channel("Music", stream);
+        music.Loop = true;
+        music.Time = 0.5;
+        music.Play();
+
+        var first = rig.Stereo(rig.Block);
+        Assert.All(first, x => Assert.Equal(0f, x));        // seeking: silent, not an underrun
+        stream.Pump();
+        var heard = new List<float>();
+        for (int i = 0; i < 400; i++) { heard.AddRange(rig.Stereo(rig.Block)); stream.Pump(); }
+
+        Assert.Equal(0, stream.Underruns);
+        int from = 24000;
+        for (int k = 0; k < heard.Count / 2; k++)
+            Assert.Equal(whole.Samples[(int)(2 * ((from + k) % whole.Frames))], heard[2 * k], 6);
+    }
+
+    [Fact]
+    public void One_stream_feeds_one_channel()
+    {
+        using var stream = Open("sox-vorbis-48k-mono.ogg");
+        using var log = new LogRecorder();
+        var rig = new AudioRig();
+        rig.Channel("Music", stream);
+        var other = rig.Channel("Other");
+
+        other.Clip = stream;
+        other.PlayOneShot(stream);
+
+        Assert.Null(other.Clip);
+        Assert.Equal(2, log.Errors.Count());
+    }
+
+    [Fact]
+    public void A_file_that_is_not_vorbis_does_not_open()
+    {
+        using var log = new LogRecorder();
+        Assert.Null(StreamingAudioClip.Open(Fixture.PathOf("sox-16bit-mono.wav"), AudioRig.Rate, startThread: false));
+        Assert.Contains(log.Errors, l => l.Contains("sox-16bit-mono.wav"));
+    }
+}
