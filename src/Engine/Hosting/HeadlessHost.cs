@@ -1,3 +1,4 @@
+using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
@@ -39,8 +40,16 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
         });
         Runtime.SetCurrent(Runtime);
+        AudioOutput = new NullAudioOutput(48000, 128);
+        Audio = AudioSystem.Install(Runtime, AudioOutput);
+        Audio.Start();
         ProcessState.RunStarted(Runtime);
     }
+
+    /// <summary>The runtime's audio; tests render it through <see cref="AudioOutput"/>.</summary>
+    public AudioSystem Audio { get; }
+
+    public NullAudioOutput AudioOutput { get; }
 
     public Runtime Runtime { get; }
     public IPreferencesStore Preferences { get; }
@@ -75,6 +84,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
+        Audio.Dispose();
         ProcessState.Reset();
         if (TempDirectory.Contains("kestrom-test-"))
         {

@@ -1,3 +1,5 @@
+using Kestrom.Engine.Audio;
+
 namespace Kestrom.Audio;
 
 /// <summary>Binds a group name to the mixer's group.</summary>
@@ -5,7 +7,5 @@ namespace Kestrom.Audio;
 public class AudioMixerGroupContainer
 {
     public AudioMixerGroupsNames audioMixerGroupName;
-
-    // TODO(audio-merge): Kestrom.Engine.Audio.MixerGroup.
-    public object? audioMixerGroup;
+    public MixerGroup? audioMixerGroup;
 }

@@ -1,3 +1,5 @@
+using Kestrom.Engine.Audio;
+
 namespace Kestrom.Audio;
 
 /// <summary>Binds a snapshot name to the mixer's snapshot.</summary>
@@ -5,7 +7,5 @@ namespace Kestrom.Audio;
 public class SnapshotContainer
 {
     public SnapshotsNames snapshotName;
-
-    // TODO(audio-merge): the engine's mixer snapshot type (Kestrom.Engine.Audio).
-    public object? snapshot;
+    public MixerSnapshot? snapshot;
 }

@@ -1,3 +1,5 @@
+using Kestrom.Engine.Audio;
+
 namespace Kestrom.Audio;
 
 /// <summary>One loaded sound: its catalogue name and its decoded clip.</summary>
@@ -5,13 +7,11 @@ namespace Kestrom.Audio;
 public class Sound
 {
     public SoundNames soundName;
-
-    // TODO(audio-merge): Kestrom.Engine.Audio.AudioClip.
-    public object? audioClip;
+    public AudioClip? audioClip;
 
     public Sound() { }
 
-    public Sound(object? audioClip, SoundNames soundName)
+    public Sound(AudioClip? audioClip, SoundNames soundName)
     {
         this.audioClip = audioClip;
         this.soundName = soundName;

@@ -20,6 +20,7 @@ public static class PercussionGame
         RegisterProcessState();
         runtime.Templates.Register(GameManager.PREFAB_PATH, BuildGameManager);
         GuiTemplates.Register(runtime);
+        AudioTemplates.Register(runtime);
     }
 
     /// <summary>Hands the game's resets to the engine's process state (once).</summary>

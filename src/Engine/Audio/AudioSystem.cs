@@ -1,0 +1,86 @@
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Resources;
+
+namespace Kestrom.Engine.Audio;
+
+/// <summary>
+/// A runtime's audio: the mixer, the output it renders to, and clip loading from the packaged resources.
+/// Hosts install one (<see cref="Install"/>); the headless host uses a <see cref="NullAudioOutput"/> that
+/// tests render block by block. Game thread only, except where the mixer says otherwise.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    public static readonly string[] ClipExtensions = [".wav", ".ogg"];
+
+    private readonly IResourceStore resources;
+
+    public AudioSystem(IResourceStore resources, IAudioOutput output)
+    {
+        this.resources = resources;
+        Output = output;
+        Mixer = new Mixer(output.SampleRate);
+    }
+
+    public Mixer Mixer { get; }
+    public IAudioOutput Output { get; }
+
+    public static AudioSystem Install(Runtime runtime, IAudioOutput output)
+    {
+        var audio = new AudioSystem(runtime.Resources, output);
+        runtime.SetService(audio);
+        return audio;
+    }
+
+    public static AudioSystem? Of(Runtime runtime) => runtime.GetService<AudioSystem>();
+
+    /// <summary>Starts the output pulling from the mixer.</summary>
+    public void Start()
+    {
+        if (!Output.IsRunning) Output.Start(Mixer);
+    }
+
+    /// <summary>Every clip of a resource folder, in the order the folder lists them; a file that cannot be
+    /// decoded is reported and skipped. Null when the folder does not exist.</summary>
+    public IReadOnlyList<AudioClip>? LoadFolder(string folder)
+    {
+        var entries = resources.List(folder, ClipExtensions);
+        if (entries is null) return null;
+        var clips = new List<AudioClip>(entries.Count);
+        foreach (var e in entries)
+        {
+            var clip = LoadEntry(e.Path, e.Name);
+            if (clip is not null) clips.Add(clip);
+        }
+        return clips;
+    }
+
+    /// <summary>One clip by resource path (with or without its extension), or null.</summary>
+    public AudioClip? LoadClip(string path)
+    {
+        var file = resources.Locate(path);
+        if (file is null) return null;
+        return LoadEntry(path, Path.GetFileNameWithoutExtension(file));
+    }
+
+    private AudioClip? LoadEntry(string path, string name)
+    {
+        var file = resources.Locate(path);
+        if (file is null) return null;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return AudioClipLoader.Load(stream, name, file, Mixer.SampleRate);
+        }
+        catch (IOException e)
+        {
+            Logger.Error($"Could not read the sound {file}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Output.Stop();
+        Output.Dispose();
+    }
+}

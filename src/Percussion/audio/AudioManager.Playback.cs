@@ -1,0 +1,75 @@
+using Kestrom.Engine.Audio;
+
+namespace Kestrom.Audio;
+
+public partial class AudioManager
+{
+    /// <summary>Puts the clip on the channel at <paramref name="startTime"/> seconds and <paramref name="volume"/>
+    /// and starts it; a channel that was playing restarts with the new clip (one clip per channel).</summary>
+    public void Play(SoundNames soundName, AudioSourceNames audioSourceName, float startTime, float volume)
+    {
+        if (!audioSourcesTable.TryGetValue(audioSourceName, out var channel))
+        {
+            Log.LogE("The given key was not present in the audioSourcesTable dictionary: " + audioSourceName);
+            return;
+        }
+        if (!soundsTable.TryGetValue(soundName, out var clip))
+        {
+            Log.LogE("The given key was not present in the soundsTable dictionary: " + soundName);
+            return;
+        }
+        channel.Clip = clip;
+        channel.Time = startTime;
+        channel.Volume = volume;
+        channel.Play();
+    }
+
+    public void PlayOneShot(SoundNames soundName, AudioSourceNames audioSourceName) =>
+        GetAudioSource(audioSourceName).PlayOneShot(ClipOf(soundName));
+
+    public void PlayDelayed(SoundNames soundName, AudioSourceNames audioSourceName, float delay)
+    {
+        var channel = GetAudioSource(audioSourceName);
+        channel.Clip = ClipOf(soundName);
+        channel.PlayDelayed(delay);
+    }
+
+    public void PlayScheduled(AudioSourceNames audioSourceName, double time) => GetAudioSource(audioSourceName).PlayScheduled(time);
+
+    public void PlayScheduled(AudioSourceNames audioSourceName, double time, SoundNames soundName)
+    {
+        var channel = GetAudioSource(audioSourceName);
+        channel.Clip = ClipOf(soundName);
+        channel.PlayScheduled(time);
+    }
+
+    public void SetScheduledStartTime(AudioSourceNames audioSourceName, double time) => GetAudioSource(audioSourceName).SetScheduledStartTime(time);
+
+    public void SetScheduledEndTime(AudioSourceNames audioSourceName, double time) => GetAudioSource(audioSourceName).SetScheduledEndTime(time);
+
+    public void SetPitch(AudioSourceNames audioSourceName, float pitch) => GetAudioSource(audioSourceName).Pitch = pitch;
+
+    public void Stop(AudioSourceNames audioSourceName)
+    {
+        if (audioSourcesTable.TryGetValue(audioSourceName, out var channel)) channel.Stop();
+    }
+
+    public void StopAllAudioSources()
+    {
+        foreach (var channel in audioSourcesTable.Values) channel.Stop();
+    }
+
+    public void Pause(AudioSourceNames audioSourceName) => GetAudioSource(audioSourceName).Pause();
+
+    public void UnPause(AudioSourceNames audioSourceName) => GetAudioSource(audioSourceName).UnPause();
+
+    /// <summary>Pauses the whole audio output at once: every channel and one-shot holds where it is.</summary>
+    public void PauseAllSounds() => Mixer.Pause();
+
+    public void ResumeAllSounds() => Mixer.Resume();
+
+    private AudioClip ClipOf(SoundNames soundName) =>
+        soundsTable.TryGetValue(soundName, out var clip)
+            ? clip
+            : throw new KeyNotFoundException($"The given key was not present in the soundsTable dictionary: {soundName}");
+}
