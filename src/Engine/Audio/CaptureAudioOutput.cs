@@ -18,7 +18,9 @@ public sealed class CaptureAudioOutput : IAudioOutput
     private readonly WavSampleFormat format;
     private readonly FloatRing ring = new(RingSamples);
     private readonly float[] chunk = new float[8192];
+    private readonly TimingMarks marks = new();
     private WavFileWriter? writer;
+    private StreamWriter? timing;
     private Thread? thread;
     private volatile bool writing;
     private Tap? tap;
@@ -50,6 +52,10 @@ public sealed class CaptureAudioOutput : IAudioOutput
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             writer = new WavFileWriter(new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read), source.SampleRate, 2, format);
+            // Beside the sound, when each block was handed over: a frame index and the monotonic clock
+            // (Stopwatch, CLOCK_MONOTONIC on Linux), so another process can line its own events up with the capture.
+            timing = new StreamWriter(path + ".timing.csv", append: false) { NewLine = "\n" };
+            timing.WriteLine("frame,monotonic_ns");
             writing = true;
             thread = new Thread(WriteLoop) { IsBackground = true, Name = "Audio capture writer" };
             thread.Start();
@@ -61,7 +67,7 @@ public sealed class CaptureAudioOutput : IAudioOutput
             Logger.Error($"Cannot write audio capture file {path}: {e.Message}");
             writer = null;
         }
-        tap = new Tap(source, writer is null ? null : ring);
+        tap = new Tap(source, writer is null ? null : ring, writer is null ? null : marks);
         inner.Start(tap);
     }
 
@@ -85,6 +91,8 @@ public sealed class CaptureAudioOutput : IAudioOutput
         if (writer.Full) Logger.Error($"Audio capture {path}: reached the 4 GB limit of a WAV file; the rest was not written");
         writer.Dispose();
         writer = null;
+        timing?.Dispose();
+        timing = null;
     }
 
     public void Dispose()
@@ -121,16 +129,61 @@ public sealed class CaptureAudioOutput : IAudioOutput
         if (writer is null) return;
         int n;
         while ((n = ring.Read(chunk)) > 0) writer.Write(chunk.AsSpan(0, n));
+        if (timing is null) return;
+        while (marks.TryRead(out long frame, out long ticks))
+            timing.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{frame},{(long)(ticks * (1e9 / System.Diagnostics.Stopwatch.Frequency))}"));
+        timing.Flush();
     }
 
-    private sealed class Tap(IAudioRenderSource source, FloatRing? ring) : IAudioRenderSource
+    private sealed class Tap(IAudioRenderSource source, FloatRing? ring, TimingMarks? marks) : IAudioRenderSource
     {
+        private long frames;
+        private long lastMark = long.MinValue;
+
         public int SampleRate => source.SampleRate;
 
         public void Render(Span<float> interleavedStereo)
         {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
             source.Render(interleavedStereo);
             ring?.Write(interleavedStereo);
+            if (marks is not null && frames - lastMark >= SampleRate / 50)
+            {
+                marks.Write(frames, now);
+                lastMark = frames;
+            }
+            frames += interleavedStereo.Length / 2;
+        }
+    }
+
+    /// <summary>A single-producer, single-consumer ring of (frame, timestamp) pairs: the audio thread writes,
+    /// the writer thread reads; a full ring drops the mark, never blocks.</summary>
+    private sealed class TimingMarks
+    {
+        private const int Size = 4096;
+        private readonly long[] frames = new long[Size];
+        private readonly long[] ticks = new long[Size];
+        private long head;
+        private long tail;
+
+        public void Write(long frame, long tick)
+        {
+            long h = Volatile.Read(ref head);
+            if (h - Volatile.Read(ref tail) >= Size) return;
+            frames[h & (Size - 1)] = frame;
+            ticks[h & (Size - 1)] = tick;
+            Volatile.Write(ref head, h + 1);
+        }
+
+        public bool TryRead(out long frame, out long tick)
+        {
+            long t = Volatile.Read(ref tail);
+            if (t == Volatile.Read(ref head)) { frame = tick = 0; return false; }
+            frame = frames[t & (Size - 1)];
+            tick = ticks[t & (Size - 1)];
+            Volatile.Write(ref tail, t + 1);
+            return true;
         }
     }
 }

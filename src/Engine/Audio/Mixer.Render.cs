@@ -29,6 +29,15 @@ public sealed partial class Mixer
     private long clock;
     private long publishedFrames;
     private long publishedTimestamp;
+
+    // When each of the last blocks began rendering (Stopwatch ticks), by block number: the hit-latency log
+    // finds the block that carried a hit long after it was rendered.
+    private const int BlockHistory = 256;
+    private readonly long[] blockStarts = new long[BlockHistory];
+
+    // Above −1 dBFS the output bends smoothly towards full scale instead of clipping: several full-level
+    // hits at once would otherwise crackle.
+    private const float LimitKnee = 0.891f;
     private long publishedBlocks;
     private OutputState outputState;
     private int outputFadePos;          // 0 (silent) .. fadeFrames (full)
@@ -54,6 +63,7 @@ public sealed partial class Mixer
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {
+        blockStarts[publishedBlocks & (BlockHistory - 1)] = Stopwatch.GetTimestamp();
         interleavedStereo.Clear();
         int frames = interleavedStereo.Length / 2;
         Drain();
@@ -76,6 +86,7 @@ public sealed partial class Mixer
             clock += n;
             done += n;
         }
+        if (options.OutputLimiter) SoftLimit(interleavedStereo);
         for (int i = 0; i < nChannels; i++) channelStates[i].Publish();
         for (int g = 0; g < nGroups; g++)
         {
@@ -85,6 +96,28 @@ public sealed partial class Mixer
         Volatile.Write(ref publishedTimestamp, Stopwatch.GetTimestamp());
         Volatile.Write(ref publishedBlocks, publishedBlocks + 1);
         Volatile.Write(ref publishedFrames, clock);
+    }
+
+    private static void SoftLimit(Span<float> samples)
+    {
+        const float room = 1f - LimitKnee;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            float a = MathF.Abs(x);
+            if (a <= LimitKnee) continue;
+            samples[i] = MathF.CopySign(LimitKnee + room * MathF.Tanh((a - LimitKnee) / room), x);
+        }
+    }
+
+    /// <summary>When block number <paramref name="block"/> (0-based, in render order) began rendering, in
+    /// Stopwatch ticks; false once it is too old to be remembered. Any thread.</summary>
+    public bool TryGetBlockStart(long block, out long timestamp)
+    {
+        long rendered = Volatile.Read(ref publishedBlocks);
+        if (block < 0 || block >= rendered || rendered - block > BlockHistory - 8) { timestamp = 0; return false; }
+        timestamp = Volatile.Read(ref blockStarts[block & (BlockHistory - 1)]);
+        return true;
     }
 
     private void Drain()

@@ -4,6 +4,9 @@ namespace Kestrom.Engine.Audio;
 public sealed record MixerOptions
 {
     public int MaxChannels { get; init; } = 128;
+
+    /// <summary>Bend the output smoothly towards full scale above −1 dBFS instead of letting it clip.</summary>
+    public bool OutputLimiter { get; init; } = true;
     public int MaxGroups { get; init; } = 64;
 
     /// <summary>Commands that can wait for the audio thread; a power of two. At one block per 2.7 ms this is seconds of hits.</summary>

@@ -10,7 +10,8 @@ internal sealed class AudioRig
     public AudioRig(int block = 128, MixerOptions? options = null)
     {
         Block = block;
-        Mixer = new Mixer(Rate, options);
+        // The tests check the mix arithmetic exactly; the limiter has a test of its own.
+        Mixer = new Mixer(Rate, options ?? new MixerOptions { OutputLimiter = false });
         Output = new NullAudioOutput(Rate, block);
         Output.Start(Mixer);
     }

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kestrom.Desktop.Audio;
+using Kestrom.Desktop.Rendering;
+using Kestrom.Engine;
+using Kestrom.Engine.Audio;
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Hosting;
+using Kestrom.Engine.Persistence;
+using Kestrom.Engine.Platform;
+using Kestrom.Engine.Resources;
+using Kestrom.Percussion.Scene;
+
+namespace Kestrom.Desktop.Hosting;
+
+/// <summary>
+/// The kit in a window: places, log, preferences, the engine runtime, SDL video and audio, the kit's scene
+/// and the frame loop. The loop sleeps in the event wait until the next frame is due and dispatches input
+/// the moment it arrives, so a hit is handled within about a millisecond, not at the next displayed frame.
+/// </summary>
+public static class DesktopHost
+{
+    private const double FramesPerSecond = 60;
+
+    public static int Run(CommandLineOptions options)
+    {
+        var startup = Stopwatch.StartNew();
+        var places = PersistentPlaces.FromEnvironment(options.DataDirectory);
+        Logger.Console = true;
+        Logger.DevelopmentBuild = options.Development;
+        try { Logger.OpenFile(places.LogFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot write the log file {places.LogFile}: {e.Message}");
+        }
+        try
+        {
+            return RunKit(options, places, startup);
+        }
+        catch (Exception e)
+        {
+            Logger.Error($"The kit stopped on an unexpected error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Logger.CloseFile();
+        }
+    }
+
+    private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup)
+    {
+        Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
+        var preferences = new XmlFilePreferencesStore(places.PreferencesFile);
+        var platform = new PlatformServices(options.Development) { LaunchUrls = true };
+
+        ProcessState.Reset();
+        Logger.DevelopmentBuild = options.Development;
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Resources = FileResourceStore.NextToExecutable(),
+            Preferences = preferences,
+            Platform = platform,
+            Places = places,
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
+        });
+        Runtime.SetCurrent(runtime);
+
+        SdlVideo video;
+        try { video = new SdlVideo(runtime, options.WindowWidth, options.WindowHeight, options.Fullscreen); }
+        catch (Exception e) when (e is SdlException or InvalidOperationException)
+        {
+            Logger.Error($"Cannot open the window: {e.Message}");
+            return 1;
+        }
+        using var _video = video;
+        platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
+        var renderer = SceneRenderer.Install(runtime);
+
+        using var audio = AudioSystem.Install(runtime, OpenAudio(options));
+        Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
+                    $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
+        audio.Start();
+
+        PercussionGame.Install(runtime);
+        ProcessState.RunStarted(runtime);
+        using var layout = options.LayoutOut is null ? null : new LayoutWriter(runtime, options.LayoutOut);
+        KitScene.Build(runtime);
+        using var latency = new HitLatencyLog(runtime, audio);
+
+        bool quitSignal = false;
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quitSignal = true; });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quitSignal = true; });
+
+        var pacer = new FramePacer(FramesPerSecond);
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!video.QuitRequested && !platform.QuitRequested && !quitSignal)
+        {
+            var wait = pacer.Remaining(clock.Elapsed);
+            if (wait > TimeSpan.Zero)
+            {
+                int ms = (int)Math.Ceiling(wait.TotalMilliseconds);
+                if (video.PollEvents(ms) > 0) runtime.DispatchInputNow();
+                continue;
+            }
+            if (video.PollEvents(0) > 0) runtime.DispatchInputNow();
+            runtime.Step(pacer.BeginFrame(clock.Elapsed));
+            video.Present(renderer.List);
+            frames++;
+            if (frames == 1)
+                Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+            if (options.Frames is { } max && frames >= max)
+            {
+                if (options.Screenshot is not null) video.SaveScreenshot(options.Screenshot);
+                break;
+            }
+        }
+        Logger.Info($"Stopping after {frames} frames; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+        runtime.Shutdown();
+        return 0;
+    }
+
+    private static IAudioOutput OpenAudio(CommandLineOptions options)
+    {
+        IAudioOutput output = options.NoAudio
+            ? new NullAudioOutput(SdlAudioOutput.RequestedRate, SdlAudioOutput.RequestedPeriod, "null (--no-audio)") { RealTime = true }
+            : SdlAudioOutput.OpenOrFallback();
+        return options.AudioCapture is null ? output : new CaptureAudioOutput(output, options.AudioCapture);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Kestrom.Engine;
+using Kestrom.Engine.Audio;
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Input;
+
+namespace Kestrom.Desktop.Hosting;
+
+/// <summary>
+/// Measures, in the real program, the time from an input event (its SDL time stamp) to the audio block that
+/// carried the hit it caused: the mixer takes commands at the start of a block, so the hit's first sample
+/// is that block's first, handed to the device when the block's callback ran. Logged per hit in a
+/// development build, summarised (p50, p99) when the program ends. Game thread only.
+/// </summary>
+public sealed class HitLatencyLog : IDisposable
+{
+    private const int MaxPending = 64;
+
+    private readonly Runtime runtime;
+    private readonly AudioSystem audio;
+    private readonly long[] pendingInput = new long[MaxPending];
+    private readonly long[] pendingBlock = new long[MaxPending];
+    private readonly string?[] pendingName = new string?[MaxPending];
+    private readonly List<double> latenciesMs = new(4096);
+    private readonly long sdlToStopwatchNs;
+    private int pendingCount;
+
+    public HitLatencyLog(Runtime runtime, AudioSystem audio)
+    {
+        this.runtime = runtime;
+        this.audio = audio;
+        // SDL stamps events with its own nanosecond clock; tie it to the Stopwatch once.
+        long sdl = (long)SDL.SDL3.SDL_GetTicksNS();
+        long sw = StopwatchNs(Stopwatch.GetTimestamp());
+        sdlToStopwatchNs = sw - sdl;
+        runtime.FrameEnded += Resolve;
+    }
+
+    public IReadOnlyList<double> LatenciesMs => latenciesMs;
+
+    /// <summary>A hit was just sent to the mixer because of the input event being handled now.</summary>
+    public void Record(string what)
+    {
+        var input = Input.Current;
+        long ts = input?.CurrentEventTimestamp ?? 0;
+        if (ts <= 0 || pendingCount == MaxPending) return;
+        pendingInput[pendingCount] = ts + sdlToStopwatchNs;
+        pendingBlock[pendingCount] = audio.Mixer.BlocksRendered; // the next block takes the command
+        pendingName[pendingCount] = what;
+        pendingCount++;
+    }
+
+    private void Resolve()
+    {
+        int kept = 0;
+        for (int i = 0; i < pendingCount; i++)
+        {
+            long block = pendingBlock[i];
+            if (audio.Mixer.BlocksRendered <= block)
+            {
+                pendingInput[kept] = pendingInput[i]; pendingBlock[kept] = block; pendingName[kept] = pendingName[i];
+                kept++;
+                continue;
+            }
+            if (!audio.Mixer.TryGetBlockStart(block, out long start)) continue;
+            double ms = (StopwatchNs(start) - pendingInput[i]) / 1e6;
+            latenciesMs.Add(ms);
+            if (Logger.DevelopmentBuild) Logger.Debug($"Hit latency {pendingName[i]}: {ms:0.00} ms from input event to output block {block}");
+        }
+        pendingCount = kept;
+    }
+
+    public string Summary()
+    {
+        var period = audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate;
+        if (latenciesMs.Count == 0) return $"Hit latency: no hits measured (device period {audio.Output.PeriodFrames} frames, {period:0.##} ms)";
+        var sorted = latenciesMs.Order().ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        return $"Hit latency over {sorted.Length} hits: p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {sorted[^1]:0.00} ms " +
+               $"(device period {audio.Output.PeriodFrames} frames at {audio.Output.SampleRate} Hz = {period:0.##} ms)";
+    }
+
+    private static long StopwatchNs(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
+
+    public void Dispose()
+    {
+        runtime.FrameEnded -= Resolve;
+        Logger.Info(Summary());
+    }
+}
