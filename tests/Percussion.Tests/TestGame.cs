@@ -10,12 +10,14 @@ namespace Kestrom.Percussion.Tests;
 /// can fill before the start and hand on to a second run.</summary>
 internal sealed class TestGame : IDisposable
 {
-    public TestGame(IPreferencesStore? preferences = null, int screenWidth = 1280, int screenHeight = 720, bool developmentBuild = true)
+    public TestGame(IPreferencesStore? preferences = null, int screenWidth = 1280, int screenHeight = 720, bool developmentBuild = true,
+        Kestrom.Engine.Resources.IResourceStore? resources = null)
     {
         Prefs = preferences ?? new MemoryPreferencesStore();
         Host = new HeadlessHost(new HeadlessHostOptions
         {
             Preferences = Prefs,
+            Resources = resources,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             DevelopmentBuild = developmentBuild,
