@@ -173,7 +173,7 @@ public sealed class AudioChannel
     public void PlayDelayed(double delaySeconds)
     {
         mixer.Guard.Check();
-        if (!HasClip(nameof(PlayDelayed))) return;
+        if (!HasClip(nameof(PlayDelayed)) || !IsTime(delaySeconds, nameof(PlayDelayed))) return;
         if (Send(CommandKind.PlayDelayed, time: delaySeconds)) MarkStarted();
     }
 
@@ -185,7 +185,7 @@ public sealed class AudioChannel
     public void PlayScheduled(double dspTime)
     {
         mixer.Guard.Check();
-        if (!HasClip(nameof(PlayScheduled))) return;
+        if (!HasClip(nameof(PlayScheduled)) || !IsTime(dspTime, nameof(PlayScheduled))) return;
         if (Send(CommandKind.PlayScheduled, time: dspTime)) MarkStarted();
     }
 
@@ -193,14 +193,14 @@ public sealed class AudioChannel
     public void SetScheduledStartTime(double dspTime)
     {
         mixer.Guard.Check();
-        Send(CommandKind.SetScheduledStart, time: dspTime);
+        if (IsTime(dspTime, nameof(SetScheduledStartTime))) Send(CommandKind.SetScheduledStart, time: dspTime);
     }
 
     /// <summary>Stops the channel's sound at audio-clock time <paramref name="dspTime"/>, to the sample. A new Play clears it.</summary>
     public void SetScheduledEndTime(double dspTime)
     {
         mixer.Guard.Check();
-        Send(CommandKind.SetScheduledEnd, time: dspTime);
+        if (IsTime(dspTime, nameof(SetScheduledEndTime))) Send(CommandKind.SetScheduledEnd, time: dspTime);
     }
 
     /// <summary>Stops the channel's sound and its one-shots, and rewinds it to the start.</summary>
@@ -259,6 +259,13 @@ public sealed class AudioChannel
     {
         if (clip is not null) return true;
         Logger.Warning($"Channel {Name}: {operation} without a clip");
+        return false;
+    }
+
+    private bool IsTime(double t, string operation)
+    {
+        if (!double.IsNaN(t)) return true;
+        Logger.Warning($"Channel {Name}: {operation} with a time that is not a number; ignored");
         return false;
     }
 

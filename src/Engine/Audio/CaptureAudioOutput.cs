@@ -85,11 +85,19 @@ public sealed class CaptureAudioOutput : IAudioOutput
         writing = false;
         thread?.Join();
         thread = null;
-        lock (chunk) Drain();
-        long dropped = ring.Dropped;
-        if (dropped > 0) Logger.Error($"Audio capture {path}: the writer fell behind and lost {dropped / 2} frames");
-        if (writer.Full) Logger.Error($"Audio capture {path}: reached the 4 GB limit of a WAV file; the rest was not written");
-        writer.Dispose();
+        try
+        {
+            lock (chunk) Drain();
+            long dropped = ring.Dropped;
+            if (dropped > 0) Logger.Error($"Audio capture {path}: the writer fell behind and lost {dropped / 2} frames");
+            if (writer.Full) Logger.Error($"Audio capture {path}: reached the 4 GB limit of a WAV file; the rest was not written");
+            writer.Dispose();
+            Logger.Info($"Audio capture: {writer.FramesWritten} frames written to {path}");
+        }
+        catch (IOException e)
+        {
+            Logger.Error($"Audio capture {path}: {e.Message}; the file may be incomplete");
+        }
         writer = null;
         timing?.Dispose();
         timing = null;

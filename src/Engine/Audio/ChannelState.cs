@@ -72,10 +72,10 @@ internal sealed class ChannelState
             case CommandKind.SetGroup: Group = c.Arg; break;
             case CommandKind.SetPosition: SetPosition(c.Time); break;
             case CommandKind.Play: Schedule(now); break;
-            case CommandKind.PlayDelayed: Schedule(now + (long)Math.Round(Math.Max(0, c.Time) * mixerRate)); break;
+            case CommandKind.PlayDelayed: Schedule(now + Math.Max(0, ToFrame(c.Time))); break;
             case CommandKind.PlayScheduled: Schedule(ToFrame(c.Time)); break;
             case CommandKind.SetScheduledStart: if (pending) pendingFrame = ToFrame(c.Time); break;
-            case CommandKind.SetScheduledEnd: endFrame = ToFrame(c.Time); break;
+            case CommandKind.SetScheduledEnd: endFrame = double.IsPositiveInfinity(c.Time) ? long.MaxValue : ToFrame(c.Time); break;
             case CommandKind.Stop: Stop(); break;
             case CommandKind.Pause: Pause(); break;
             case CommandKind.UnPause: UnPause(); break;
@@ -89,8 +89,13 @@ internal sealed class ChannelState
     /// <summary>The main voice's clip, if it is playing or paused (tests and diagnostics).</summary>
     public AudioClip? PlayingClip => voices[Main].Active ? voices[Main].Clip : null;
 
-    private long ToFrame(double seconds) =>
-        double.IsFinite(seconds) ? (long)Math.Round(seconds * mixerRate) : long.MaxValue;
+    // Far-off times stay far off instead of wrapping around when cast; the game thread has already refused NaN.
+    private long ToFrame(double seconds)
+    {
+        double f = Math.Round(seconds * mixerRate);
+        if (double.IsNaN(f) || f >= long.MaxValue / 4) return long.MaxValue / 4;
+        return f <= long.MinValue / 4 ? long.MinValue / 4 : (long)f;
+    }
 
     private void Schedule(long frame)
     {

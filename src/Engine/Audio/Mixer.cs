@@ -24,6 +24,14 @@ namespace Kestrom.Engine.Audio;
 /// −80 dB it is exactly 0.
 /// </para>
 /// <para>
+/// Declick. A hit must sound in the block after it is sent, with its attack intact, so a new sound is never faded
+/// in. What is cut gets the fade instead: a restart, stop, clip change or jump of a channel that has been heard
+/// moves the old sound to one of the channel's spare voices, where it fades out over 1.5 ms (72 frames at
+/// 48 kHz) under the new attack. A pause fades out over the same time and freezes; a resume fades in. Group and
+/// volume changes ramp linearly over one segment (at most 128 frames). Streamed clips cannot fade under their own
+/// restart (they have a single reader) and are cut.
+/// </para>
+/// <para>
 /// Pause of the output. <see cref="Pause"/> fades the whole output out over 1.5 ms and then holds every channel,
 /// voice, transition and the audio clock exactly where the fade ended; commands are still taken in. <see cref="Resume"/>
 /// fades back in over 1.5 ms and everything continues from the frame where it stopped: nothing is skipped.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kestrom.Engine.Audio;
 
@@ -112,44 +114,110 @@ internal static class VoiceRenderer
 
     // Catmull-Rom (cubic Hermite) between frames; outside a one-shot clip the signal is silence,
     // inside a loop it wraps, so the loop seam is interpolated across like any other point.
+    // The position runs in 32.32 fixed point inside the loop: exact steps, no double-to-int per frame.
     private static void MixCubic(ref Voice v, Span<float> dst, int frames, float g, float dg, float f, float df, double step, bool loop)
     {
         var data = v.Data!;
         long n = v.Frames;
-        double pos = v.Pos;
         if (n <= 0) { v.Clear(); return; }
-        for (int i = 0; i < frames; i++)
+        const double One = 4294967296.0;
+        long fixN = n << 32;
+        long pos = (long)(v.Pos * One);
+        long inc = Math.Max(1, (long)Math.Round(step * One));
+        ref float d = ref MemoryMarshal.GetReference(dst);
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        int i = 0;
+        while (i < frames)
         {
-            if (pos >= n)
+            if (pos >= fixN)
             {
                 if (!loop) { v.Clear(); return; }
-                pos %= n;
+                pos %= fixN;
             }
-            long i0 = (long)pos;
-            float t = (float)(pos - i0);
-            float lm, l0, l1, l2, rm, r0, r1, r2;
+            long i0 = pos >> 32;
             if (i0 >= 1 && i0 + 2 < n)
             {
-                int b = (int)(2 * (i0 - 1));
-                lm = data[b]; rm = data[b + 1];
-                l0 = data[b + 2]; r0 = data[b + 3];
-                l1 = data[b + 4]; r1 = data[b + 5];
-                l2 = data[b + 6]; r2 = data[b + 7];
+                // Frames until the 4-point window would leave the clip: no bounds logic inside this run.
+                long room = (((n - 2) << 32) - pos + inc - 1) / inc;     // ≥ 1 because i0 ≤ n - 3
+                int run = (int)Math.Min(frames - i, room);
+                pos = CubicRun(ref src, ref Unsafe.Add(ref d, 2 * i), run, pos, inc, g + dg * i, dg, f + df * i, df);
+                i += run;
+                continue;
             }
-            else
             {
-                Fetch(data, n, i0 - 1, loop, out lm, out rm);
-                Fetch(data, n, i0, loop, out l0, out r0);
-                Fetch(data, n, i0 + 1, loop, out l1, out r1);
-                Fetch(data, n, i0 + 2, loop, out l2, out r2);
+                float t = (uint)pos * (1f / 4294967296f);
+                Fetch(data, n, i0 - 1, loop, out float lm, out float rm);
+                Fetch(data, n, i0, loop, out float l0, out float r0);
+                Fetch(data, n, i0 + 1, loop, out float l1, out float r1);
+                Fetch(data, n, i0 + 2, loop, out float l2, out float r2);
+                float gain = (g + dg * i) * (f + df * i);
+                dst[2 * i] += Hermite(lm, l0, l1, l2, t) * gain;
+                dst[2 * i + 1] += Hermite(rm, r0, r1, r2, t) * gain;
+                pos += inc;
+                i++;
             }
-            float gain = (g + dg * i) * (f + df * i);
-            dst[2 * i] += Hermite(lm, l0, l1, l2, t) * gain;
-            dst[2 * i + 1] += Hermite(rm, r0, r1, r2, t) * gain;
-            pos += step;
         }
-        if (pos >= n && !loop) { v.Clear(); return; }
-        v.Pos = pos >= n ? pos % n : pos;
+        if (pos >= fixN)
+        {
+            if (!loop) { v.Clear(); return; }
+            pos %= fixN;
+        }
+        v.Pos = pos / One;
+    }
+
+    // The interior of a cubic voice: every 4-point window lies inside the clip. Two frames at a time, both sides
+    // of both frames in the four lanes of one vector, when SSE2 is there; one frame at a time otherwise.
+    private static long CubicRun(ref float src, ref float d, int count, long pos, long inc, float g, float dg, float f, float df)
+    {
+        int k = 0;
+        if (Sse2.IsSupported)
+        {
+            var half = Vector128.Create(0.5f);
+            var twoHalf = Vector128.Create(2.5f);
+            var two = Vector128.Create(2f);
+            var oneHalf = Vector128.Create(1.5f);
+            const float Frac = 1f / 4294967296f;
+            for (; k + 1 < count; k += 2)
+            {
+                long p1 = pos + inc;
+                ref float w0 = ref Unsafe.Add(ref src, (nint)((pos >> 32) - 1) * 2);
+                ref float w1 = ref Unsafe.Add(ref src, (nint)((p1 >> 32) - 1) * 2);
+                var a0 = Vector128.LoadUnsafe(ref w0).AsDouble();        // L-1 R-1 | L0 R0 of frame k
+                var b0 = Vector128.LoadUnsafe(ref w0, 4).AsDouble();     // L1 R1 | L2 R2
+                var a1 = Vector128.LoadUnsafe(ref w1).AsDouble();
+                var b1 = Vector128.LoadUnsafe(ref w1, 4).AsDouble();
+                var xm = Sse2.UnpackLow(a0, a1).AsSingle();
+                var x0 = Sse2.UnpackHigh(a0, a1).AsSingle();
+                var x1 = Sse2.UnpackLow(b0, b1).AsSingle();
+                var x2 = Sse2.UnpackHigh(b0, b1).AsSingle();
+                float t0 = (uint)pos * Frac, t1 = (uint)p1 * Frac;
+                var t = Vector128.Create(t0, t0, t1, t1);
+                float gain0 = g * f, gain1 = (g + dg) * (f + df);
+                var gain = Vector128.Create(gain0, gain0, gain1, gain1);
+                var c1 = half * (x1 - xm);
+                var c2 = xm - twoHalf * x0 + two * x1 - half * x2;
+                var c3 = half * (x2 - xm) + oneHalf * (x0 - x1);
+                var y = ((c3 * t + c2) * t + c1) * t + x0;
+                ref float o = ref Unsafe.Add(ref d, 2 * k);
+                (Vector128.LoadUnsafe(ref o) + y * gain).StoreUnsafe(ref o);
+                pos = p1 + inc;
+                g += 2 * dg;
+                f += 2 * df;
+            }
+        }
+        for (; k < count; k++)
+        {
+            ref float w = ref Unsafe.Add(ref src, (nint)((pos >> 32) - 1) * 2);
+            float t = (uint)pos * (1f / 4294967296f);
+            float gain = g * f;
+            ref float o = ref Unsafe.Add(ref d, 2 * k);
+            o += Hermite(w, Unsafe.Add(ref w, 2), Unsafe.Add(ref w, 4), Unsafe.Add(ref w, 6), t) * gain;
+            Unsafe.Add(ref o, 1) += Hermite(Unsafe.Add(ref w, 1), Unsafe.Add(ref w, 3), Unsafe.Add(ref w, 5), Unsafe.Add(ref w, 7), t) * gain;
+            pos += inc;
+            g += dg;
+            f += df;
+        }
+        return pos;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

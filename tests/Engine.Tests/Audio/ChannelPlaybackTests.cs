@@ -160,6 +160,20 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
+    public void A_clip_loaded_for_another_rate_still_plays_at_its_own_speed()
+    {
+        var rig = new AudioRig();
+        var samples = Clips.SineSamples(500, 24000, 2400);               // 0.1 s at 24 kHz, kept at 24 kHz
+        var c = rig.Channel("Odd", AudioClip.FromSamples("odd", samples, 1, 24000, 24000));
+        c.Play();
+
+        var s = rig.Left(9600);
+
+        Assert.Equal(500, Signal.Frequency(s.AsSpan(100, 4500), AudioRig.Rate), 0);
+        Assert.InRange(Signal.LastNonZero(s, 1e-6f), 4797, 4801);
+    }
+
+    [Fact]
     public void Stop_fades_out_quickly_and_rewinds()
     {
         var rig = new AudioRig();

@@ -1,0 +1,45 @@
+using BenchmarkDotNet.Attributes;
+using Kestrom.Engine.Audio;
+
+namespace Kestrom.Bench.Audio;
+
+/// <summary>
+/// Allocation in steady state: one drum hit as the game makes it (clip, position, volume, play — the four
+/// commands of a pad press), now and then a one-shot, then the 128-frame block that plays it. Expect 0 bytes.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(AudioBenchConfig))]
+public class HitAllocationBenchmark
+{
+    private DrumKitScene scene = null!;
+    private AudioClip[] clips = null!;
+    private readonly float[] block = new float[2 * 128];
+    private int hit;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = new DrumKitScene(streamedMusic: false);
+        foreach (var c in scene.Drums) c.Loop = false;
+        var rng = new Random(3);
+        clips = [.. Enumerable.Range(0, 3).Select(i => DrumKitScene.DrumHit($"Set{i}", 0.5, i == 1, rng))];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => scene.Dispose();
+
+    [Benchmark]
+    public void PlayCommandAndBlock()
+    {
+        int i = hit++;
+        var channel = scene.Drums[i % scene.Drums.Count];
+        channel.Clip = clips[i % clips.Length];
+        channel.Time = 0;
+        channel.Volume = 0.8f;
+        channel.Play();
+        if (i % 7 == 0) channel.PlayOneShot(clips[(i + 1) % clips.Length], 0.5f);
+        scene.Mixer.Render(block);
+        _ = channel.IsPlaying;
+        _ = channel.Time;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Kestrom.Engine.Audio;
+
+namespace Kestrom.Bench.Audio;
+
+/// <summary>
+/// Hit latency model. The device calls back every <see cref="Period"/> frames and plays each block from the moment
+/// it is rendered; a pad is hit at a uniformly random moment within a period. Latency = the wait for the next
+/// callback + the offset of the hit's first non-zero sample in the block it lands in + the real time that
+/// callback took to render (the kit is busy: 13 drum channels and music play, quietly, meanwhile).
+/// A real device adds its own buffer on top (typically one more period); the model measures the engine's share.
+/// Each operation is one hit; p50/p99 are over every hit of the run.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class HitLatencyBenchmark
+{
+    private const int Rate = DrumKitScene.Rate;
+    internal static readonly Dictionary<int, (double P50, double P99, double Max, int Count)> Results = [];
+
+    private DrumKitScene scene = null!;
+    private AudioChannel pad = null!;
+    private float[] block = null!;
+    private double[] latencies = null!;
+    private int count;
+    private Random rng = null!;
+
+    [Params(64, 128, 256)]
+    public int Period { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // Background at a low level so the hit (full scale from its first sample) stands out by threshold.
+        scene = new DrumKitScene(streamedMusic: false, drumVolume: 0.002f);
+        scene.Music.Volume = 0.01f;
+        var hit = new float[4800];
+        Array.Fill(hit, 1f);
+        pad = scene.Mixer.CreateChannel("Pad");
+        pad.Clip = AudioClip.FromSamples("hit", hit, 1, Rate, Rate);
+        block = new float[2 * Period];
+        latencies = new double[1 << 22];
+        count = 0;
+        rng = new Random(11);
+    }
+
+    [Benchmark]
+    public double OneHit()
+    {
+        var m = scene.Mixer;
+        int arrival = rng.Next(Period);          // frames after the last callback
+        pad.Time = 0;
+        pad.Play();
+        double waited = Period - arrival;
+        while (true)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            m.Render(block);
+            double render = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            int first = FirstLoud(block);
+            if (first >= 0)
+            {
+                double latency = (waited + first) / Rate + render;
+                if (count < latencies.Length) latencies[count++] = latency;
+                break;
+            }
+            waited += Period;
+            if (waited > Rate) break;            // never: a lost hit would show as a missing count
+        }
+        pad.Stop();
+        m.Render(block);                          // let the stop fade finish before the next hit
+        m.Render(block);
+        return waited;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var l = latencies.AsSpan(0, count).ToArray();
+        Array.Sort(l);
+        double P(double q) => l.Length == 0 ? double.NaN : l[Math.Min(l.Length - 1, (int)(q * l.Length))] * 1000;
+        Results[Period] = (P(0.5), P(0.99), P(1.0), l.Length);
+        Console.WriteLine($"// hit latency, period {Period}: p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {P(1.0):0.000} ms over {l.Length} hits");
+        scene.Dispose();
+    }
+
+    private static int FirstLoud(float[] b)
+    {
+        for (int i = 0; i < b.Length; i += 2) if (b[i] > 0.5f) return i / 2;
+        return -1;
+    }
+
+    private sealed class Config : AudioBenchConfig
+    {
+        public Config()
+        {
+            AddColumn(new LatencyColumn("p50 ms", r => r.P50), new LatencyColumn("p99 ms", r => r.P99), new LatencyColumn("max ms", r => r.Max));
+        }
+    }
+
+    private sealed class LatencyColumn(string name, Func<(double P50, double P99, double Max, int Count), double> pick) : IColumn
+    {
+        public string Id => "HitLatency" + name;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => $"Modelled hit latency ({name}) over every hit of the run";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var period = benchmarkCase.Parameters["Period"] is int p ? p : -1;
+            return Results.TryGetValue(period, out var r) ? pick(r).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) : "-";
+        }
+    }
+}
