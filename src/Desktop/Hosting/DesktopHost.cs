@@ -26,6 +26,8 @@ public static class DesktopHost
     public static int Run(CommandLineOptions options)
     {
         var startup = Stopwatch.StartNew();
+        // A collection pauses the audio callback too: keep them short while the kit plays.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var places = PersistentPlaces.FromEnvironment(options.DataDirectory);
         Logger.Console = true;
         Logger.DevelopmentBuild = options.Development;
@@ -79,7 +81,7 @@ public static class DesktopHost
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
 
-        using var audio = AudioSystem.Install(runtime, OpenAudio(options));
+        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture));
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();
@@ -121,13 +123,5 @@ public static class DesktopHost
         Logger.Info($"Stopping after {frames} frames; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         runtime.Shutdown();
         return 0;
-    }
-
-    private static IAudioOutput OpenAudio(CommandLineOptions options)
-    {
-        IAudioOutput output = options.NoAudio
-            ? new NullAudioOutput(SdlAudioOutput.RequestedRate, SdlAudioOutput.RequestedPeriod, "null (--no-audio)") { RealTime = true }
-            : SdlAudioOutput.OpenOrFallback();
-        return options.AudioCapture is null ? output : new CaptureAudioOutput(output, options.AudioCapture);
     }
 }
