@@ -7,7 +7,8 @@ namespace Kestrom.SampleGen.Checking;
 /// <summary>
 /// Decodes every drum sample of a folder and holds it to the bank's rules: all 36 names present
 /// (letter case included), 48 kHz 16-bit PCM, length and peak limits, attack within the first
-/// millisecond, a faded end that lands on zero, and no DC. Prints one row per file.
+/// millisecond, a faded end that lands on zero, no DC, and both channels of a stereo file
+/// sounding. Prints one row per file.
 /// </summary>
 public static class BankChecker
 {
@@ -37,8 +38,8 @@ public static class BankChecker
         foreach (var extra in present.Except(expected).Order(StringComparer.Ordinal))
             failures.Add($"{extra}: not a drum sound name (the game skips it)");
 
-        output.WriteLine(string.Format(Inv, "{0,-18} {1,2} {2,7} {3,8} {4,8} {5,6} {6,9} {7,6} {8,6} {9,8}  {10}",
-            "file", "ch", "len s", "peak dB", "LUFS", "on ms", "centr Hz", "T20 s", "T40 s", "|mean|", "result"));
+        output.WriteLine(string.Format(Inv, "{0,-18} {1,2} {2,7} {3,8} {4,8} {5,6} {6,9} {7,6} {8,6} {9,8} {10,8}  {11}",
+            "file", "ch", "len s", "peak dB", "LUFS", "on ms", "centr Hz", "T20 s", "T40 s", "|mean|", "R-L dB", "result"));
         var results = new List<(DrumSample Sample, SampleAnalysis Analysis)>();
         foreach (var sample in KitCatalogue.All)
         {
@@ -63,9 +64,9 @@ public static class BankChecker
             var problems = Problems(sample, wav, a).ToList();
             failures.AddRange(problems.Select(p => $"{sample.FileName}: {p}"));
             results.Add((sample, a));
-            output.WriteLine(string.Format(Inv, "{0,-18} {1,2} {2,7:F3} {3,8:F2} {4,8:F2} {5,6:F2} {6,9:F0} {7,6} {8,6} {9,8:F6}  {10}",
+            output.WriteLine(string.Format(Inv, "{0,-18} {1,2} {2,7:F3} {3,8:F2} {4,8:F2} {5,6:F2} {6,9:F0} {7,6} {8,6} {9,8:F6} {10,8}  {11}",
                 sample.Name, a.Channels, a.Seconds, a.PeakDb, a.Lufs, a.OnsetMs, a.CentroidHz,
-                Seconds(a.Decay20), Seconds(a.Decay40), a.MaxAbsMean, problems.Count == 0 ? "ok" : "FAIL"));
+                Seconds(a.Decay20), Seconds(a.Decay40), a.MaxAbsMean, Balance(a), problems.Count == 0 ? "ok" : "FAIL"));
         }
 
         WriteSetSummary(results, output);
@@ -88,7 +89,22 @@ public static class BankChecker
         if (!a.EndsAtZero) yield return "last sample is not zero (click at the end)";
         if (a.TailPeakRatio > MaxTailRatio) yield return $"not faded out: last millisecond at {SampleAnalysis.Db(a.TailPeakRatio):F1} dB of the peak";
         if (a.MaxAbsMean >= MaxMean) yield return $"DC offset {a.MaxAbsMean:F5} of full scale";
+        if (a.Channels == 2)
+        {
+            if (double.IsPositiveInfinity(a.BalanceDb)) yield return "left channel is silent";
+            else if (double.IsNegativeInfinity(a.BalanceDb)) yield return "right channel is silent";
+            else if (Math.Abs(a.BalanceDb) > DrumLimits.MaxBalanceDb)
+                yield return $"{(a.BalanceDb > 0 ? "left" : "right")} channel {Math.Abs(a.BalanceDb):F1} dB under the other " +
+                             $"(at most {DrumLimits.MaxBalanceDb} dB RMS)";
+        }
     }
+
+    /// <summary>Right against left in dB of RMS, positive leaning right; a mono file plays centred.</summary>
+    private static string Balance(SampleAnalysis a) => a.Channels != 2 ? "mono"
+        : double.IsNaN(a.BalanceDb) ? "silent"
+        : double.IsPositiveInfinity(a.BalanceDb) ? "L silent"
+        : double.IsNegativeInfinity(a.BalanceDb) ? "R silent"
+        : a.BalanceDb.ToString("+0.00;-0.00;0.00", Inv);
 
     /// <summary>Averages per set, so the character of the three kits can be compared at a glance.</summary>
     private static void WriteSetSummary(List<(DrumSample Sample, SampleAnalysis Analysis)> results, TextWriter output)

@@ -16,7 +16,8 @@ public sealed record SampleAnalysis(
     double MaxAbsMean,
     double CentroidHz,
     double? Decay20,
-    double? Decay40)
+    double? Decay40,
+    double BalanceDb)
 {
     private const int EnvelopeFrame = 480; // 10 ms
 
@@ -47,7 +48,8 @@ public sealed record SampleAnalysis(
         var maxMean = channels.Max(ch => Math.Abs(ch.Sum(s => (double)s) / Math.Max(1, n) / 32768.0));
 
         var envelope = Envelope(mono);
-        var loud = Loudness.ShortMax(channels.Select(ch => ch.Select(s => s / 32768f).ToArray()).ToArray());
+        var floats = channels.Select(ch => ch.Select(s => s / 32768f).ToArray()).ToArray();
+        var loud = Loudness.ShortMax(floats);
         return new SampleAnalysis(
             channels.Length,
             wav.Seconds,
@@ -59,7 +61,8 @@ public sealed record SampleAnalysis(
             maxMean,
             Centroid(mono, wav.SampleRate),
             DecayTime(envelope, 20),
-            DecayTime(envelope, 40));
+            DecayTime(envelope, 40),
+            StereoImage.BalanceDb(floats));
     }
 
     public static double Db(double linear) => linear > 0 ? 20 * Math.Log10(linear) : double.NegativeInfinity;

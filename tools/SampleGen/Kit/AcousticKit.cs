@@ -16,9 +16,9 @@ public static class AcousticKit
     {
         DrumKind.Crash => bank.Drum(Preset, 49, Velocity, 5),
         DrumKind.Ride => bank.Drum(Preset, 51, Velocity - 10, 4),
-        DrumKind.HiHatClosed => bank.Drum(Preset, 42, Velocity - 5, 1.5),
-        DrumKind.HiHatOpen => bank.Drum(Preset, 46, Velocity - 5, 4.5),
-        DrumKind.HiHatPedalClosed => bank.Drum(Preset, 44, Velocity - 10, 1.5),
+        DrumKind.HiHatClosed => KitImage.HiHat(bank.Drum(Preset, 42, Velocity - 5, 1.5)),
+        DrumKind.HiHatOpen => KitImage.HiHat(bank.Drum(Preset, 46, Velocity - 5, 4.5)),
+        DrumKind.HiHatPedalClosed => KitImage.HiHat(bank.Drum(Preset, 44, Velocity - 10, 1.5)),
         DrumKind.HiHatPedalOpen => FootSplash.Render(bank, Preset, Velocity - 10),
         DrumKind.Kick => Biquad.Peak(65, 1.0, 2).Process(bank.Drum(Preset, 36, Velocity + 8, 2)),
         DrumKind.Rimshot => bank.Drum(Preset, 37, Velocity, 2),

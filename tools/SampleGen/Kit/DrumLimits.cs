@@ -9,6 +9,12 @@ public static class DrumLimits
     public const double MaxPeakDb = -1.0;
 
     /// <summary>
+    /// Most a stereo sample's channels may differ in RMS over the whole hit. Past this a drum no
+    /// longer sounds off to one side but missing from one ear, which on headphones reads as a fault.
+    /// </summary>
+    public const double MaxBalanceDb = 6.0;
+
+    /// <summary>
     /// Crash, ride and the open hi-hat ring; everything played by stick on a head, and both foot
     /// hi-hats (the foot splash included: it is choked by the pedal), must stay short.
     /// </summary>

@@ -13,6 +13,6 @@ public static class FootSplash
     {
         var chick = bank.Drum(preset, 44, velocity, 2);
         var open = bank.Drum(preset, 46, velocity, 2).Shape(t => Math.Exp(-t / 0.22));
-        return chick.Mix(open, 1.1);
+        return KitImage.HiHat(chick.Mix(open, 1.1));
     }
 }

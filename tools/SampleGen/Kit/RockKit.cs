@@ -20,9 +20,10 @@ public static class RockKit
     {
         DrumKind.Crash => Room(bank.Drum(Preset, 57, Velocity, 5), CymbalRoom),
         DrumKind.Ride => Room(bank.Drum(Preset, 59, Velocity - 8, 4), CymbalRoom),
-        DrumKind.HiHatClosed => Room(bank.Drum(Preset, 42, Velocity - 6, 1.5), DrumRoom with { Wet = 0.16 }),
-        DrumKind.HiHatOpen => Room(bank.Drum(Preset, 46, Velocity - 6, 4.5), CymbalRoom),
-        DrumKind.HiHatPedalClosed => Room(bank.Drum(Preset, 44, Velocity - 10, 1.5), DrumRoom with { Wet = 0.16 }),
+        // Hi-hats are placed before the room, so the room around them stays as wide as the kit's.
+        DrumKind.HiHatClosed => Room(KitImage.HiHat(bank.Drum(Preset, 42, Velocity - 6, 1.5)), DrumRoom with { Wet = 0.16 }),
+        DrumKind.HiHatOpen => Room(KitImage.HiHat(bank.Drum(Preset, 46, Velocity - 6, 4.5)), CymbalRoom),
+        DrumKind.HiHatPedalClosed => Room(KitImage.HiHat(bank.Drum(Preset, 44, Velocity - 10, 1.5)), DrumRoom with { Wet = 0.16 }),
         DrumKind.HiHatPedalOpen => Room(FootSplash.Render(bank, Preset, Velocity - 8), DrumRoom with { Wet = 0.16 }),
         DrumKind.Kick => Kick(bank),
         DrumKind.Rimshot => Rimshot(bank),
