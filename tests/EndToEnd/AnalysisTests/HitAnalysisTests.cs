@@ -87,6 +87,17 @@ public sealed class HitAnalysisTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Finds_cymbals_by_their_shape_and_drums_by_their_loudness()
+    {
+        // Which way a hit is found follows from the samples themselves; a regenerated sample that changed
+        // sides would change how quiet a hit under a ring can be and still be found.
+        var matcher = new SampleMatcher(Samples.Values);
+
+        Assert.Equal(["Crash1", "HiHatClosed1", "HiHatOpen1", "HiHatPedalClosed1", "HiHatPedalOpen1", "Ride1"],
+            matcher.FoundByShape.Order());
+    }
+
+    [Fact]
     public void Hears_nothing_when_no_hit_follows_the_input()
     {
         // An earlier hit rings through the whole window and noise sits on top: neither is a new hit.

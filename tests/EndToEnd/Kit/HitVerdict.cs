@@ -42,7 +42,7 @@ public sealed record HitVerdict(PlayerInput Input, HitFinding Finding, double? L
         else if (toMs < -EarlyToleranceMs)
             problem = $"the sound started {-toMs:F1} ms before the input was sent";
         else if (fromMs > LimitMs)
-            problem = $"more than {LimitMs:0} ms late";
+            problem = $"at least {fromMs:F0} ms late (the limit is {LimitMs:0} ms)";
         return new HitVerdict(input, finding, fromMs, toMs, problem);
     }
 
@@ -50,6 +50,7 @@ public sealed record HitVerdict(PlayerInput Input, HitFinding Finding, double? L
     {
         var s = new StringBuilder();
         s.AppendLine($"{"pad",-14} {"input",-11} {"latency ms",-15} {"heard",-18} {"score",5}  verdict");
+        s.AppendLine($"{"",-14} {"",-11} {"(lo .. hi)",-15}");
         foreach (var v in verdicts)
         {
             string latency = v.LatencyFromMs is double a && v.LatencyToMs is double b ? $"{a,6:F1} ..{b,6:F1}" : "-";

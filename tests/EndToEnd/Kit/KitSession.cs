@@ -51,6 +51,8 @@ public sealed class KitSession : IDisposable
     /// </summary>
     public static KitSession Start(ITestOutputHelper output, string name, int? screenshotAfterFrames = null)
     {
+        if (!File.Exists(Repository.DesktopAssembly))
+            Assert.Fail($"the kit's executable is missing: {Repository.DesktopAssembly} (build src/Desktop in {Repository.Configuration})");
         string dir = Path.Combine(Path.GetTempPath(), $"kestrom-e2e-{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         string[] arguments =

@@ -37,12 +37,19 @@ public sealed class XDo(string window)
 
     public ToolRun FocusedWindow() => Run(ToolTimeout, "getwindowfocus", "-f");
 
-    /// <summary>Moves the pointer to window pixel (x, y) and clicks the left button there.</summary>
-    public ToolRun Click(int x, int y) =>
-        Run(ToolTimeout, "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
+    /// <summary>
+    /// Moves the pointer to window pixel (x, y), then clicks the left button there. The run returned is the
+    /// click's alone, so that its stamps bracket the press closely; "--delay 0" because xdotool otherwise
+    /// waits 100 ms after a click before it exits, which would widen that bracket to no purpose.
+    /// </summary>
+    public ToolRun Click(int x, int y)
+    {
+        var move = Run(ToolTimeout, "mousemove", "--window", window, x.ToString(), y.ToString());
+        return move.Succeeded ? Run(ToolTimeout, "click", "--delay", "0", "1") : move;
+    }
 
-    /// <summary>Presses and releases <paramref name="keysym"/> (an X keysym name such as "space").</summary>
-    public ToolRun Key(string keysym) => Run(ToolTimeout, "key", "--window", window, keysym);
+    /// <summary>Presses and releases <paramref name="keysym"/> (an X keysym name such as "space"); no pause after it (see <see cref="Click"/>).</summary>
+    public ToolRun Key(string keysym) => Run(ToolTimeout, "key", "--delay", "0", "--window", window, keysym);
 
     /// <summary>The window's size as X reports it.</summary>
     public (int Width, int Height)? Size()
