@@ -1,0 +1,164 @@
+using Kestrom.EndToEnd.Support;
+using Xunit.Abstractions;
+
+namespace Kestrom.EndToEnd.Kit;
+
+/// <summary>An input a player gave, as it was sent, with the monotonic stamps around sending it.</summary>
+public sealed record PlayerInput(Pad Pad, string How, ToolRun Sent);
+
+/// <summary>
+/// One run of the real kit in the X server, in a data folder of its own: start it, find its window and
+/// its pads, play them, close it, and hand over what it left behind. The folder is kept when the test
+/// fails, for diagnosis, and removed when it passes.
+/// </summary>
+public sealed class KitSession : IDisposable
+{
+    public const string Title = "Kestrom Percussion";
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(10);
+
+    private readonly ITestOutputHelper output;
+    private XDo? window;
+    private bool passed;
+
+    private KitSession(ITestOutputHelper output, string dataDir, KitProcess kit)
+    {
+        this.output = output;
+        DataDir = dataDir;
+        Kit = kit;
+    }
+
+    public string DataDir { get; }
+
+    public KitProcess Kit { get; }
+
+    public string CapturePath => Path.Combine(DataDir, "capture.wav");
+
+    public string TimingPath => CapturePath + ".timing.csv";
+
+    public string LayoutPath => Path.Combine(DataDir, "layout.json");
+
+    public string ScreenshotPath => Path.Combine(DataDir, "kit.png");
+
+    public XDo Window => window ?? throw new InvalidOperationException("the window has not been found yet");
+
+    /// <summary>
+    /// Starts the kit in a new data folder, with the capture and the layout file switched on; with
+    /// <paramref name="screenshotAfterFrames"/>, to exit after that many frames and save the last as kit.png.
+    /// </summary>
+    public static KitSession Start(ITestOutputHelper output, string name, int? screenshotAfterFrames = null)
+    {
+        if (!File.Exists(Repository.DesktopAssembly))
+            Assert.Fail($"the kit's executable is missing: {Repository.DesktopAssembly} (build src/Desktop in {Repository.Configuration})");
+        string dir = Path.Combine(Path.GetTempPath(), $"kestrom-e2e-{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        string[] arguments =
+        [
+            "--data-dir", dir, "--window", $"{Width}x{Height}", "--dev",
+            "--audio-capture", Path.Combine(dir, "capture.wav"), "--layout-out", Path.Combine(dir, "layout.json"),
+        ];
+        if (screenshotAfterFrames is int frames)
+            arguments = [.. arguments, "--frames", frames.ToString(), "--screenshot", Path.Combine(dir, "kit.png")];
+        var kit = KitProcess.Start(dir, arguments);
+        output.WriteLine($"started: {kit.Command}");
+        return new KitSession(output, dir, kit);
+    }
+
+    /// <summary>Waits for the kit's window and gives it the keyboard focus.</summary>
+    public XDo WaitForWindow()
+    {
+        window = XDo.WaitForWindow(Title, StartTimeout, () => Kit.HasExited);
+        if (window is null)
+            Fail(Kit.HasExited
+                ? $"the kit exited (code {Kit.ExitCode}) before its window \"{Title}\" appeared"
+                : $"no window \"{Title}\" within {StartTimeout.TotalSeconds:0} s");
+        var focus = window!.Focus();
+        if (!focus.Succeeded)
+            output.WriteLine($"could not focus the window: {focus}");
+        return window;
+    }
+
+    /// <summary>Waits until the layout file lists all eight pads.</summary>
+    public PadLayout WaitForLayout()
+    {
+        var deadline = DateTime.UtcNow + StartTimeout;
+        using var watcher = new FileSystemWatcher(DataDir, Path.GetFileName(LayoutPath));
+        while (true)
+        {
+            // Looked at before reading, so that a kit that wrote the file and then died is still read once more.
+            bool exited = Kit.HasExited;
+            PadLayout? layout = null;
+            try
+            {
+                layout = PadLayout.TryRead(LayoutPath);
+            }
+            catch (InvalidDataException e)
+            {
+                Fail(e.Message);
+            }
+            if (layout is not null && !layout.MissingPads.Any())
+                return layout;
+            if (exited || DateTime.UtcNow > deadline)
+            {
+                string what = layout is null ? "was never written" : $"lacks {string.Join(", ", layout.MissingPads)}";
+                Fail(exited
+                    ? $"the kit exited (code {Kit.ExitCode}) and {LayoutPath} {what}"
+                    : $"after {StartTimeout.TotalSeconds:0} s {LayoutPath} {what}");
+            }
+            // The kit writes the file by renaming a finished one over it; a change wakes the loop at once.
+            watcher.WaitForChanged(WatcherChangeTypes.All, 250);
+        }
+    }
+
+    /// <summary>Clicks the centre of the pad's hit area, as the layout file gives it now.</summary>
+    public PlayerInput TapPad(Pad pad)
+    {
+        var layout = PadLayout.TryRead(LayoutPath);
+        var entry = layout?.Find(pad.Name);
+        if (entry is null)
+            Fail($"{pad.Name} is no longer in {LayoutPath}");
+        var (x, y) = entry!.Centre;
+        if (x < 0 || y < 0 || x >= Width || y >= Height)
+            Fail($"{pad.Name}'s centre ({x}, {y}) lies outside the {Width}x{Height} window: {entry}");
+        return new PlayerInput(pad, "click", Window.Click(x, y));
+    }
+
+    public PlayerInput PressKey(Pad pad, string? keysym = null)
+    {
+        keysym ??= pad.Keys[0];
+        return new PlayerInput(pad, $"key {keysym}", Window.Key(keysym));
+    }
+
+    /// <summary>Closes the window as a player would; returns whether the kit then exited by itself.</summary>
+    public bool CloseWindow()
+    {
+        bool closed = Kit.Close(() =>
+        {
+            using var x = X11Display.Open();
+            x.RequestClose(ulong.Parse(Window.Window));
+        }, CloseGrace);
+        output.WriteLine($"kit {Kit.Ending}, exit code {(Kit.HasExited ? Kit.ExitCode : -1)}");
+        return closed;
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => Kit.WaitForExit(timeout);
+
+    /// <summary>Marks the run as passed, so that its folder is removed.</summary>
+    public void Passed() => passed = true;
+
+    /// <summary>Fails the test, naming the data folder and showing what the kit printed last.</summary>
+    public void Fail(string message) =>
+        Assert.Fail($"{message}\n\ndata folder: {DataDir}\n{Kit.Tail()}");
+
+    public void Dispose()
+    {
+        Kit.Dispose();
+        if (passed)
+            Directory.Delete(DataDir, recursive: true);
+        else
+            output.WriteLine($"kept for diagnosis: {DataDir}");
+    }
+}
