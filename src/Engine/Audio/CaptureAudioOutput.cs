@@ -147,7 +147,7 @@ public sealed class CaptureAudioOutput : IAudioOutput
     private sealed class Tap(IAudioRenderSource source, FloatRing? ring, TimingMarks? marks) : IAudioRenderSource
     {
         private long frames;
-        private long lastMark = long.MinValue;
+        private long lastMark = -(1L << 40); // far enough back that the first block is marked
 
         public int SampleRate => source.SampleRate;
 
