@@ -23,6 +23,7 @@ public sealed class PadShake : Component
     private float remaining;
     private float elapsed;
     private float applied;
+    private float restX;
     private System.Numerics.Vector3 lastWritten;
 
     public bool IsShaking => remaining > 0;
@@ -41,8 +42,9 @@ public sealed class PadShake : Component
     {
         if (remaining <= 0 && applied == 0) return;
         var p = SceneObject.LocalPosition;
-        if (applied != 0 && p == lastWritten) p.X -= applied; // our offset is still in place
+        if (applied != 0 && p == lastWritten) p.X = restX; // our offset is still in place
         applied = 0;
+        restX = p.X;
         if (remaining > 0)
         {
             float dt = (float)(SceneObject.Scene?.Runtime.Clock.DeltaTime ?? 0);
@@ -62,7 +64,7 @@ public sealed class PadShake : Component
     protected override void OnDisable()
     {
         var p = SceneObject.LocalPosition;
-        if (applied != 0 && p == lastWritten) SceneObject.LocalPosition = p with { X = p.X - applied };
+        if (applied != 0 && p == lastWritten) SceneObject.LocalPosition = p with { X = restX };
         applied = 0;
         remaining = 0;
     }
