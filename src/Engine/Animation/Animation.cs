@@ -88,6 +88,13 @@ public sealed class Animation : Component
 
     public void Stop() => IsPlaying = false;
 
+    /// <summary>
+    /// The object at <paramref name="path"/> now rests where it stands: later position offsets apply from
+    /// its current place. For code that moves an animated part to a new resting place (a hi-hat's lower
+    /// cymbal that opens and closes); without it the offsets would pull the part back to its old rest.
+    /// </summary>
+    public void Rebase(string path) => targets.Remove(path);
+
     /// <summary>Applies the clip's pose at <paramref name="time"/> seconds.</summary>
     public void Sample(AnimationClip clip, float time)
     {

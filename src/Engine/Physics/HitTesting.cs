@@ -74,9 +74,23 @@ public static class HitTesting
     {
         var sr = obj.GetComponent<SpriteRenderer>();
         if (sr is not null && sr.IsActiveAndEnabled) return sr.SortKey;
-        sr = obj.GetComponentInChildren<SpriteRenderer>();
+        sr = FirstSpriteBelow(obj);
         if (sr is not null) return sr.SortKey with { Depth = obj.WorldDepth };
         return new SortKey(0, 0, obj.WorldDepth, 0);
+    }
+
+    // Runs for every collider under every touch: a plain walk, where the scene's iterator lookups would
+    // leave garbage behind at each hit.
+    private static SpriteRenderer? FirstSpriteBelow(SceneObject o)
+    {
+        if (!o.ActiveSelf) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer { IsDestroyed: false } sr) return sr;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstSpriteBelow(children[i]) is { } found) return found;
+        return null;
     }
 
     /// <summary>Every active hit-testable object with its bounding rectangle in window pixels (layout dumps).</summary>

@@ -38,7 +38,11 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy => activeSelf && (Parent?.ActiveInHierarchy ?? true);
 
-    internal bool IsLive => Scene is not null && !IsDestroyed;
+    // Set while the object's tree is being torn down: an OnDisable hook that re-enables or activates
+    // something of the tree then must not bring it back into the drawing world or the frame loop.
+    private bool destroying;
+
+    internal bool IsLive => Scene is not null && !IsDestroyed && !destroying;
 
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
@@ -321,12 +325,15 @@ public sealed class SceneObject
     /// <summary>Disables every component of the subtree before destruction.</summary>
     internal void SetActiveForDestroy()
     {
-        foreach (var o in SelfAndDescendants().ToArray())
+        var all = SelfAndDescendants().ToArray();
+        var runtime = Scene?.Runtime ?? Runtime.Current;
+        foreach (var o in all) o.destroying = true;
+        foreach (var o in all)
             foreach (var c in o.components.ToArray())
                 if (c.isLiveEnabled)
                 {
                     c.isLiveEnabled = false;
-                    (Scene?.Runtime ?? Runtime.Current).Guard(c, "OnDisable", c.OnDisable);
+                    runtime.Guard(c, "OnDisable", c.OnDisable);
                 }
     }
 

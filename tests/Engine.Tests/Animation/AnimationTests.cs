@@ -86,6 +86,28 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_part_moved_to_a_new_rest_and_rebased_takes_its_offsets_from_there()
+    {
+        var o = new SceneObject("Cymbal");
+        var down = o.Child("Down");
+        down.LocalPosition = new Vector3(0, -0.35f, 0);
+        var clip = new AnimationClip("hit");
+        clip.Track("Down", AnimationProperty.PositionOffset).Key(0, new Vector2(0, 0)).Key(0.2f, new Vector2(0, 0.1f));
+        var anim = o.AddComponent<Anim>(a => a.AddClip(clip));
+        host.Runtime.Add(o);
+        anim.Play();
+        host.Step(4);
+        Assert.Equal(-0.25f, down.LocalPosition.Y, 4);
+
+        down.LocalPosition = new Vector3(0, -0.15f, 0);
+        anim.Rebase("Down");
+        anim.Play();
+        Assert.Equal(-0.15f, down.LocalPosition.Y, 4);
+        host.Step(4);
+        Assert.Equal(-0.05f, down.LocalPosition.Y, 4);
+    }
+
+    [Fact]
     public void A_particle_emitter_emits_at_its_rate_while_on_and_its_particles_die_out_after_it_stops()
     {
         var o = new SceneObject("Sparks");

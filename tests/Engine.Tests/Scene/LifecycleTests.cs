@@ -79,6 +79,34 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
+    private sealed class Reviver : Component
+    {
+        public Component? Sibling;
+        public SceneObject? Child;
+        protected internal override void OnDisable()
+        {
+            if (Sibling is not null) { Sibling.Enabled = false; Sibling.Enabled = true; }
+            Child?.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void What_an_OnDisable_hook_re_enables_during_destruction_stays_out_of_the_drawing_world()
+    {
+        var root = new SceneObject("Pad");
+        var collider = root.AddComponent<Kestrom.Engine.Physics.BoxCollider2D>();
+        var hidden = root.Child("Hidden");
+        hidden.AddComponent<Kestrom.Engine.Physics.BoxCollider2D>();
+        hidden.SetActive(false);
+        root.AddComponent<Reviver>(r => { r.Sibling = collider; r.Child = hidden; });
+        host.Runtime.Add(root);
+        Assert.Single(Kestrom.Engine.Drawing.DrawingWorld.Of(host.Runtime).Colliders);
+
+        host.Runtime.Destroy(root);
+        Assert.Empty(Kestrom.Engine.Drawing.DrawingWorld.Of(host.Runtime).Colliders);
+        Assert.False(collider.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void Path_lookup_finds_inactive_children_and_type_lookups_respect_activity()
     {

@@ -1,0 +1,13 @@
+using Kestrom.Audio;
+using Kestrom.Engine.Scene;
+
+// PLACEHOLDER — delete this file when the song player (songs) lands with the real DrumsPlayer.
+// The kit controller hands the song player its pad map when the kit is created; the kit's scene adds no
+// instance of it.
+
+/// <summary>Placeholder for the song player, so the kit controller compiles before the player exists.</summary>
+public class DrumsPlayer : Component
+{
+    /// <summary>The real player stores the kit's pad map (shared, not copied).</summary>
+    public void Init(Dictionary<SoundNames, UIDrumButton> drumsButtonDictionary) { }
+}

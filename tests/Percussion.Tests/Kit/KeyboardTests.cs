@@ -1,0 +1,101 @@
+using Kestrom.Audio;
+using Kestrom.Engine.Input;
+using Kestrom.Engine.UI;
+using Kestrom.Percussion.Kit;
+
+namespace Kestrom.Percussion.Tests.Kit;
+
+public sealed class KeyboardTests
+{
+    [Theory]
+    [InlineData(Key.A, DrumsGUIManager.HiHatName, AudioSourceNames.HiHatOpen)]
+    [InlineData(Key.J, DrumsGUIManager.HiHatName, AudioSourceNames.HiHatOpen)]
+    [InlineData(Key.S, DrumsGUIManager.SnareName, AudioSourceNames.SnareDrum)]
+    [InlineData(Key.K, DrumsGUIManager.SnareName, AudioSourceNames.SnareDrum)]
+    [InlineData(Key.D, DrumsGUIManager.TomHighName, AudioSourceNames.TomHigh)]
+    [InlineData(Key.F, DrumsGUIManager.TomMiddleName, AudioSourceNames.TomMiddle)]
+    [InlineData(Key.G, DrumsGUIManager.RideName, AudioSourceNames.Ride)]
+    [InlineData(Key.Q, DrumsGUIManager.CrashName, AudioSourceNames.Crash)]
+    [InlineData(Key.Z, DrumsGUIManager.PedalName, AudioSourceNames.HiHatPedalOpen)]
+    [InlineData(Key.Space, DrumsGUIManager.KickName, AudioSourceNames.Kick)]
+    [InlineData(Key.B, DrumsGUIManager.KickName, AudioSourceNames.Kick)]
+    public void A_mapped_key_plays_its_pad_the_moment_the_event_is_dispatched_as_a_touch_would(Key key, string pad, AudioSourceNames channel)
+    {
+        using var kit = new KitGame();
+        var clicks = new List<SoundNames>();
+        kit.Pad(pad).OnDrumClick += clicks.Add;
+        kit.Key(key); // dispatched between frames: no frame stepped
+        Assert.True(kit.Channel(channel).IsPlaying);
+        Assert.Equal(new[] { (pad, kit.Pad(pad).SoundToPlay, channel) }, kit.Hits);
+        Assert.Single(clicks);
+        Assert.True(kit.Pad(pad).HitAnimation!.IsPlaying);
+    }
+
+    [Fact]
+    public void Auto_repeat_is_ignored_and_two_keys_at_once_both_play()
+    {
+        using var kit = new KitGame();
+        kit.Key(Key.S);
+        kit.Key(Key.S, repeat: true);
+        kit.Key(Key.S, repeat: true);
+        Assert.Single(kit.Hits);
+
+        kit.Hits.Clear();
+        kit.Input.KeyDown(Key.Space);
+        kit.Input.KeyDown(Key.A);
+        kit.Runtime.DispatchInputNow();
+        Assert.Equal(new[] { AudioSourceNames.Kick, AudioSourceNames.HiHatOpen }, kit.Hits.Select(h => h.Channel));
+        Assert.True(kit.Channel(AudioSourceNames.Kick).IsPlaying);
+        Assert.True(kit.Channel(AudioSourceNames.HiHatOpen).IsPlaying);
+        kit.KeyUp(Key.S);
+        kit.Key(Key.S); // pressed again after the release: plays
+        Assert.Equal(3, kit.Hits.Count);
+    }
+
+    [Fact]
+    public void A_pad_held_by_its_slider_takes_no_key()
+    {
+        using var kit = new KitGame();
+        var snare = kit.Pad(DrumsGUIManager.SnareName);
+        kit.Drums.ToggleAdvancedVolume();
+        snare.VolumeSlider_OnSliderPress();
+        kit.Hits.Clear();
+        var clicks = new List<SoundNames>();
+        snare.OnDrumClick += clicks.Add;
+        kit.Key(Key.S);
+        Assert.Empty(clicks);
+        snare.VolumeSlider_OnSliderRelaese();
+        kit.Key(Key.K);
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void The_pads_keys_show_next_to_its_name_and_hide_with_it()
+    {
+        using var kit = new KitGame();
+        var hint = kit.HiHat.SceneObject.Find("Sprite/NameSprite/KeyHint")!;
+        Assert.Equal("A · J", hint.Find("Text")!.GetComponent<TextLabel>()!.Text);
+        Assert.True(hint.ActiveInHierarchy);
+        kit.Drums.ToggleDrumsNames();
+        Assert.False(hint.ActiveInHierarchy);
+        Assert.Equal("Space · B", KeyboardMap.HintOf(DrumsGUIManager.KickName));
+    }
+
+    [Fact]
+    public void A_hit_from_an_input_event_logs_its_time_stamp_in_a_development_build_and_a_replayed_hit_does_not()
+    {
+        using var kit = new KitGame();
+        var stamps = new List<long>();
+        UIDrumButton.HitPlayed += (_, _) => stamps.Add(UIDrumButton.HitInputTimestampNs);
+        kit.Key(Key.S, timestampNs: 123_456_789);
+        kit.Pad(DrumsGUIManager.SnareName).PressButton(); // the song player
+        kit.Press(kit.PadScreen(DrumsGUIManager.KickName));
+
+        Assert.Equal(3, stamps.Count);
+        Assert.Equal(123_456_789, stamps[0]);
+        Assert.Equal(0, stamps[1]);
+        Assert.NotEqual(0, stamps[2]);
+        Assert.True(kit.Host.Logged("Hit DrumSnare SnareDrum1 on SnareDrum: input event at 123456789 ns"));
+        Assert.Equal(2, kit.Host.CountLogged("Hit Drum"));
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Kestrom.Audio;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Input;
+using Kestrom.Engine.Input.Gestures;
+using Kestrom.Engine.Physics;
+using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Scene;
+
+namespace Kestrom.Percussion.Tests.Kit;
+
+public sealed class KitControllerTests
+{
+    [Fact]
+    public void The_map_holds_ten_set_1_keys_for_the_eight_pads_each_initialised_with_its_sounds_and_channel()
+    {
+        using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.SoundSet, 2));
+        var map = kit.Drums.DrumsDictionary.ToDictionary(p => p.Key, p => p.Value.Name);
+        Assert.Equal(new Dictionary<SoundNames, string>
+        {
+            [SoundNames.Kick1] = "DrumKick",
+            [SoundNames.HiHatOpen1] = "DrumHiHat",
+            [SoundNames.HiHatClosed1] = "DrumHiHat",
+            [SoundNames.HiHatPedalOpen1] = "PedalHiHat",
+            [SoundNames.HiHatPedalClosed1] = "PedalHiHat",
+            [SoundNames.TomHigh1] = "DrumTomHigh",
+            [SoundNames.TomMiddle1] = "DrumTomMiddle",
+            [SoundNames.SnareDrum1] = "DrumSnare",
+            [SoundNames.Ride1] = "DrumRide",
+            [SoundNames.Crash1] = "DrumCrash",
+        }, map);
+
+        var pads = KitScene.Pads.Select(kit.Pad).Select(p => (p.Name, p.BaseSoundName, p.AudioSourceName, p.SetNumber,
+            (p as UIDrumHiHatButton)?.ClosedSoundName ?? SoundNames.Null));
+        Assert.Equal(new[]
+        {
+            ("DrumKick", SoundNames.Kick1, AudioSourceNames.Kick, 2, SoundNames.Null),
+            ("DrumHiHat", SoundNames.HiHatOpen1, AudioSourceNames.HiHatOpen, 2, SoundNames.HiHatClosed1), // open, as stored
+            ("PedalHiHat", SoundNames.HiHatPedalClosed1, AudioSourceNames.HiHatPedalOpen, 2, SoundNames.HiHatPedalClosed1), // starts closed
+            ("DrumTomMiddle", SoundNames.TomMiddle1, AudioSourceNames.TomMiddle, 2, SoundNames.Null),
+            ("DrumTomHigh", SoundNames.TomHigh1, AudioSourceNames.TomHigh, 2, SoundNames.Null),
+            ("DrumSnare", SoundNames.SnareDrum1, AudioSourceNames.SnareDrum, 2, SoundNames.Null),
+            ("DrumRide", SoundNames.Ride1, AudioSourceNames.Ride, 2, SoundNames.Null),
+            ("DrumCrash", SoundNames.Crash1, AudioSourceNames.Crash, 2, SoundNames.Null),
+        }, pads);
+    }
+
+    [Fact]
+    public void A_change_of_the_stored_sound_set_switches_every_pad_once()
+    {
+        using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.SoundSet, 2));
+        kit.TapPad(DrumsGUIManager.SnareName);
+        Assert.Equal("SnareDrum2", kit.Channel(AudioSourceNames.SnareDrum).Clip!.Name);
+        kit.Settings.SetValue(Settings.SettingsValuesNames.SoundSet, 3);
+        kit.TapPad(DrumsGUIManager.SnareName);
+        Assert.Equal("SnareDrum3", kit.Channel(AudioSourceNames.SnareDrum).Clip!.Name);
+        Assert.All(KitScene.Pads, n => Assert.Equal(3, kit.Pad(n).SetNumber));
+    }
+
+    [Fact]
+    public void With_no_banner_nothing_moves()
+    {
+        using var kit = new KitGame();
+        var layout = KitLayout.Load(kit.Runtime.Resources);
+        Assert.Equal(Vector3.Zero, kit.Root.WorldPosition);
+        Assert.Equal(Vector3.One, kit.Root.LocalScale);
+        Assert.Equal(Vector3.Zero, kit.Drums.StartDrumsPos);
+        foreach (var name in KitScene.Pads)
+            Assert.Equal(new Vector3(layout.Pads[name].Position, 0), kit.Pad(name).SceneObject.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("close button")]
+    public void The_back_key_or_the_close_button_hides_the_per_drum_sliders_and_shows_the_main_menu(string how)
+    {
+        using var kit = new KitGame();
+        var menu = new SceneObject("MainMenu");
+        menu.AddComponent<MainMenuGUIManager>();
+        kit.Runtime.Add(menu);
+        menu.SetActive(false); // the volume panel hid it
+        var advanced = kit.Root.Find(DrumsGUIManager.AdvancedVolumeObjectName)!;
+
+        kit.Drums.ToggleAdvancedVolume();
+        Assert.True(advanced.ActiveSelf);
+        Assert.All(KitScene.Pads, n => Assert.True(kit.Pad(n).VolumeContainer!.ActiveInHierarchy));
+
+        if (how == "back key") { kit.Key(Key.Escape); kit.Step(); }
+        else
+        {
+            var close = advanced.Find("Close")!;
+            kit.TapWorld(new Vector2(close.WorldPosition.X, close.WorldPosition.Y));
+        }
+
+        Assert.False(kit.Drums.AdvancedVoulmeShowed);
+        Assert.False(advanced.ActiveSelf);
+        Assert.All(KitScene.Pads, n => Assert.False(kit.Pad(n).VolumeContainer!.ActiveInHierarchy));
+        Assert.True(menu.ActiveSelf);
+
+        menu.SetActive(false);
+        kit.Key(Key.Escape); // sliders hidden: the back key is not the kit's
+        kit.Step();
+        Assert.False(menu.ActiveSelf);
+        Assert.False(advanced.ActiveSelf);
+    }
+
+    [Fact]
+    public void Names_toggle_leaves_gadgets_alone_vibration_toggle_flips_them_and_an_inactive_pad_keeps_its_flags()
+    {
+        using var kit = new KitGame();
+        var gadget = new SceneObject("Gadget");
+        gadget.Child("SpriteContainer", c => c.Child("Screen", s => s.AddComponent<SpriteRenderer>()));
+        gadget.AddComponent<BoxCollider2D>();
+        gadget.AddComponent<PressGesture>();
+        gadget.AddComponent<ReleaseGesture>();
+        gadget.AddComponent<TransformGesture>();
+        var g = gadget.AddComponent<UIGadgetButton>();
+        gadget.SetParent(kit.Root);
+        g.NameOn = false;
+        var ride = kit.Pad(DrumsGUIManager.RideName);
+        ride.SceneObject.SetActive(false);
+
+        kit.Drums.ToggleDrumsNames();
+        kit.Drums.ToggleVibrate();
+
+        Assert.False(g.NameOn);
+        Assert.True(g.VibtareOn);
+        Assert.False(kit.Pad(DrumsGUIManager.KickName).NameOn);
+        Assert.False(kit.Pad(DrumsGUIManager.KickName).DrumName!.SceneObject.ActiveSelf);
+        Assert.True(kit.Pad(DrumsGUIManager.KickName).VibtareOn);
+        Assert.True(ride.NameOn);
+        Assert.False(ride.VibtareOn);
+    }
+}
