@@ -89,8 +89,8 @@ public static class DesktopHost
         PercussionGame.Install(runtime);
         ProcessState.RunStarted(runtime);
         using var layout = options.LayoutOut is null ? null : new LayoutWriter(runtime, options.LayoutOut);
-        KitScene.Build(runtime);
         using var latency = new HitLatencyLog(runtime, audio);
+        KitScene.Build(runtime);
 
         bool quitSignal = false;
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quitSignal = true; });

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Kestrom.Engine;
 using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
-using Kestrom.Engine.Input;
 
 namespace Kestrom.Desktop.Hosting;
 
@@ -34,15 +33,23 @@ public sealed class HitLatencyLog : IDisposable
         long sw = StopwatchNs(Stopwatch.GetTimestamp());
         sdlToStopwatchNs = sw - sdl;
         runtime.FrameEnded += Resolve;
+        UIDrumButton.LogInputHits = false;
+        UIDrumButton.HitPlayed += OnHit;
+    }
+
+    private void OnHit(UIDrumButton pad, Kestrom.Audio.AudioSourceNames channel)
+    {
+        // Only hits caused by an input event are measured (not the song players').
+        long ts = UIDrumButton.HitInputTimestampNs;
+        if (ts > 1) Record(pad.Name, ts);
     }
 
     public IReadOnlyList<double> LatenciesMs => latenciesMs;
 
-    /// <summary>A hit was just sent to the mixer because of the input event being handled now.</summary>
-    public void Record(string what)
+    /// <summary>A hit was just sent to the mixer because of the input event stamped <paramref name="eventNs"/> (SDL's clock).</summary>
+    public void Record(string what, long eventNs)
     {
-        var input = Input.Current;
-        long ts = input?.CurrentEventTimestamp ?? 0;
+        long ts = eventNs;
         if (ts <= 0 || pendingCount == MaxPending) return;
         pendingInput[pendingCount] = ts + sdlToStopwatchNs;
         pendingBlock[pendingCount] = audio.Mixer.BlocksRendered; // the next block takes the command
@@ -85,6 +92,7 @@ public sealed class HitLatencyLog : IDisposable
     public void Dispose()
     {
         runtime.FrameEnded -= Resolve;
+        UIDrumButton.HitPlayed -= OnHit;
         Logger.Info(Summary());
     }
 }

@@ -64,6 +64,9 @@ public class UIDrumHiHatButton : UIDrumButton
         else
         {
             secondScript = parent?.Find(CymbalObjectName)?.GetComponent<UIDrumHiHatButton>();
+            // The pair starts in one state: a pedal that starts closed under open cymbals would play the
+            // chick of a closed hi-hat while the picture and the toggle say open.
+            isOpened = Settings.Instance?.GetBoolValue(Settings.SettingsValuesNames.ToggleHiHat) ?? true;
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class HiHatTests
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, Settings.GameMode.DemoSong));
         kit.TapPad(DrumsGUIManager.PedalName);
-        Assert.Equal(SoundNames.HiHatPedalClosed1.ToString(), kit.Channel(AudioSourceNames.HiHatPedalOpen).Clip!.Name); // the pedal starts closed
+        Assert.Equal(SoundNames.HiHatPedalOpen1.ToString(), kit.Channel(AudioSourceNames.HiHatPedalOpen).Clip!.Name); // the pedal starts as stored, like the cymbals
         Assert.True(kit.HiHat.HitAnimation!.IsPlaying);
         Assert.All(KitGame.Colours(kit.HiHat), c => Assert.Equal(UIDrumButton.White, c));
         kit.StepSeconds(0.5);
@@ -89,5 +89,15 @@ public sealed class HiHatTests
         Assert.Equal("HiHatOpen", kit.HiHat.HitAnimation!.Clip!.Name);
         Assert.Equal(openAfter, kit.HiHat.IsOpened);
         Assert.False(kit.Pedal.HitAnimation!.IsPlaying, "a replayed hit does not animate the partner");
+    }
+
+    [Theory]
+    [InlineData(true, SoundNames.HiHatPedalOpen1)]
+    [InlineData(false, SoundNames.HiHatPedalClosed1)]
+    public void The_pedal_starts_in_the_stored_state_of_the_pair(bool open, SoundNames expected)
+    {
+        using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.ToggleHiHat, open));
+        kit.TapPad(DrumsGUIManager.PedalName);
+        Assert.Equal(expected.ToString(), kit.Channel(AudioSourceNames.HiHatPedalOpen).Clip!.Name);
     }
 }

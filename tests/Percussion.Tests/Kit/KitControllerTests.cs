@@ -36,7 +36,7 @@ public sealed class KitControllerTests
         {
             ("DrumKick", SoundNames.Kick1, AudioSourceNames.Kick, 2, SoundNames.Null),
             ("DrumHiHat", SoundNames.HiHatOpen1, AudioSourceNames.HiHatOpen, 2, SoundNames.HiHatClosed1), // open, as stored
-            ("PedalHiHat", SoundNames.HiHatPedalClosed1, AudioSourceNames.HiHatPedalOpen, 2, SoundNames.HiHatPedalClosed1), // starts closed
+            ("PedalHiHat", SoundNames.HiHatPedalOpen1, AudioSourceNames.HiHatPedalOpen, 2, SoundNames.HiHatPedalClosed1), // open, as stored
             ("DrumTomMiddle", SoundNames.TomMiddle1, AudioSourceNames.TomMiddle, 2, SoundNames.Null),
             ("DrumTomHigh", SoundNames.TomHigh1, AudioSourceNames.TomHigh, 2, SoundNames.Null),
             ("DrumSnare", SoundNames.SnareDrum1, AudioSourceNames.SnareDrum, 2, SoundNames.Null),
