@@ -51,6 +51,19 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>
+    /// Some sound servers take a moment to ask for the first block. Until they do, a hit would sound late,
+    /// so the kit is not shown ready (no frames, no layout) before the audio runs, for at most two seconds.
+    /// </summary>
+    private static void WaitForFirstAudio(AudioSystem audio, SdlVideo video)
+    {
+        var wait = Stopwatch.StartNew();
+        while (audio.Mixer.BlocksRendered == 0 && wait.Elapsed < TimeSpan.FromSeconds(2) && !video.QuitRequested)
+            video.PollEvents(5);
+        if (audio.Mixer.BlocksRendered == 0) Logger.Error($"The audio output {audio.Output.Name} has not asked for sound within 2 s; the kit starts anyway.");
+        else Logger.Info($"Audio running {wait.Elapsed.TotalMilliseconds:0} ms after the output started.");
+    }
+
     private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup)
     {
         Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
@@ -85,6 +98,7 @@ public static class DesktopHost
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();
+        WaitForFirstAudio(audio, video);
 
         PercussionGame.Install(runtime);
         ProcessState.RunStarted(runtime);
