@@ -39,6 +39,8 @@ public static class KitScene
     private static readonly Vector2 ToggleHiHatAt = new(-6.45f, -1.05f);
     private static readonly Vector2 ToggleHiHatSize = new(1.45f, 0.42f);
 
+    public const float KitLift = 0.2f;
+
     // The stage's sound-set button: right of the ride, below the band the top panel will cover (y > 3.7).
     private const float SoundSetY = 3.05f;
 
@@ -96,7 +98,9 @@ public static class KitScene
 
     private static SceneObject BuildKit(KitLayout layout, KitWidgets widgets)
     {
-        var root = new SceneObject(RootName);
+        // A little above the view's centre: on very wide windows the game manager narrows the view to a
+        // half-height of 5, and the pedal's foot would leave the bottom edge.
+        var root = new SceneObject(RootName) { LocalPosition = new Vector3(0, KitLift, 0) };
         // The fitting first: it runs at creation, before the kit controller records its start layout.
         root.AddComponent<DrumsCameraAndAdmobTransforms>();
         root.AddComponent<DrumsGUIManager>();

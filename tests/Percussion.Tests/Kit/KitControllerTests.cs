@@ -62,9 +62,10 @@ public sealed class KitControllerTests
     {
         using var kit = new KitGame();
         var layout = KitLayout.Load(kit.Runtime.Resources);
-        Assert.Equal(Vector3.Zero, kit.Root.WorldPosition);
+        var placed = new Vector3(0, KitScene.KitLift, 0);
+        Assert.Equal(placed, kit.Root.WorldPosition);
         Assert.Equal(Vector3.One, kit.Root.LocalScale);
-        Assert.Equal(Vector3.Zero, kit.Drums.StartDrumsPos);
+        Assert.Equal(placed, kit.Drums.StartDrumsPos);
         foreach (var name in KitScene.Pads)
             Assert.Equal(new Vector3(layout.Pads[name].Position, 0), kit.Pad(name).SceneObject.LocalPosition);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Scene;
 using Kestrom.Utils;
 
 namespace Kestrom.Percussion.Tests.Kit;
@@ -15,7 +16,7 @@ public sealed class KitFittingTests
     {
         using var kit = new KitGame(w, h);
         Assert.Equal(new Vector3(scale, scale, scale), kit.Root.LocalScale);
-        Assert.Equal(new Vector3(x, 0, 0), kit.Root.WorldPosition);
+        Assert.Equal(new Vector3(x, KitScene.KitLift, 0), kit.Root.WorldPosition);
         Assert.Equal(kit.Root.LocalScale, kit.Drums.StartDrumsScale);
         Assert.Equal(kit.Root.WorldPosition, kit.Drums.StartDrumsPos);
     }
@@ -27,14 +28,14 @@ public sealed class KitFittingTests
         kit.Input.WindowResized(1024, 768);
         kit.Step();
         Assert.Equal(new Vector3(0.9f, 0.9f, 0.9f), kit.Root.LocalScale);
-        Assert.Equal(new Vector3(0.6f, 0, 0), kit.Root.WorldPosition);
+        Assert.Equal(new Vector3(0.6f, KitScene.KitLift, 0), kit.Root.WorldPosition);
         kit.Input.WindowResized(1000, 768); // still narrow: nothing more
         kit.Step();
-        Assert.Equal(new Vector3(0.6f, 0, 0), kit.Root.WorldPosition);
+        Assert.Equal(new Vector3(0.6f, KitScene.KitLift, 0), kit.Root.WorldPosition);
         kit.Input.WindowResized(1920, 1080);
         kit.Step();
         Assert.Equal(Vector3.One, kit.Root.LocalScale);
-        Assert.Equal(Vector3.Zero, kit.Root.WorldPosition);
+        Assert.Equal(new Vector3(0, KitScene.KitLift, 0), kit.Root.WorldPosition);
     }
 
     [Fact]
