@@ -10,7 +10,7 @@ public class ResamplerTests
     {
         var input = Clips.SineSamples(hz, from, from, 0.5f);            // one second
         var output = Resampler.Convert(input, 1, from, to);
-        return Spectrum.Db(output.AsSpan(4000, Size), Size);            // away from the edges
+        return Fourier.Db(output.AsSpan(4000, Size), Size);            // away from the edges
     }
 
     [Theory]
@@ -24,8 +24,8 @@ public class ResamplerTests
         var db = ResampledSpectrum(1000, from, to);
 
         int peak = Array.IndexOf(db, db.Max());
-        Assert.InRange(peak, Spectrum.Bin(1000, to, Size) - 1, Spectrum.Bin(1000, to, Size) + 1);
-        Assert.True(Spectrum.WorstSpur(db, 8, peak) < -60, $"worst product {Spectrum.WorstSpur(db, 8, peak):0.0} dB");
+        Assert.InRange(peak, Fourier.Bin(1000, to, Size) - 1, Fourier.Bin(1000, to, Size) + 1);
+        Assert.True(Fourier.WorstSpur(db, 8, peak) < -60, $"worst product {Fourier.WorstSpur(db, 8, peak):0.0} dB");
     }
 
     [Fact]
@@ -35,9 +35,9 @@ public class ResamplerTests
         var db = ResampledSpectrum(19000, 44100, 48000);
 
         int peak = Array.IndexOf(db, db.Max());
-        Assert.InRange(peak, Spectrum.Bin(19000, 48000, Size) - 1, Spectrum.Bin(19000, 48000, Size) + 1);
-        Assert.True(db[Spectrum.Bin(22900, 48000, Size)] < -60);
-        Assert.True(Spectrum.WorstSpur(db, 8, peak) < -60, $"worst product {Spectrum.WorstSpur(db, 8, peak):0.0} dB");
+        Assert.InRange(peak, Fourier.Bin(19000, 48000, Size) - 1, Fourier.Bin(19000, 48000, Size) + 1);
+        Assert.True(db[Fourier.Bin(22900, 48000, Size)] < -60);
+        Assert.True(Fourier.WorstSpur(db, 8, peak) < -60, $"worst product {Fourier.WorstSpur(db, 8, peak):0.0} dB");
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestrom.Engine.Tests.Audio;
 
 /// <summary>Magnitude spectrum through a Blackman-Harris window (side lobes at −92 dB), for the resampler's quality tests.</summary>
-internal static class Spectrum
+internal static class Fourier
 {
     /// <summary>Levels in dB relative to the highest bin, for the first 2^k samples of <paramref name="signal"/>.</summary>
     public static double[] Db(ReadOnlySpan<float> signal, int size)
