@@ -51,19 +51,6 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>
-    /// Some sound servers take a moment to ask for the first block. Until they do, a hit would sound late,
-    /// so the kit is not shown ready (no frames, no layout) before the audio runs, for at most two seconds.
-    /// </summary>
-    private static void WaitForFirstAudio(AudioSystem audio, SdlVideo video)
-    {
-        var wait = Stopwatch.StartNew();
-        while (audio.Mixer.BlocksRendered == 0 && wait.Elapsed < TimeSpan.FromSeconds(2) && !video.QuitRequested)
-            video.PollEvents(5);
-        if (audio.Mixer.BlocksRendered == 0) Logger.Error($"The audio output {audio.Output.Name} has not asked for sound within 2 s; the kit starts anyway.");
-        else Logger.Info($"Audio running {wait.Elapsed.TotalMilliseconds:0} ms after the output started.");
-    }
-
     private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup)
     {
         Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
@@ -98,11 +85,10 @@ public static class DesktopHost
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();
-        WaitForFirstAudio(audio, video);
 
         PercussionGame.Install(runtime);
         ProcessState.RunStarted(runtime);
-        using var layout = options.LayoutOut is null ? null : new LayoutWriter(runtime, options.LayoutOut);
+        LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
         KitScene.Build(runtime);
 
@@ -113,8 +99,17 @@ public static class DesktopHost
         var pacer = new FramePacer(FramesPerSecond);
         var clock = Stopwatch.StartNew();
         long frames = 0;
+        bool audioRunning = false;
         while (!video.QuitRequested && !platform.QuitRequested && !quitSignal)
         {
+            if (!audioRunning && audio.Mixer.BlocksRendered > 0)
+            {
+                // Some sound servers take a second to ask for the first block, and a hit before then sounds
+                // late: the layout (what tests and tools wait for) is published only once the sound runs.
+                audioRunning = true;
+                Logger.Info($"Audio running {startup.Elapsed.TotalMilliseconds:0} ms after start");
+                if (options.LayoutOut is not null) layout = new LayoutWriter(runtime, options.LayoutOut);
+            }
             var wait = pacer.Remaining(clock.Elapsed);
             if (wait > TimeSpan.Zero)
             {
@@ -135,6 +130,7 @@ public static class DesktopHost
             }
         }
         Logger.Info($"Stopping after {frames} frames; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+        layout?.Dispose();
         runtime.Shutdown();
         return 0;
     }
