@@ -55,6 +55,13 @@ public static class DesktopHost
     {
         Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
         var preferences = new XmlFilePreferencesStore(places.PreferencesFile);
+        // Whatever ends the run, a settings write that was still waiting reaches the disk.
+        try { return RunKit(options, places, startup, preferences); }
+        finally { preferences.FlushIfDue(force: true); }
+    }
+
+    private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup, XmlFilePreferencesStore preferences)
+    {
         var platform = new PlatformServices(options.Development) { LaunchUrls = true };
 
         ProcessState.Reset();

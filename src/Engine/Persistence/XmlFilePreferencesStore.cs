@@ -15,11 +15,16 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
 {
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly List<string> order = new();
+    private readonly Func<TimeSpan> clock;
     private bool dirty;
+    private bool pending;
+    private TimeSpan lastWrite = TimeSpan.MinValue / 2;
 
-    public XmlFilePreferencesStore(string filePath)
+    public XmlFilePreferencesStore(string filePath, Func<TimeSpan>? clock = null)
     {
         FilePath = filePath;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        this.clock = clock ?? (() => watch.Elapsed);
         Load();
     }
 
@@ -46,9 +51,33 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
         if (values.Remove(key)) { order.Remove(key); dirty = true; }
     }
 
+    /// <summary>
+    /// Writes the file, unless it was written less than <see cref="MinimumInterval"/> ago: then the write
+    /// waits for <see cref="FlushIfDue"/>, which the runtime calls after every frame and at shutdown. A slider
+    /// dragged across a settings value would otherwise write (and flush to disk) once a frame.
+    /// </summary>
     public void Save()
     {
         if (!dirty && File.Exists(FilePath)) return;
+        if (clock() - lastWrite < MinimumInterval) { pending = true; return; }
+        Write();
+    }
+
+    /// <summary>Shortest time between two writes of the file.</summary>
+    public TimeSpan MinimumInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>True while a requested write waits for its interval.</summary>
+    public bool WritePending => pending;
+
+    /// <summary>Carries out a waiting write once its interval has passed, or at once when <paramref name="force"/>.</summary>
+    public void FlushIfDue(bool force = false)
+    {
+        if (!pending) return;
+        if (force || clock() - lastWrite >= MinimumInterval) Write();
+    }
+
+    private void Write()
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
         var tmp = FilePath + ".tmp";
@@ -74,6 +103,8 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
         }
         File.Move(tmp, FilePath, overwrite: true);
         dirty = false;
+        pending = false;
+        lastWrite = clock();
         SaveCount++;
     }
 

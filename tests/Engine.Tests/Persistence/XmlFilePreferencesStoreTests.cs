@@ -86,3 +86,38 @@ public sealed class FileResourceStoreTests : IDisposable
         Assert.Null(store.LoadText("/etc/passwd"));
     }
 }
+
+public sealed class PreferencesWriteCoalescingTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kestrom-prefs-").FullName;
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Writes_within_the_interval_wait_and_the_last_value_always_reaches_the_file()
+    {
+        var now = TimeSpan.FromSeconds(10);
+        var path = Path.Combine(dir, "preferences.xml");
+        var store = new XmlFilePreferencesStore(path, () => now);
+        store.SetString("volume", "0.1");
+        store.Save();
+        Assert.Equal(1, store.SaveCount);
+        for (int i = 2; i <= 9; i++)
+        {
+            now += TimeSpan.FromMilliseconds(16);
+            store.SetString("volume", $"0.{i}");
+            store.Save();
+            store.FlushIfDue();
+        }
+        Assert.Equal(1, store.SaveCount);
+        Assert.True(store.WritePending);
+        now += TimeSpan.FromMilliseconds(200);
+        store.FlushIfDue();
+        Assert.Equal(2, store.SaveCount);
+        Assert.Equal("0.9", new XmlFilePreferencesStore(path).GetString("volume"));
+
+        store.SetString("volume", "1");
+        store.Save();
+        store.FlushIfDue(force: true);
+        Assert.Equal("1", new XmlFilePreferencesStore(path).GetString("volume"));
+    }
+}
