@@ -98,6 +98,7 @@ public static class DesktopHost
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
         KitScene.Build(runtime);
+        JitWarmUp.Start(typeof(Runtime).Assembly, typeof(GameManager).Assembly);
 
         bool quitSignal = false;
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quitSignal = true; });
