@@ -137,7 +137,7 @@ public static class DesktopHost
                 break;
             }
         }
-        Logger.Info($"Stopping after {frames} frames; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+        Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         layout?.Dispose();
         runtime.Shutdown();
         return 0;

@@ -19,6 +19,9 @@ public sealed unsafe class SdlEventTranslator
     /// <summary>Set when the user asked to close the window.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Set when the window's contents were lost (exposed, restored, resized): the next frame must be drawn.</summary>
+    public bool NeedsRedraw { get; set; }
+
     /// <summary>Feeds one event to <paramref name="input"/>; false if it was not an input event.</summary>
     public bool Translate(in SDL_Event e, Input input)
     {
@@ -83,10 +86,16 @@ public sealed unsafe class SdlEventTranslator
                 input.TextInput(text, ts);
                 return true;
             }
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                NeedsRedraw = true;
+                return false;
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
             {
+                NeedsRedraw = true;
                 var (w, h) = window.Size;
                 input.WindowResized(w, h, window.PixelDensity, ts);
                 return true;

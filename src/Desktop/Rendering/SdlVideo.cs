@@ -1,3 +1,4 @@
+using Kestrom.Engine.Mathematics;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Drawing;
@@ -80,11 +81,40 @@ public sealed unsafe class SdlVideo : IDisposable
         textInputOn = want;
     }
 
+    /// <summary>Frames whose draw list equalled the one on screen, so nothing was drawn.</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>
+    /// Draws and shows the list, unless it is exactly what is already on screen: a still kit then costs
+    /// nothing, and a software renderer (several ms a frame) stops holding the game thread away from input.
+    /// </summary>
     public void Present(DrawList list)
     {
+        if (!translator.NeedsRedraw && SameAsShown(list)) { FramesSkipped++; last = list; return; }
+        translator.NeedsRedraw = false;
         Renderer.Draw(list);
         Renderer.Present();
+        Remember(list);
         last = list;
+    }
+
+    private DrawCommand[] shown = new DrawCommand[1024];
+    private int shownCount = -1;
+    private Color shownBackground;
+    private (int, int) shownSize;
+
+    private bool SameAsShown(DrawList list) =>
+        shownCount == list.Count && shownBackground == list.Background && shownSize == (list.Width, list.Height)
+        && System.Runtime.InteropServices.MemoryMarshal.AsBytes(list.Commands)
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(shown.AsSpan(0, shownCount)));
+
+    private void Remember(DrawList list)
+    {
+        if (shown.Length < list.Count) shown = new DrawCommand[list.Count * 2];
+        list.Commands.CopyTo(shown);
+        shownCount = list.Count;
+        shownBackground = list.Background;
+        shownSize = (list.Width, list.Height);
     }
 
     /// <summary>Draws the last presented list again and writes it as a PNG.</summary>
