@@ -19,7 +19,7 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
-        if (options.Gallery) return DesktopGallery.Run(args);
+        if (options.Gallery) return DesktopGallery.Run(options);
         return DesktopHost.Run(options);
     }
 }

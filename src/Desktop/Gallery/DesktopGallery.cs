@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Kestrom.Desktop.Rendering;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
@@ -14,57 +13,22 @@ using Kestrom.Percussion.GUI.Gallery;
 namespace Kestrom.Desktop.Gallery;
 
 /// <summary>
-/// Opens a window with the widget gallery and runs frames until it is closed.
-/// Options: <c>--window WxH</c>, <c>--fullscreen</c>, <c>--frames N</c>, <c>--screenshot FILE.png</c> (with
-/// --frames: the last frame), <c>--layout-out FILE.json</c>, <c>--font FILE.ttf</c> (stand-in for the bundled
-/// font), <c>--dev</c>. Returns the process exit code.
+/// Opens a window with the widget gallery (<c>--gallery</c>) and runs frames until it is closed; the
+/// window, frame, screenshot, layout and development options work as for the kit. Returns the exit code.
 /// </summary>
 public static class DesktopGallery
 {
     private const double FrameSeconds = 1.0 / 60.0;
 
-    public static int Run(string[] args)
+    public static int Run(CommandLineOptions options)
     {
-        int width = 1280, height = 720;
-        int? frames = null;
-        string? screenshot = null, layoutOut = null, font = null;
-        bool fullscreen = false, dev = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--gallery": case "--no-audio": break;
-                case "--data-dir": case "--audio-capture": Next(); break; // the kit's options: nothing to do here
-                case "--fullscreen": fullscreen = true; break;
-                case "--dev": dev = true; break;
-                case "--screenshot": screenshot = Next(); break;
-                case "--layout-out": layoutOut = Next(); break;
-                case "--font": font = Next(); break;
-                case "--frames":
-                    if (int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) frames = n;
-                    else return Fail("--frames wants a positive whole number.");
-                    break;
-                case "--window":
-                    var parts = (Next() ?? "").Split('x', 'X');
-                    if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 320 && h >= 240)
-                    { width = w; height = h; }
-                    else return Fail("--window wants WIDTHxHEIGHT, at least 320x240.");
-                    break;
-                case "--help": case "-h":
-                    Console.WriteLine("Gallery options: --window WxH, --fullscreen, --frames N, --screenshot FILE.png, --layout-out FILE.json, --font FILE.ttf, --dev");
-                    return 0;
-                default:
-                    return Fail($"Unknown gallery option \"{a}\". Try --help.");
-            }
-        }
-        if (screenshot is not null && frames is null) return Fail("--screenshot needs --frames N.");
+        int width = options.WindowWidth, height = options.WindowHeight;
+        int? frames = options.Frames;
+        string? screenshot = options.Screenshot, layoutOut = options.LayoutOut;
+        bool fullscreen = options.Fullscreen, dev = options.Development;
 
         Logger.Console = true;
         Logger.DevelopmentBuild = dev;
-        if (font is not null) FontLibrary.GlobalFallbackFile = font;
         ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -107,11 +71,5 @@ public static class DesktopGallery
         runtime.Shutdown();
         FontLibrary.Of(runtime).Dispose();
         return 0;
-    }
-
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine(message);
-        return 2;
     }
 }
