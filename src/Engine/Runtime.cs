@@ -195,7 +195,7 @@ public sealed class Runtime
         }
         finally { InFrame = false; }
         Guarded("frame end", FrameEnded);
-        if (Preferences is XmlFilePreferencesStore file) file.FlushIfDue();
+        Preferences.FlushIfDue();
     }
 
     private void RunPendingStarts()
@@ -298,7 +298,7 @@ public sealed class Runtime
         foreach (var r in Scene.Roots.ToArray()) DestroyNow(r);
         Routines.Clear();
         Preferences.Save();
-        if (Preferences is XmlFilePreferencesStore file) file.FlushIfDue(force: true);
+        Preferences.FlushIfDue(force: true);
         if (ReferenceEquals(current, this)) current = null;
     }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kestrom.Desktop.Hosting;
 using Kestrom.Desktop.Rendering;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
@@ -18,13 +18,10 @@ namespace Kestrom.Desktop.Gallery;
 /// </summary>
 public static class DesktopGallery
 {
-    private const double FrameSeconds = 1.0 / 60.0;
-
     public static int Run(CommandLineOptions options)
     {
         int width = options.WindowWidth, height = options.WindowHeight;
-        int? frames = options.Frames;
-        string? screenshot = options.Screenshot, layoutOut = options.LayoutOut;
+        string? layoutOut = options.LayoutOut;
         bool fullscreen = options.Fullscreen, dev = options.Development;
 
         Logger.Console = true;
@@ -47,27 +44,7 @@ public static class DesktopGallery
         using var layout = layoutOut is null ? null : new LayoutWriter(runtime, layoutOut);
         WidgetGallery.Build(runtime);
 
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        long frame = 0;
-        while (!video.QuitRequested)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            double next = last + FrameSeconds;
-            int wait = (int)Math.Max(0, Math.Ceiling((next - now) * 1000));
-            video.PollEvents(wait);
-            now = clock.Elapsed.TotalSeconds;
-            if (now < next && frame > 0) continue;
-            runtime.Step(frame == 0 ? 0 : now - last);
-            last = now;
-            frame++;
-            video.Present(renderer.List);
-            if (frames is { } max && frame >= max)
-            {
-                if (screenshot is not null) video.SaveScreenshot(screenshot);
-                break;
-            }
-        }
+        FrameLoop.Run(runtime, video, renderer, options);
         runtime.Shutdown();
         FontLibrary.Of(runtime).Dispose();
         return 0;

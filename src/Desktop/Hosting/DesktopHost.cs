@@ -16,13 +16,10 @@ namespace Kestrom.Desktop.Hosting;
 
 /// <summary>
 /// The kit in a window: places, log, preferences, the engine runtime, SDL video and audio, the kit's scene
-/// and the frame loop. The loop sleeps in the event wait until the next frame is due and dispatches input
-/// the moment it arrives, so a hit is handled within about a millisecond, not at the next displayed frame.
+/// and the frame loop (<see cref="FrameLoop"/>).
 /// </summary>
 public static class DesktopHost
 {
-    private const double FramesPerSecond = 60;
-
     public static int Run(CommandLineOptions options)
     {
         var startup = Stopwatch.StartNew();
@@ -65,7 +62,6 @@ public static class DesktopHost
         var platform = new PlatformServices(options.Development) { LaunchUrls = true };
 
         ProcessState.Reset();
-        Logger.DevelopmentBuild = options.Development;
         var runtime = new Runtime(new RuntimeOptions
         {
             Resources = FileResourceStore.NextToExecutable(),
@@ -104,39 +100,19 @@ public static class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quitSignal = true; });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quitSignal = true; });
 
-        var pacer = new FramePacer(FramesPerSecond);
-        var clock = Stopwatch.StartNew();
-        long frames = 0;
         bool audioRunning = false;
-        while (!video.QuitRequested && !platform.QuitRequested && !quitSignal)
+        void PublishLayoutOnceSoundRuns()
         {
-            if (!audioRunning && audio.Mixer.BlocksRendered > 0)
-            {
-                // Some sound servers take a second to ask for the first block, and a hit before then sounds
-                // late: the layout (what tests and tools wait for) is published only once the sound runs.
-                audioRunning = true;
-                Logger.Info($"Audio running {startup.Elapsed.TotalMilliseconds:0} ms after start");
-                if (options.LayoutOut is not null) layout = new LayoutWriter(runtime, options.LayoutOut);
-            }
-            var wait = pacer.Remaining(clock.Elapsed);
-            if (wait > TimeSpan.Zero)
-            {
-                int ms = (int)Math.Ceiling(wait.TotalMilliseconds);
-                if (video.PollEvents(ms) > 0) runtime.DispatchInputNow();
-                continue;
-            }
-            if (video.PollEvents(0) > 0) runtime.DispatchInputNow();
-            runtime.Step(pacer.BeginFrame(clock.Elapsed));
-            video.Present(renderer.List);
-            frames++;
-            if (frames == 1)
-                Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
-            if (options.Frames is { } max && frames >= max)
-            {
-                if (options.Screenshot is not null) video.SaveScreenshot(options.Screenshot);
-                break;
-            }
+            if (audioRunning || audio.Mixer.BlocksRendered == 0) return;
+            // Some sound servers take a second to ask for the first block, and a hit before then sounds
+            // late: the layout (what tests and tools wait for) is published only once the sound runs.
+            audioRunning = true;
+            Logger.Info($"Audio running {startup.Elapsed.TotalMilliseconds:0} ms after start");
+            if (options.LayoutOut is not null) layout = new LayoutWriter(runtime, options.LayoutOut);
         }
+        void LogStartup() =>
+            Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+        long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup);
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         layout?.Dispose();
         runtime.Shutdown();

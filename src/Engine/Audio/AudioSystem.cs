@@ -48,7 +48,9 @@ public sealed class AudioSystem : IDisposable
         var clips = new List<AudioClip>(entries.Count);
         foreach (var e in entries)
         {
-            var clip = LoadEntry(e.Path, e.Name);
+            // The listed extension makes the lookup a plain file check, not a search of the folder.
+            var file = resources.Locate(e.Path + e.Extension);
+            var clip = file is null ? null : LoadFile(file, e.Name);
             if (clip is not null) clips.Add(clip);
         }
         return clips;
@@ -58,14 +60,11 @@ public sealed class AudioSystem : IDisposable
     public AudioClip? LoadClip(string path)
     {
         var file = resources.Locate(path);
-        if (file is null) return null;
-        return LoadEntry(path, Path.GetFileNameWithoutExtension(file));
+        return file is null ? null : LoadFile(file, Path.GetFileNameWithoutExtension(file));
     }
 
-    private AudioClip? LoadEntry(string path, string name)
+    private AudioClip? LoadFile(string file, string name)
     {
-        var file = resources.Locate(path);
-        if (file is null) return null;
         try
         {
             using var stream = File.OpenRead(file);

@@ -15,6 +15,10 @@ public interface IPreferencesStore
     /// <summary>Writes every value to permanent storage.</summary>
     void Save();
 
+    /// <summary>Carries out a write that <see cref="Save"/> deferred, once it is due or at once when
+    /// <paramref name="force"/>; the runtime calls it after every frame and at shutdown.</summary>
+    void FlushIfDue(bool force = false) { }
+
     /// <summary>How many times the store was written to permanent storage (tests watch it).</summary>
     int SaveCount { get; }
 }

@@ -1,3 +1,4 @@
+using Kestrom.Engine.Drawing;
 using Kestrom.Audio;
 using Kestrom.Engine;
 using Kestrom.Engine.Platform;
@@ -29,12 +30,12 @@ public static class Constants
     /// <summary>Drawing layers used by sprites and canvases.</summary>
     public static class SortingLayerNames
     {
-        public const string BACKGROUND = "background";
-        public const string DRUMS = "Drums";
-        public const string UI = "UI";
-        public const string METRONOME = "Metronome";
-        public const string POPUPS = "Popups";
-        public const string SPLASHSCREEN = "SplashScreen";
+        public const string BACKGROUND = DrawingLayers.Background;
+        public const string DRUMS = DrawingLayers.Drums;
+        public const string UI = DrawingLayers.UI;
+        public const string METRONOME = DrawingLayers.Metronome;
+        public const string POPUPS = DrawingLayers.Popups;
+        public const string SPLASHSCREEN = DrawingLayers.SplashScreen;
     }
 
     /// <summary>The store page for rating the app on this platform; the desktop counts as "any other

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Kestrom.Desktop.Rendering;
+using Kestrom.Engine;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Hosting;
+
+namespace Kestrom.Desktop.Hosting;
+
+/// <summary>
+/// The window's frame loop, shared by the kit and the widget gallery. It sleeps in the event wait until
+/// the next frame is due and dispatches input the moment it arrives, so a hit is handled within about a
+/// millisecond rather than at the next displayed frame; <c>--frames</c> and <c>--screenshot</c> end it.
+/// </summary>
+internal static class FrameLoop
+{
+    private const double FramesPerSecond = 60;
+
+    /// <summary>Runs until the window closes, <paramref name="stop"/> says so, or the frame limit is reached;
+    /// <paramref name="beforeFrame"/> runs before each frame's step, <paramref name="firstFrameShown"/> once
+    /// after the first frame is on screen. Returns the frames run.</summary>
+    public static long Run(Runtime runtime, SdlVideo video, SceneRenderer renderer, CommandLineOptions options,
+        Func<bool>? stop = null, Action? beforeFrame = null, Action? firstFrameShown = null)
+    {
+        var pacer = new FramePacer(FramesPerSecond);
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!video.QuitRequested && !runtime.Platform.QuitRequested && !(stop?.Invoke() ?? false))
+        {
+            var wait = pacer.Remaining(clock.Elapsed);
+            if (wait > TimeSpan.Zero)
+            {
+                int ms = (int)Math.Ceiling(wait.TotalMilliseconds);
+                if (video.PollEvents(ms) > 0) runtime.DispatchInputNow();
+                continue;
+            }
+            if (video.PollEvents(0) > 0) runtime.DispatchInputNow();
+            beforeFrame?.Invoke();
+            runtime.Step(pacer.BeginFrame(clock.Elapsed));
+            video.Present(renderer.List);
+            frames++;
+            if (frames == 1) firstFrameShown?.Invoke();
+            if (options.Frames is { } max && frames >= max)
+            {
+                if (options.Screenshot is not null) video.SaveScreenshot(options.Screenshot);
+                break;
+            }
+        }
+        return frames;
+    }
+}
