@@ -13,7 +13,8 @@ namespace Kestrom.Engine.Input;
 /// widgets under them, keys to <see cref="KeyPressed"/>, the key tables and the focused input field, text
 /// to the focused field, window sizes to the screen. The phase may also run between frames (the host
 /// dispatches the moment events arrive); key presses dispatched between frames count for the next frame.
-/// While a handler runs, <see cref="CurrentEventTimestamp"/> is its event's time stamp.
+/// While a handler runs, <see cref="IsDispatching"/> is set and <see cref="CurrentEventTimestamp"/> is its
+/// event's time stamp, so whatever the handler causes (a hit) can be traced back to the event.
 /// Game thread only: the host enqueues from the thread that runs the frames.
 /// </summary>
 public sealed class Input
@@ -53,6 +54,9 @@ public sealed class Input
 
     /// <summary>Time stamp (ns, host clock) of the event being dispatched; of the last one between events.</summary>
     public long CurrentEventTimestamp { get; private set; }
+
+    /// <summary>True while an event's handlers run: what happens now happens because of that event.</summary>
+    public bool IsDispatching { get; private set; }
 
     /// <summary>The mouse's (or latest touch's) position, window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -146,12 +150,14 @@ public sealed class Input
             {
                 var e = dispatching[i];
                 CurrentEventTimestamp = e.TimestampNs;
+                IsDispatching = true;
                 try { DispatchOne(e); }
                 catch (Exception ex)
                 {
                     // Handlers run unguarded by design; one failing must not swallow the rest of the queue.
                     Logger.Error($"Input {e.Kind} handler failed: {ex}");
                 }
+                finally { IsDispatching = false; }
             }
         }
         finally { dispatching.Clear(); }

@@ -8,6 +8,7 @@ using Kestrom.Engine.Input;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Scene;
 using InputService = Kestrom.Engine.Input.Input;
 
@@ -25,7 +26,7 @@ internal sealed class KitGame : IDisposable
         Game = new TestGame(preferences, width, height);
         Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
-        UIDrumButton.HitPlayed += (pad, channel) => Hits.Add((pad.Name, pad.SoundToPlay, channel));
+        PadHits.Of(Runtime).Played += h => Hits.Add((h.Pad.Name, h.Pad.SoundToPlay, h.Channel));
         Root = KitScene.Build(Runtime);
         Host.Step(); // first activation: the kit initialises its pads
     }
