@@ -343,7 +343,6 @@ public class UIDrumButton : UIButtonClick
 
     private void StartFlash()
     {
-        if (!IsActiveAndEnabled) return; // routines cannot run on an inactive pad
         flashRoutines.RemoveAll(r => r.IsDone);
         flashRoutines.Add(StartRoutine(WhiteFlash()));
     }
@@ -411,7 +410,7 @@ public class UIDrumButton : UIButtonClick
         if (Collider is { } c) c.Enabled = false;
         held = true;
         StopAudition();
-        if (IsActiveAndEnabled) auditionRoutine = StartRoutine(Audition());
+        auditionRoutine = StartRoutine(Audition());
     }
 
     /// <summary>The slider lifted: the pad goes back and takes touches again; the audition stops at once.</summary>
