@@ -23,6 +23,8 @@ public sealed class Input
     private List<InputEvent> pending = new(64);
     private List<InputEvent> dispatching = new(64);
     private readonly Dictionary<int, Touch> touches = new();
+    // One touch object per id, reused from one touch to the next: a tap must leave no garbage behind.
+    private readonly Dictionary<int, Touch> touchObjects = new();
     private readonly bool[] held = new bool[Keys.Count];
     private readonly long[] downFrame = new long[Keys.Count];
     private readonly long[] upFrame = new long[Keys.Count];
@@ -188,7 +190,7 @@ public sealed class Input
     {
         PointerPosition = e.Position;
         if (touches.ContainsKey(e.TouchId)) Up(e with { Kind = InputEventKind.PointerCancel }, cancelled: true); // a lost up: end the old touch first
-        var t = new Touch(e.TouchId);
+        if (!touchObjects.TryGetValue(e.TouchId, out var t)) touchObjects[e.TouchId] = t = new Touch(e.TouchId);
         t.IsActive = true;
         t.StartPosition = t.Position = t.PreviousPosition = e.Position;
         t.StartTime = runtime.Clock.Time;
@@ -201,6 +203,7 @@ public sealed class Input
         var pe = t.Pointer;
         pe.Position = pe.PressPosition = e.Position;
         pe.Delta = Vector2.Zero;
+        pe.ScrollDelta = Vector2.Zero;
         pe.PressTarget = hit;
         pe.TimestampNs = e.TimestampNs;
 

@@ -21,9 +21,10 @@ namespace Kestrom.Percussion.Tests.Kit;
 /// </summary>
 internal sealed class KitGame : IDisposable
 {
-    public KitGame(int width = 1280, int height = 720, IPreferencesStore? preferences = null, Action<Settings>? before = null)
+    public KitGame(int width = 1280, int height = 720, IPreferencesStore? preferences = null, Action<Settings>? before = null,
+        bool developmentBuild = true)
     {
-        Game = new TestGame(preferences, width, height);
+        Game = new TestGame(preferences, width, height, developmentBuild);
         Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
         PadHits.Of(Runtime).Played += h => Hits.Add((h.Pad.Name, h.Pad.SoundToPlay, h.Channel));
