@@ -66,14 +66,13 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator body)
     {
-        var runtime = SceneObject?.Scene?.Runtime ?? Runtime.Current;
         if (destroyed || SceneObject is not { ActiveInHierarchy: true, IsLive: true })
         {
             Logger.Warning($"{GetType().Name}: a routine cannot start on {SceneObject?.Path ?? "a detached component"}: " +
                            (destroyed ? "the component is destroyed." : "the object is inactive."));
-            return runtime.Routines.Refused(this);
+            return RoutineScheduler.Refused(this);
         }
-        return runtime.Routines.Start(this, body);
+        return (SceneObject.Scene?.Runtime ?? Runtime.Current).Routines.Start(this, body);
     }
 
     public void StopRoutine(Routine? routine)

@@ -29,7 +29,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>A handle for a routine that was not started: done from the start, never run.</summary>
-    internal Routine Refused(Component owner) => new(owner, Empty()) { IsDone = true };
+    internal static Routine Refused(Component owner) => new(owner, Empty()) { IsDone = true };
 
     private static IEnumerator Empty() { yield break; }
 
