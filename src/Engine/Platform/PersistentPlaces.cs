@@ -16,7 +16,8 @@ public sealed record PersistentPlaces(string ConfigDirectory, string DataDirecto
     public string PreferencesFile => Path.Combine(ConfigDirectory, PreferencesFileName);
     public string LogFile => Path.Combine(StateDirectory, AppId + ".log");
 
-    public static PersistentPlaces FromEnvironment(string appId, string? dataDirOverride = null, Func<string, string?>? env = null)
+    // No default for the override, so a lone string argument can only ever be the id, never a folder.
+    public static PersistentPlaces FromEnvironment(string appId, string? dataDirOverride, Func<string, string?>? env = null)
     {
         if (string.IsNullOrWhiteSpace(appId) || appId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || appId is "." or "..")
             throw new ArgumentException($"\"{appId}\" cannot name a folder.", nameof(appId));
