@@ -1,11 +1,13 @@
 using Kestrom.Desktop.Gallery;
 using Kestrom.Desktop.Hosting;
-using Kestrom.Engine.Hosting;
 
 namespace Kestrom.Desktop;
 
 public static class Program
 {
+    /// <summary>The program's id: the name of its folders under the user's config, data and state places.</summary>
+    public const string AppId = "kestrom-percussion";
+
     public static int Main(string[] args)
     {
         var options = CommandLineOptions.Parse(args);

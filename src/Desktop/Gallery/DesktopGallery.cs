@@ -1,4 +1,5 @@
 using Kestrom.Desktop.Hosting;
+using Kestrom.Desktop.Platform;
 using Kestrom.Desktop.Rendering;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
@@ -31,8 +32,8 @@ public static class DesktopGallery
         {
             Resources = FileResourceStore.NextToExecutable(),
             Preferences = new MemoryPreferencesStore(),
-            Platform = new PlatformServices(dev),
-            Places = PersistentPlaces.FromEnvironment(Path.Combine(Path.GetTempPath(), "kestrom-gallery")),
+            Platform = new DesktopPlatformServices(dev),
+            Places = PersistentPlaces.FromEnvironment(Program.AppId, Path.Combine(Path.GetTempPath(), "kestrom-gallery")),
             ScreenWidth = width,
             ScreenHeight = height,
         });

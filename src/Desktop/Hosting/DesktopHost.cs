@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kestrom.Desktop.Audio;
+using Kestrom.Desktop.Platform;
 using Kestrom.Desktop.Rendering;
 using Kestrom.Engine;
 using Kestrom.Engine.Audio;
@@ -25,7 +26,7 @@ public static class DesktopHost
         var startup = Stopwatch.StartNew();
         // A collection pauses the audio callback too: keep them short while the kit plays.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        var places = PersistentPlaces.FromEnvironment(options.DataDirectory);
+        var places = PersistentPlaces.FromEnvironment(Program.AppId, options.DataDirectory);
         Logger.Console = true;
         Logger.DevelopmentBuild = options.Development;
         try { Logger.OpenFile(places.LogFile); }
@@ -59,7 +60,7 @@ public static class DesktopHost
 
     private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup, XmlFilePreferencesStore preferences)
     {
-        var platform = new PlatformServices(options.Development) { LaunchUrls = true };
+        var platform = new DesktopPlatformServices(options.Development);
 
         ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kestrom.Engine;
 using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
+using Kestrom.Percussion.Kit;
 
 namespace Kestrom.Desktop.Hosting;
 
@@ -17,6 +18,7 @@ public sealed class HitLatencyLog : IDisposable
 
     private readonly Runtime runtime;
     private readonly AudioSystem audio;
+    private readonly PadHits hits;
     private readonly long[] pendingInput = new long[MaxPending];
     private readonly long[] pendingBlock = new long[MaxPending];
     private readonly string?[] pendingName = new string?[MaxPending];
@@ -33,15 +35,16 @@ public sealed class HitLatencyLog : IDisposable
         long sw = StopwatchNs(Stopwatch.GetTimestamp());
         sdlToStopwatchNs = sw - sdl;
         runtime.FrameEnded += Resolve;
-        UIDrumButton.LogInputHits = false;
-        UIDrumButton.HitPlayed += OnHit;
+        hits = PadHits.Of(runtime);
+        hits.LogInputHits = false;
+        hits.Played += OnHit;
     }
 
-    private void OnHit(UIDrumButton pad, Kestrom.Audio.AudioSourceNames channel)
+    private void OnHit(PadHit hit)
     {
-        // Only hits caused by an input event are measured (not the song players').
-        long ts = UIDrumButton.HitInputTimestampNs;
-        if (ts > 1) Record(pad.Name, ts);
+        // Only hits caused by an input event are measured (not the song players'); the stamp is the
+        // event's own, taken from the input that was dispatching it when the pad played.
+        if (hit.FromInput) Record(hit.Pad.Name, hit.InputTimestampNs);
     }
 
     public IReadOnlyList<double> LatenciesMs => latenciesMs;
@@ -92,7 +95,7 @@ public sealed class HitLatencyLog : IDisposable
     public void Dispose()
     {
         runtime.FrameEnded -= Resolve;
-        UIDrumButton.HitPlayed -= OnHit;
+        hits.Played -= OnHit;
         Logger.Info(Summary());
     }
 }

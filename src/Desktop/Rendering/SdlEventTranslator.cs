@@ -73,9 +73,9 @@ public sealed unsafe class SdlEventTranslator
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
             case SDL_EventType.SDL_EVENT_KEY_UP:
             {
-                var key = (Key)(int)e.key.scancode;
-                if (!Keys.IsValid(key)) return false;
-                if (e.key.down) input.KeyDown(key, e.key.repeat, Modifiers(e.key.mod), ts);
+                var key = SdlKeyMap.ToKey(e.key.scancode);
+                if (key == Key.Unknown) return false;
+                if (e.key.down) input.KeyDown(key, e.key.repeat, SdlKeyMap.ToModifiers(e.key.mod), ts);
                 else input.KeyUp(key, ts);
                 return true;
             }
@@ -114,15 +114,5 @@ public sealed unsafe class SdlEventTranslator
     {
         var (w, h) = window.Size;
         return new Vector2(f.x * w, f.y * h);
-    }
-
-    private static KeyModifiers Modifiers(SDL_Keymod m)
-    {
-        var r = KeyModifiers.None;
-        if ((m & SDL_Keymod.SDL_KMOD_SHIFT) != 0) r |= KeyModifiers.Shift;
-        if ((m & SDL_Keymod.SDL_KMOD_CTRL) != 0) r |= KeyModifiers.Control;
-        if ((m & SDL_Keymod.SDL_KMOD_ALT) != 0) r |= KeyModifiers.Alt;
-        if ((m & SDL_Keymod.SDL_KMOD_GUI) != 0) r |= KeyModifiers.Gui;
-        return r;
     }
 }

@@ -1,4 +1,3 @@
-using Kestrom.Engine.Mathematics;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Drawing;
@@ -90,32 +89,15 @@ public sealed unsafe class SdlVideo : IDisposable
     /// </summary>
     public void Present(DrawList list)
     {
-        if (!translator.NeedsRedraw && SameAsShown(list)) { FramesSkipped++; last = list; return; }
+        if (!translator.NeedsRedraw && shown.Matches(list)) { FramesSkipped++; last = list; return; }
         translator.NeedsRedraw = false;
         Renderer.Draw(list);
         Renderer.Present();
-        Remember(list);
+        shown.Remember(list);
         last = list;
     }
 
-    private DrawCommand[] shown = new DrawCommand[1024];
-    private int shownCount = -1;
-    private Color shownBackground;
-    private (int, int) shownSize;
-
-    private bool SameAsShown(DrawList list) =>
-        shownCount == list.Count && shownBackground == list.Background && shownSize == (list.Width, list.Height)
-        && System.Runtime.InteropServices.MemoryMarshal.AsBytes(list.Commands)
-            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(shown.AsSpan(0, shownCount)));
-
-    private void Remember(DrawList list)
-    {
-        if (shown.Length < list.Count) shown = new DrawCommand[list.Count * 2];
-        list.Commands.CopyTo(shown);
-        shownCount = list.Count;
-        shownBackground = list.Background;
-        shownSize = (list.Width, list.Height);
-    }
+    private readonly ShownFrame shown = new();
 
     /// <summary>Draws the last presented list again and writes it as a PNG.</summary>
     public void SaveScreenshot(string path)

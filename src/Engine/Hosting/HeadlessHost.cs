@@ -27,7 +27,7 @@ public sealed class HeadlessHost : IDisposable
         TempDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "kestrom-test-" + Guid.NewGuid().ToString("N"));
         Places = new PersistentPlaces(TempDirectory, TempDirectory, TempDirectory);
         Preferences = options.Preferences ?? new MemoryPreferencesStore();
-        Platform = new PlatformServices(options.DevelopmentBuild, randomSeed: 1234);
+        Platform = new VirtualPlatformServices(options.DevelopmentBuild, randomSeed: 1234);
         Resources = options.Resources ?? FileResourceStore.NextToExecutable();
         FrameTime = options.FrameTime;
         Runtime = new Runtime(new RuntimeOptions
@@ -53,7 +53,7 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
     public IPreferencesStore Preferences { get; }
-    public PlatformServices Platform { get; }
+    public VirtualPlatformServices Platform { get; }
     public IResourceStore Resources { get; }
     public PersistentPlaces Places { get; }
     public string TempDirectory { get; }

@@ -13,7 +13,8 @@ namespace Kestrom.Engine.Input;
 /// widgets under them, keys to <see cref="KeyPressed"/>, the key tables and the focused input field, text
 /// to the focused field, window sizes to the screen. The phase may also run between frames (the host
 /// dispatches the moment events arrive); key presses dispatched between frames count for the next frame.
-/// While a handler runs, <see cref="CurrentEventTimestamp"/> is its event's time stamp.
+/// While a handler runs, <see cref="IsDispatching"/> is set and <see cref="CurrentEventTimestamp"/> is its
+/// event's time stamp, so whatever the handler causes (a hit) can be traced back to the event.
 /// Game thread only: the host enqueues from the thread that runs the frames.
 /// </summary>
 public sealed class Input
@@ -22,6 +23,8 @@ public sealed class Input
     private List<InputEvent> pending = new(64);
     private List<InputEvent> dispatching = new(64);
     private readonly Dictionary<int, Touch> touches = new();
+    // One touch object per id, reused from one touch to the next: a tap must leave no garbage behind.
+    private readonly Dictionary<int, Touch> touchObjects = new();
     private readonly bool[] held = new bool[Keys.Count];
     private readonly long[] downFrame = new long[Keys.Count];
     private readonly long[] upFrame = new long[Keys.Count];
@@ -53,6 +56,9 @@ public sealed class Input
 
     /// <summary>Time stamp (ns, host clock) of the event being dispatched; of the last one between events.</summary>
     public long CurrentEventTimestamp { get; private set; }
+
+    /// <summary>True while an event's handlers run: what happens now happens because of that event.</summary>
+    public bool IsDispatching { get; private set; }
 
     /// <summary>The mouse's (or latest touch's) position, window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -146,12 +152,14 @@ public sealed class Input
             {
                 var e = dispatching[i];
                 CurrentEventTimestamp = e.TimestampNs;
+                IsDispatching = true;
                 try { DispatchOne(e); }
                 catch (Exception ex)
                 {
                     // Handlers run unguarded by design; one failing must not swallow the rest of the queue.
                     Logger.Error($"Input {e.Kind} handler failed: {ex}");
                 }
+                finally { IsDispatching = false; }
             }
         }
         finally { dispatching.Clear(); }
@@ -182,7 +190,7 @@ public sealed class Input
     {
         PointerPosition = e.Position;
         if (touches.ContainsKey(e.TouchId)) Up(e with { Kind = InputEventKind.PointerCancel }, cancelled: true); // a lost up: end the old touch first
-        var t = new Touch(e.TouchId);
+        if (!touchObjects.TryGetValue(e.TouchId, out var t)) touchObjects[e.TouchId] = t = new Touch(e.TouchId);
         t.IsActive = true;
         t.StartPosition = t.Position = t.PreviousPosition = e.Position;
         t.StartTime = runtime.Clock.Time;
@@ -195,6 +203,7 @@ public sealed class Input
         var pe = t.Pointer;
         pe.Position = pe.PressPosition = e.Position;
         pe.Delta = Vector2.Zero;
+        pe.ScrollDelta = Vector2.Zero;
         pe.PressTarget = hit;
         pe.TimestampNs = e.TimestampNs;
 

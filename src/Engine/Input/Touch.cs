@@ -7,7 +7,8 @@ namespace Kestrom.Engine.Input;
 
 /// <summary>
 /// One finger (or the mouse, id 0) from down to up: where it began, where it is, what it hit when it
-/// began, and who is following it. Game thread only.
+/// began, and who is following it. The input reuses the object for the next touch with the same id, so
+/// a tap allocates nothing: hold on to one only while <see cref="IsActive"/>. Game thread only.
 /// </summary>
 public sealed class Touch
 {

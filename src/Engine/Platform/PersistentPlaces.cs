@@ -1,26 +1,31 @@
 namespace Kestrom.Engine.Platform;
 
 /// <summary>
-/// Where the program keeps its files, after the XDG base-directory conventions:
-/// preferences under $XDG_CONFIG_HOME/kestrom-percussion (default ~/.config), persistent data under
-/// $XDG_DATA_HOME/kestrom-percussion (default ~/.local/share), logs under $XDG_STATE_HOME/kestrom-percussion
-/// (default ~/.local/state). <c>--data-dir DIR</c> moves all three under DIR.
+/// Where a program keeps its files, after the XDG base-directory conventions, each under a folder named by
+/// the program's id (the host gives it): preferences under $XDG_CONFIG_HOME/ID (default ~/.config),
+/// persistent data under $XDG_DATA_HOME/ID (default ~/.local/share), logs under $XDG_STATE_HOME/ID
+/// (default ~/.local/state). A data-folder override moves all three under one folder.
 /// </summary>
 public sealed record PersistentPlaces(string ConfigDirectory, string DataDirectory, string StateDirectory)
 {
-    public const string AppFolder = "kestrom-percussion";
     public const string PreferencesFileName = "preferences.xml";
 
-    public string PreferencesFile => Path.Combine(ConfigDirectory, PreferencesFileName);
-    public string LogFile => Path.Combine(StateDirectory, "kestrom-percussion.log");
+    /// <summary>The program's id: the name of its folders and of its log file.</summary>
+    public string AppId { get; init; } = "engine";
 
-    public static PersistentPlaces FromEnvironment(string? dataDirOverride = null, Func<string, string?>? env = null)
+    public string PreferencesFile => Path.Combine(ConfigDirectory, PreferencesFileName);
+    public string LogFile => Path.Combine(StateDirectory, AppId + ".log");
+
+    // No default for the override, so a lone string argument can only ever be the id, never a folder.
+    public static PersistentPlaces FromEnvironment(string appId, string? dataDirOverride, Func<string, string?>? env = null)
     {
+        if (string.IsNullOrWhiteSpace(appId) || appId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || appId is "." or "..")
+            throw new ArgumentException($"\"{appId}\" cannot name a folder.", nameof(appId));
         env ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrEmpty(dataDirOverride))
         {
             var d = Path.GetFullPath(dataDirOverride);
-            return new PersistentPlaces(d, d, d);
+            return new PersistentPlaces(d, d, d) { AppId = appId };
         }
         var home = env("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -31,8 +36,8 @@ public sealed record PersistentPlaces(string ConfigDirectory, string DataDirecto
             return !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home!, fallback);
         }
         return new PersistentPlaces(
-            Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppFolder),
-            Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
-            Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder));
+            Path.Combine(Base("XDG_CONFIG_HOME", ".config"), appId),
+            Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), appId),
+            Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), appId)) { AppId = appId };
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Timing;
 
 namespace Kestrom.Engine.Scene;
@@ -58,7 +59,21 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    public Routine StartRoutine(IEnumerator body) => Runtime.Current.Routines.Start(this, body);
+    /// <summary>
+    /// Starts a timed routine owned by this component. On an object that is not active in a live scene (or
+    /// on a destroyed component) nothing would ever stop it, since deactivation is what stops routines: it is
+    /// refused with a warning and the handle answers done at once, as engines do.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        if (destroyed || SceneObject is not { ActiveInHierarchy: true, IsLive: true })
+        {
+            Logger.Warning($"{GetType().Name}: a routine cannot start on {SceneObject?.Path ?? "a detached component"}: " +
+                           (destroyed ? "the component is destroyed." : "the object is inactive."));
+            return RoutineScheduler.Refused(this);
+        }
+        return (SceneObject.Scene?.Runtime ?? Runtime.Current).Routines.Start(this, body);
+    }
 
     public void StopRoutine(Routine? routine)
     {

@@ -150,12 +150,19 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a relative path of names ("A/B/C"), inactive ones included.</summary>
     public SceneObject? Find(string path)
     {
+        // Walked over spans, not split into strings: components look paths up while handling a touch.
         var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             SceneObject? next = null;
-            foreach (var c in node.children)
-                if (c.Name == part) { next = c; break; }
+            var kids = node.children;
+            for (int i = 0; i < kids.Count; i++)
+                if (part.SequenceEqual(kids[i].Name)) { next = kids[i]; break; }
             if (next is null) return null;
             node = next;
         }

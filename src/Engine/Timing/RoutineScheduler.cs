@@ -28,6 +28,11 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    /// <summary>A handle for a routine that was not started: done from the start, never run.</summary>
+    internal static Routine Refused(Component owner) => new(owner, Empty()) { IsDone = true };
+
+    private static IEnumerator Empty() { yield break; }
+
     internal void Stop(Routine r)
     {
         if (r.IsDone) return;

@@ -29,7 +29,7 @@ public partial class AudioManager : Component
     private readonly List<KeyValuePair<AudioSoundsGroupNames, AudioSoundsGroup>> soundsGroupsTable = new();
     private readonly Dictionary<SoundNames, AudioClip> soundsTable = new();
 
-    static AudioManager() => Kestrom.Engine.Hosting.ProcessState.RegisterReset(() => instance = null);
+    internal static void ResetProcessState() => instance = null;
 
     /// <summary>The one audio manager; the first call creates it from its template.</summary>
     public static AudioManager Instance

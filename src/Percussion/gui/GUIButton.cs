@@ -137,7 +137,7 @@ public class GUIButton : Component
     {
         Logger.Debug("panStart");
         wasPanned = true;
-        if (IsActiveAndEnabled) StartRoutine(ScaleTo(startScale.X, startScale.Y, 0.1f));
+        StartRoutine(ScaleTo(startScale.X, startScale.Y, 0.1f));
     }
 
     private void Released(object? sender, EventArgs e)
@@ -148,13 +148,13 @@ public class GUIButton : Component
     /// <summary>Shrinks the button to <see cref="scale"/> of its start scale (the press effect; no gesture starts it).</summary>
     protected void ScaleDown()
     {
-        if (IsActiveAndEnabled) StartRoutine(ScaleTo(startScale.X * scale.X, startScale.Y * scale.Y, 0.1f));
+        StartRoutine(ScaleTo(startScale.X * scale.X, startScale.Y * scale.Y, 0.1f));
     }
 
     /// <summary>Grows the button back to its start scale (the release effect; no gesture starts it).</summary>
     protected void ScaleUp()
     {
-        if (IsActiveAndEnabled) StartRoutine(ScaleTo(startScale.X, startScale.Y, 0.1f));
+        StartRoutine(ScaleTo(startScale.X, startScale.Y, 0.1f));
     }
 
     private IEnumerator ScaleTo(float x, float y, float t)

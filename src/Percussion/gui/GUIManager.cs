@@ -21,7 +21,7 @@ public class GUIManager : Component
     private static GUIManager? instance;
     private Runtime? subscribed;
 
-    static GUIManager() => ProcessState.RegisterReset(() => instance = null);
+    internal static void ResetProcessState() => instance = null;
 
     public static GUIManager Instance
     {

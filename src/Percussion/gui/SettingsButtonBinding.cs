@@ -1,14 +1,16 @@
-using Kestrom.Engine.Hosting;
+using Kestrom.Engine;
 
 /// <summary>
 /// A stand-in store for settings buttons that live without a game manager (the widget gallery, GUI
-/// tests): when bound, a settings button reads and writes through these instead of <c>Settings</c>.
+/// tests): set as a service of the runtime, a settings button reads and writes through it instead of
+/// <c>Settings</c>. It lives and ends with its runtime, so no run inherits another's.
 /// </summary>
-public static class SettingsButtonBinding
+public sealed class SettingsButtonBinding(Func<UISettingsButton, bool> read, Action<UISettingsButton> tick)
 {
-    static SettingsButtonBinding() => ProcessState.RegisterReset(() => { Read = null; Tick = null; });
+    public Func<UISettingsButton, bool> Read { get; } = read;
 
-    public static Func<UISettingsButton, bool>? Read { get; set; }
+    public Action<UISettingsButton> Tick { get; } = tick;
 
-    public static Action<UISettingsButton>? Tick { get; set; }
+    /// <summary>The binding of <paramref name="runtime"/>, or null when buttons use the game's settings.</summary>
+    public static SettingsButtonBinding? Of(Runtime runtime) => runtime.GetService<SettingsButtonBinding>();
 }

@@ -1,4 +1,3 @@
-using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 
@@ -11,7 +10,7 @@ public class UIBaseButton : Component
 {
     private static EventHandler? buttonClicked;
 
-    static UIBaseButton() => ProcessState.RegisterReset(() => buttonClicked = null);
+    internal static void ResetProcessState() => buttonClicked = null;
 
     /// <summary>The action this button reports.</summary>
     public GUIModel.GuiActions buttonClickAction;

@@ -1,3 +1,4 @@
+using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 
 /// <summary>
@@ -16,18 +17,18 @@ public class UISettingsButton : UIStateButton
     {
         base.OnEnable();
         activeClick = true;
-        var read = SettingsButtonBinding.Read;
-        if (read is not null) { IsActive = read(this); return; }
+        if (Binding is { } binding) { IsActive = binding.Read(this); return; }
         var settings = Settings.Instance;
         if (settings is null) Logger.Warning($"Settings button {Name}: no settings store, it keeps its state.");
         else IsActive = settings.GetBoolValue(settingsValueName);
     }
 
+    private SettingsButtonBinding? Binding => SettingsButtonBinding.Of(SceneObject.Scene?.Runtime ?? Runtime.Current);
+
     public override void ButtonClick()
     {
         base.ButtonClick();
-        var tick = SettingsButtonBinding.Tick;
-        if (tick is not null) { tick(this); return; }
+        if (Binding is { } binding) { binding.Tick(this); return; }
         var settings = Settings.Instance;
         if (settings is null) Logger.Warning($"Settings button {Name} clicked, but there is no settings store: {settingsValueName} not stored.");
         else settings.UIButtonSettingsTickHandler(this);

@@ -54,7 +54,7 @@ public sealed class KeyboardPlay : Component
         if (repeat) return;
         var pad = PadOf(key);
         if (pad is null || !pad.TakesPresses) return;
-        UIDrumButton.PressFromInput(pad, timestampNs);
+        pad.PressButton();
     }
 
     private void KeyReleased(Key key, long timestampNs) => PadOf(key)?.ReleaseButton();

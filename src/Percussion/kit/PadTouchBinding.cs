@@ -1,7 +1,5 @@
-using Kestrom.Engine;
 using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.Scene;
-using InputService = Kestrom.Engine.Input.Input;
 
 namespace Kestrom.Percussion.Kit;
 
@@ -9,7 +7,7 @@ namespace Kestrom.Percussion.Kit;
 /// The scene's binding of a pad to its touches: a touch-down on the pad's own collider calls
 /// <see cref="UIDrumButton.PressButton()"/> and the lift calls <see cref="UIDrumButton.ReleaseButton"/>.
 /// The press runs while the input event is being dispatched, so the sound starts the moment the touch
-/// arrives, and the hit carries the event's time stamp for the latency log. Game thread only.
+/// arrives, and the hit takes the event's time stamp from the input for the latency log. Game thread only.
 /// </summary>
 public sealed class PadTouchBinding : Component
 {
@@ -39,8 +37,7 @@ public sealed class PadTouchBinding : Component
     private void Pressed(object? sender, EventArgs e)
     {
         if (pad is null || !pad.IsActiveAndEnabled) return;
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
-        UIDrumButton.PressFromInput(pad, InputService.Install(runtime).CurrentEventTimestamp);
+        pad.PressButton();
     }
 
     private void Released(object? sender, EventArgs e) => pad?.ReleaseButton();

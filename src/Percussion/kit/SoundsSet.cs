@@ -68,7 +68,7 @@ public class SoundsSet : Component
             currentSet = value;
         }
         StopRoutine(commit);
-        commit = IsActiveAndEnabled ? StartRoutine(Commit()) : null;
+        commit = StartRoutine(Commit());
     }
 
     private IEnumerator Commit()

@@ -4,13 +4,13 @@ using Kestrom.Audio;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Drawing;
-using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Kestrom.Percussion.Kit;
 using Animation = Kestrom.Engine.Animation.Animation;
+using InputService = Kestrom.Engine.Input.Input;
 
 /// <summary>
 /// One drum of the on-screen kit. It plays its drum through the sound bank at its own volume in the
@@ -36,15 +36,6 @@ public class UIDrumButton : UIButtonClick
     // While the slider is held the pad sits this far in front of its resting depth, on the menu layer.
     private const float HeldDepthOffset = 20f;
     private const int HeldOrderOffset = 110;
-
-    private static Action<UIDrumButton, AudioSourceNames>? hitPlayed;
-
-    static UIDrumButton() => ProcessState.RegisterReset(() =>
-    {
-        hitPlayed = null;
-        HitInputTimestampNs = 0;
-        LogInputHits = true;
-    });
 
     public event DrumClick? OnDrumClick;
 
@@ -74,33 +65,6 @@ public class UIDrumButton : UIButtonClick
     private Routine? auditionRoutine;
     private bool held;
     private PadShake? shake;
-
-    /// <summary>
-    /// Raised right after a pad asked the sound bank for a sound, with the channel it plays on: the host's
-    /// latency log hooks here. Handlers run inside the hit; when the hit comes from an input event,
-    /// <see cref="HitInputTimestampNs"/> holds that event's time stamp. Process-wide, like the click event.
-    /// </summary>
-    public static event Action<UIDrumButton, AudioSourceNames> HitPlayed
-    {
-        add => hitPlayed += value;
-        remove => hitPlayed -= value;
-    }
-
-    /// <summary>The time stamp (ns, host clock) of the input event whose handling is playing a hit; 0 otherwise.</summary>
-    public static long HitInputTimestampNs { get; private set; }
-
-    /// <summary>Whether a development build writes one debug line per hit that came from an input event.
-    /// A host that writes its own latency line (with the output sample time) switches this off.</summary>
-    public static bool LogInputHits { get; set; } = true;
-
-    /// <summary>Presses <paramref name="pad"/> on behalf of the input event stamped <paramref name="timestampNs"/>
-    /// (a touch on its collider or a key), so the hit can be traced back to the event.</summary>
-    public static void PressFromInput(UIDrumButton pad, long timestampNs)
-    {
-        HitInputTimestampNs = timestampNs == 0 ? 1 : timestampNs;
-        try { pad.PressButton(); }
-        finally { HitInputTimestampNs = 0; }
-    }
 
     // ---- properties ----
 
@@ -340,9 +304,15 @@ public class UIDrumButton : UIButtonClick
             return;
         }
         bank.PlaySound(soundName, volume, audioSourceName, setNumber);
-        hitPlayed?.Invoke(this, audioSourceName);
-        if (HitInputTimestampNs != 0 && LogInputHits && Logger.DevelopmentBuild)
-            Logger.Debug($"Hit {Name} {soundName + setNumber - 1} on {audioSourceName}: input event at {HitInputTimestampNs} ns");
+        // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
+        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var input = runtime.GetService<InputService>();
+        bool fromInput = input is { IsDispatching: true };
+        long stamp = fromInput ? input!.CurrentEventTimestamp : 0;
+        var hits = runtime.GetService<PadHits>();
+        hits?.Raise(new PadHit(this, audioSourceName, fromInput, stamp));
+        if (fromInput && (hits?.LogInputHits ?? true) && Logger.DevelopmentBuild)
+            Logger.Debug($"Hit {Name} {soundName + setNumber - 1} on {audioSourceName}: input event at {stamp} ns");
     }
 
     /// <summary>Hit feedback: the hit animation from its start and, if enabled, one vibration.</summary>
@@ -373,7 +343,6 @@ public class UIDrumButton : UIButtonClick
 
     private void StartFlash()
     {
-        if (!IsActiveAndEnabled) return; // routines cannot run on an inactive pad
         flashRoutines.RemoveAll(r => r.IsDone);
         flashRoutines.Add(StartRoutine(WhiteFlash()));
     }
@@ -441,7 +410,7 @@ public class UIDrumButton : UIButtonClick
         if (Collider is { } c) c.Enabled = false;
         held = true;
         StopAudition();
-        if (IsActiveAndEnabled) auditionRoutine = StartRoutine(Audition());
+        auditionRoutine = StartRoutine(Audition());
     }
 
     /// <summary>The slider lifted: the pad goes back and takes touches again; the audition stops at once.</summary>

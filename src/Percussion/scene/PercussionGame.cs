@@ -1,6 +1,8 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Hosting;
+using Kestrom.Audio;
 using Kestrom.Engine.Scene;
+using Kestrom.GUI;
 
 namespace Kestrom.Percussion.Scene;
 
@@ -35,11 +37,16 @@ public static class PercussionGame
         ProcessState.RegisterRunStart(Install);
     }
 
+    // The one list of the game's process-wide state. Explicit, so a reset never depends on which classes
+    // happen to have been touched (and their static constructors run) earlier in the process.
     private static void ResetProcessState()
     {
         GameManager.ResetProcessState();
         Settings.ResetProcessState();
         SongsManager.ResetProcessState();
+        AudioManager.ResetProcessState();
+        GUIManager.ResetProcessState();
+        UIBaseButton.ResetProcessState();
     }
 
     private static SceneObject BuildGameManager()

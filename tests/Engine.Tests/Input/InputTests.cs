@@ -30,7 +30,7 @@ public sealed class InputTests : IDisposable
     {
         var w = s.Runtime.Add(new SceneObject("W")).AddComponent<KeyWatcher>();
         var pressed = new List<(Key, bool, long, long)>();
-        s.Input.KeyPressed += (k, r, ts) => pressed.Add((k, r, ts, s.Input.CurrentEventTimestamp));
+        s.Input.KeyPressed += (k, r, ts) => pressed.Add((k, r, ts, s.Input.IsDispatching ? s.Input.CurrentEventTimestamp : -1));
         s.Host.Step();
         s.Input.KeyDown(Key.A, timestampNs: 123_000);
         s.Input.KeyDown(Key.A, repeat: true, timestampNs: 456_000);
@@ -40,6 +40,7 @@ public sealed class InputTests : IDisposable
         s.Host.Step();
         Assert.Equal(new[] { "down@2", "held", "held" }, w.Seen);
         Assert.Equal(new[] { (Key.A, false, 123_000L, 123_000L), (Key.A, true, 456_000L, 456_000L) }, pressed);
+        Assert.False(s.Input.IsDispatching); // between events nothing is being caused by input
     }
 
     [Fact]
@@ -89,6 +90,43 @@ public sealed class InputTests : IDisposable
         s.Input.PointerUp(0, new Vector2(5, 5)); // anywhere
         s.Host.Step();
         Assert.Equal(2, released);
+    }
+
+    [Fact]
+    public void A_new_touch_on_the_same_id_starts_clean_after_a_pan_ended()
+    {
+        var a = Target("A", new Vector2(-2, 0));
+        var pan = a.AddComponent<TransformGesture>();
+        var b = Target("B", new Vector2(2, 0));
+        var press = b.AddComponent<PressGesture>();
+        var release = b.AddComponent<ReleaseGesture>();
+        s.Runtime.Add(a);
+        s.Runtime.Add(b);
+        int panStarts = 0, panMoves = 0, pressed = 0, released = 0;
+        pan.TransformStarted += (_, _) => panStarts++;
+        pan.Transformed += (_, _) => panMoves++;
+        press.Pressed += (_, _) => pressed++;
+        release.Released += (_, _) => released++;
+
+        var onA = s.Camera.WorldToScreen(new Vector2(-2, 0));
+        s.Input.PointerDown(0, onA);
+        s.Input.PointerMove(0, onA + new Vector2(40, 0));
+        s.Input.PointerUp(0, onA + new Vector2(40, 0));
+        s.Host.Step();
+        Assert.Equal((1, 1), (panStarts, panMoves));
+
+        var onB = s.Camera.WorldToScreen(new Vector2(2, 0));
+        s.Input.PointerDown(0, onB);
+        s.Input.PointerMove(0, onB + new Vector2(60, 0));
+        s.Host.Step();
+        var touch = Assert.Single(s.Input.Touches);
+        Assert.Same(b, touch.StartHit);
+        Assert.Equal(onB, touch.StartPosition);
+        Assert.Equal((1, 1), (panStarts, panMoves)); // the old pan no longer follows touch 0
+        s.Input.PointerUp(0, onB);
+        s.Host.Step();
+        Assert.Equal((1, 1), (pressed, released));
+        Assert.Empty(s.Input.Touches);
     }
 
     [Fact]

@@ -117,7 +117,11 @@ public sealed class LifecycleTests : IDisposable
         b.SetActive(false);
         host.Runtime.Add(root);
         Assert.Same(b, root.Find("A/B"));
+        Assert.Same(b, root.Find("/A//B/")); // empty segments are skipped
+        Assert.Same(root, root.Find(""));
         Assert.Null(root.Find("A/C"));
+        Assert.Null(root.Find("A/BB"));
+        Assert.Null(root.Find("A/B/C"));
         Assert.Null(host.Runtime.Scene.FindObjectOfType<Probe>());
         Assert.Single(root.GetComponentsInChildren<Probe>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<Probe>());

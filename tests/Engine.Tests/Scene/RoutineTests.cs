@@ -83,4 +83,52 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new[] { "inner:start@f1", "inner:resumed@f3", "outer:after-inner@f3", "other:start@f3", "other:resumed@f4", "outer:after-other@f4" },
             marks);
     }
+
+    private IEnumerator EveryFrame(string name)
+    {
+        while (true)
+        {
+            marks.Add($"{name}@{Now}");
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_on_an_inactive_object_is_refused_with_a_warning_and_is_done_at_once()
+    {
+        var child = new SceneObject("Child");
+        var childComp = child.AddComponent<Host>();
+        host.Runtime.Add(child, comp.Object);
+        host.Step();
+
+        comp.Object.SetActive(false); // the child is inactive through its parent
+        var onParent = comp.StartRoutine(EveryFrame("parent"));
+        var onChild = childComp.StartRoutine(EveryFrame("child"));
+        host.Step(5);
+
+        Assert.True(onParent.IsDone);
+        Assert.True(onChild.IsDone);
+        Assert.Empty(marks);
+        Assert.Equal(2, host.CountLogged("a routine cannot start on R"));
+        Assert.Equal(0, host.Runtime.Routines.Count);
+
+        // A refused handle is harmless to stop, and the object, active again, runs routines as usual.
+        comp.StopRoutine(onParent);
+        comp.Object.SetActive(true);
+        var running = comp.StartRoutine(EveryFrame("again"));
+        host.Step(2);
+        Assert.False(running.IsDone);
+        Assert.Equal(new[] { "again@f6", "again@f7", "again@f8" }, marks);
+    }
+
+    [Fact]
+    public void A_destroyed_component_starts_no_routine()
+    {
+        host.Runtime.Destroy(comp);
+        var r = comp.StartRoutine(EveryFrame("late"));
+        host.Step(3);
+        Assert.True(r.IsDone);
+        Assert.Empty(marks);
+        Assert.True(host.Logged("the component is destroyed"));
+    }
 }

@@ -5,6 +5,7 @@ using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Scene;
 using InputService = Kestrom.Engine.Input.Input;
 
 namespace Kestrom.Percussion.Tests.Gui;
@@ -17,6 +18,9 @@ public sealed class GuiTestKit : IDisposable
 {
     public GuiTestKit(double frameTime = 1.0 / 60.0)
     {
+        // The game's process-wide state (the class-wide click event, singletons) is reset with every new
+        // host only once the game has handed over its reset list; a GUI test may be the process's first run.
+        PercussionGame.RegisterProcessState();
         Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = frameTime });
         Input = InputService.Install(Runtime);
         var cam = new SceneObject("Main Camera");

@@ -11,21 +11,26 @@ public sealed class SettingsButtonTests : IDisposable
     private readonly Dictionary<Settings.SettingsValuesNames, bool> stored = new();
     private readonly List<string> order = new();
 
-    public SettingsButtonTests()
-    {
-        SettingsButtonBinding.Read = b => stored.TryGetValue(b.settingsValueName, out var v) && v;
-        SettingsButtonBinding.Tick = b =>
-        {
-            order.Add($"tick {b.IsActive}");
-            stored[b.settingsValueName] = b.IsActive;
-        };
-    }
+    // Buttons read and write the in-memory stand-in unless a test asks for the game's settings.
+    private void UseStandIn() => kit.Host.Runtime.SetService(new SettingsButtonBinding(
+            b => stored.TryGetValue(b.settingsValueName, out var v) && v,
+            b =>
+            {
+                order.Add($"tick {b.IsActive}");
+                stored[b.settingsValueName] = b.IsActive;
+            }));
 
     public void Dispose() => kit.Dispose();
 
-    private UISettingsButton AddButton() => kit.Add<UISettingsButton>("Vibrate", Vector2.Zero,
+    private UISettingsButton AddButton() => AddButton(standIn: true);
+
+    private UISettingsButton AddButton(bool standIn)
+    {
+        if (standIn) UseStandIn();
+        return kit.Add<UISettingsButton>("Vibrate", Vector2.Zero,
         b => { b.settingsValueName = Settings.SettingsValuesNames.Vibrations; b.buttonClickAction = GUIModel.GuiActions.Vibrate; },
         o => { o.Child("On"); o.Child("Off"); });
+    }
 
     [Fact]
     public void Enabling_shows_the_stored_value()
@@ -69,12 +74,11 @@ public sealed class SettingsButtonTests : IDisposable
     [Fact]
     public void Without_a_stand_in_the_button_reads_and_writes_the_game_settings()
     {
-        SettingsButtonBinding.Read = null;
-        SettingsButtonBinding.Tick = null;
+        Assert.Null(SettingsButtonBinding.Of(kit.Host.Runtime)); // nothing left over from an earlier run
         Kestrom.Percussion.Scene.PercussionGame.Install(kit.Host.Runtime);
         var settings = GameManager.Instance!.Settings;
         Assert.False(settings.GetBoolValue(Settings.SettingsValuesNames.Vibrations));
-        var b = AddButton();
+        var b = AddButton(standIn: false);
         Assert.False(b.IsActive);
         kit.Tap(Vector2.Zero);
         Assert.True(b.IsActive);

@@ -86,15 +86,15 @@ public sealed class KeyboardTests
     {
         using var kit = new KitGame();
         var stamps = new List<long>();
-        UIDrumButton.HitPlayed += (_, _) => stamps.Add(UIDrumButton.HitInputTimestampNs);
+        PadHits.Of(kit.Runtime).Played += h => stamps.Add(h.FromInput ? h.InputTimestampNs : -1);
         kit.Key(Key.S, timestampNs: 123_456_789);
         kit.Pad(DrumsGUIManager.SnareName).PressButton(); // the song player
         kit.Press(kit.PadScreen(DrumsGUIManager.KickName));
 
         Assert.Equal(3, stamps.Count);
         Assert.Equal(123_456_789, stamps[0]);
-        Assert.Equal(0, stamps[1]);
-        Assert.NotEqual(0, stamps[2]);
+        Assert.Equal(-1, stamps[1]);
+        Assert.NotEqual(-1, stamps[2]);
         Assert.True(kit.Host.Logged("Hit DrumSnare SnareDrum1 on SnareDrum: input event at 123456789 ns"));
         Assert.Equal(2, kit.Host.CountLogged("Hit Drum"));
     }

@@ -8,6 +8,7 @@ using Kestrom.Engine.Input;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Scene;
 using InputService = Kestrom.Engine.Input.Input;
 
@@ -20,12 +21,13 @@ namespace Kestrom.Percussion.Tests.Kit;
 /// </summary>
 internal sealed class KitGame : IDisposable
 {
-    public KitGame(int width = 1280, int height = 720, IPreferencesStore? preferences = null, Action<Settings>? before = null)
+    public KitGame(int width = 1280, int height = 720, IPreferencesStore? preferences = null, Action<Settings>? before = null,
+        bool developmentBuild = true)
     {
-        Game = new TestGame(preferences, width, height);
+        Game = new TestGame(preferences, width, height, developmentBuild);
         Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
-        UIDrumButton.HitPlayed += (pad, channel) => Hits.Add((pad.Name, pad.SoundToPlay, channel));
+        PadHits.Of(Runtime).Played += h => Hits.Add((h.Pad.Name, h.Pad.SoundToPlay, h.Channel));
         Root = KitScene.Build(Runtime);
         Host.Step(); // first activation: the kit initialises its pads
     }

@@ -53,16 +53,17 @@ public static class WidgetGallery
             Unchecked = Sprite.FromTexture(GalleryTextures.CheckBox(cache, "gallery:unchecked", 80, tick: false), 100f),
         };
 
-        if (SettingsButtonBinding.Read is null && SettingsButtonBinding.Tick is null)
+        if (SettingsButtonBinding.Of(runtime) is null)
         {
             // The gallery keeps its settings in memory when no settings store is bound.
             var stored = new Dictionary<Settings.SettingsValuesNames, bool>();
-            SettingsButtonBinding.Read = b => stored.TryGetValue(b.settingsValueName, out var v) && v;
-            SettingsButtonBinding.Tick = b =>
-            {
-                stored[b.settingsValueName] = b.IsActive;
-                Logger.Info($"Gallery: setting {b.settingsValueName} stored as {b.IsActive}");
-            };
+            runtime.SetService(new SettingsButtonBinding(
+                b => stored.TryGetValue(b.settingsValueName, out var v) && v,
+                b =>
+                {
+                    stored[b.settingsValueName] = b.IsActive;
+                    Logger.Info($"Gallery: setting {b.settingsValueName} stored as {b.IsActive}");
+                }));
         }
 
         var camera = new SceneObject("Main Camera") { LocalPosition = new Vector3(0, 0, -10) };

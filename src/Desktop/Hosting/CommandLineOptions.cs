@@ -1,8 +1,12 @@
 using System.Globalization;
 
-namespace Kestrom.Engine.Hosting;
+namespace Kestrom.Desktop.Hosting;
 
-/// <summary>The desktop program's command line. <see cref="Parse"/> never throws: bad input gives <see cref="Error"/>.</summary>
+/// <summary>
+/// The desktop program's command line. <see cref="Parse"/> never throws: bad input gives <see cref="Error"/>.
+/// A screenshot path is checked here, before any frame runs, so a long <c>--frames</c> run does not end in
+/// an error that could have been told at once.
+/// </summary>
 public sealed class CommandLineOptions
 {
     public bool Help { get; private set; }
@@ -89,6 +93,44 @@ public sealed class CommandLineOptions
         }
         if (o.Error is null && o.Screenshot is not null && o.Frames is null)
             o.Error = "--screenshot needs --frames N: the screenshot is taken of the last frame.";
+        if (o.Error is null && o.Screenshot is not null) o.Error = CheckWritableFile("--screenshot", o.Screenshot);
         return o;
+    }
+
+    /// <summary>Why a file cannot be written at <paramref name="path"/>, or null if it can: its folder must
+    /// exist and take new files, and the path must not name a folder or a file that cannot be replaced.</summary>
+    public static string? CheckWritableFile(string option, string path)
+    {
+        string full, folder;
+        try
+        {
+            full = Path.GetFullPath(path);
+            folder = Path.GetDirectoryName(full) ?? full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option}: \"{path}\" is not a usable file path.";
+        }
+        if (Directory.Exists(full)) return $"{option}: \"{path}\" is a folder; give a file name, for example {Path.Combine(path, "shot.png")}.";
+        if (!Directory.Exists(folder)) return $"{option}: the folder {folder} does not exist.";
+        try
+        {
+            if (File.Exists(full))
+            {
+                // Opened without truncating: the old file stays as it is until the new one is written.
+                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+            }
+            else
+            {
+                // A probe rather than the target itself, so a run that fails later leaves no empty file behind.
+                var probe = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe");
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option}: cannot write {full}: {e.Message}";
+        }
     }
 }

@@ -1,0 +1,69 @@
+using Kestrom.Desktop.Hosting;
+
+namespace Kestrom.Desktop.Tests.Hosting;
+
+public sealed class CommandLineOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = CommandLineOptions.Parse(new[] { "--data-dir", "/tmp/d", "--window", "1024x768", "--dev", "--frames", "120",
+            "--screenshot", "s.png", "--no-audio", "--audio-capture", "c.wav", "--layout-out", "l.json", "--fullscreen", "--gallery" });
+        Assert.Null(o.Error);
+        Assert.Equal(("/tmp/d", 1024, 768, true, 120, "s.png"), (o.DataDirectory, o.WindowWidth, o.WindowHeight, o.Development, o.Frames!.Value, o.Screenshot));
+        Assert.Equal(("c.wav", "l.json", true, true, true), (o.AudioCapture, o.LayoutOut, o.NoAudio, o.Fullscreen, o.Gallery));
+        var d = CommandLineOptions.Parse(Array.Empty<string>());
+        Assert.Equal((1280, 720, (int?)null, false, false), (d.WindowWidth, d.WindowHeight, d.Frames, d.Development, d.Gallery));
+    }
+
+    [Theory]
+    [InlineData("--window 12x", "--window wants")]
+    [InlineData("--window 100x100", "--window wants")]
+    [InlineData("--frames 0", "--frames wants")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--data-dir --dev", "--data-dir needs a value")]
+    [InlineData("--screenshot a.png", "--screenshot needs --frames")]
+    [InlineData("--bogus", "Unknown option \"--bogus\"")]
+    public void Refuses_bad_input_with_a_clear_message(string line, string message)
+    {
+        var o = CommandLineOptions.Parse(line.Split(' '));
+        Assert.NotNull(o.Error);
+        Assert.Contains(message, o.Error);
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_cannot_be_written_is_refused_before_any_frame()
+    {
+        var dir = Directory.CreateTempSubdirectory("kestrom-options-");
+        try
+        {
+            string? Error(string path) => CommandLineOptions.Parse(new[] { "--frames", "3", "--screenshot", path }).Error;
+
+            Assert.Null(Error(Path.Combine(dir.FullName, "shot.png")));
+            Assert.Empty(dir.GetFileSystemInfos()); // the check leaves nothing behind
+
+            Assert.Contains("does not exist", Error(Path.Combine(dir.FullName, "missing", "shot.png")));
+            Assert.Contains("is a folder", Error(dir.FullName));
+
+            var file = Path.Combine(dir.FullName, "old.png");
+            File.WriteAllText(file, "old");
+            Assert.Null(Error(file));
+            Assert.Equal("old", File.ReadAllText(file)); // an existing picture is not emptied by the check
+
+            // A path under a file, as if the file were a folder.
+            Assert.Contains("does not exist", Error(Path.Combine(file, "shot.png")));
+
+            // A folder that takes no new files: made read-only for a user, /sys for root (whom modes do not stop).
+            if (OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess)
+                Assert.Contains("cannot write", Error("/sys/shot.png"));
+            else if (!OperatingSystem.IsWindows())
+            {
+                var locked = Directory.CreateDirectory(Path.Combine(dir.FullName, "locked"));
+                File.SetUnixFileMode(locked.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                try { Assert.Contains("cannot write", Error(Path.Combine(locked.FullName, "shot.png"))); }
+                finally { File.SetUnixFileMode(locked.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+            }
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

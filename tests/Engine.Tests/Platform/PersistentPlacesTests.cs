@@ -1,0 +1,28 @@
+using Kestrom.Engine.Platform;
+
+namespace Kestrom.Engine.Tests.Platform;
+
+public sealed class PersistentPlacesTests
+{
+    private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
+        name => vars.FirstOrDefault(v => v.Key == name).Value;
+
+    [Fact]
+    public void The_folders_and_the_log_are_named_by_the_id_the_host_gives()
+    {
+        var p = PersistentPlaces.FromEnvironment("drum-app", null, Env(("HOME", "/home/u"), ("XDG_DATA_HOME", "/data"), ("XDG_STATE_HOME", "relative/ignored")));
+        Assert.Equal(("/home/u/.config/drum-app", "/data/drum-app", "/home/u/.local/state/drum-app"), (p.ConfigDirectory, p.DataDirectory, p.StateDirectory));
+        Assert.Equal("/home/u/.config/drum-app/preferences.xml", p.PreferencesFile);
+        Assert.Equal("/home/u/.local/state/drum-app/drum-app.log", p.LogFile);
+
+        var moved = PersistentPlaces.FromEnvironment("drum-app", "/tmp/portable", Env(("HOME", "/home/u")));
+        Assert.Equal(("/tmp/portable", "/tmp/portable/drum-app.log"), (moved.DataDirectory, moved.LogFile));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    public void An_id_that_cannot_name_a_folder_is_refused(string id) =>
+        Assert.Throws<ArgumentException>(() => PersistentPlaces.FromEnvironment(id, null));
+}

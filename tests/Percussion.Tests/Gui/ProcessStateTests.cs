@@ -1,0 +1,29 @@
+using System.Numerics;
+using Kestrom.GUI;
+
+namespace Kestrom.Percussion.Tests.Gui;
+
+/// <summary>Every run starts clean of the process-wide state an earlier run left behind.</summary>
+public sealed class ProcessStateTests
+{
+    [Fact]
+    public void A_new_run_hears_no_click_listener_and_finds_no_singleton_of_the_last_one()
+    {
+        int oldClicks = 0;
+        GUIManager firstManager;
+        using (var first = new GuiTestKit())
+        {
+            UIBaseButton.ButtonClicked += (_, _) => oldClicks++;
+            firstManager = GUIManager.Instance;
+            first.Add<UIButtonClick>("Button", Vector2.Zero, _ => { });
+            first.Tap(Vector2.Zero);
+            Assert.Equal(1, oldClicks);
+        }
+
+        using var second = new GuiTestKit();
+        second.Add<UIButtonClick>("Button", Vector2.Zero, _ => { });
+        second.Tap(Vector2.Zero);
+        Assert.Equal(1, oldClicks);
+        Assert.NotSame(firstManager, GUIManager.Instance);
+    }
+}
