@@ -79,6 +79,33 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_pad_hit_reaches_the_audio_thread_in_one_piece_and_allocates_nothing()
+    {
+        using var game = RealGame();
+        var bank = StartDrumBank(game);
+        var mixer = AudioManager.Instance.GetAudioMixer();
+        var output = game.Host.AudioOutput;
+        for (int set = 1; set <= 3; set++)
+        {
+            bank.PlaySound(SoundNames.SnareDrum1, 0.7f, AudioSourceNames.SnareDrum, set);
+            output.RenderBlock(128);
+        }
+
+        // A block between the commands of a hit would cut the old sound and start nothing until the next one.
+        long publishes = mixer.CommandPublishes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            bank.PlaySound(SoundNames.SnareDrum1, 0.7f, AudioSourceNames.SnareDrum, 1 + i % 3);
+            output.RenderBlock(128);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(publishes + 300, mixer.CommandPublishes);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Play_reports_a_missing_channel_or_sound_and_changes_nothing()
     {
         using var game = RealGame();
