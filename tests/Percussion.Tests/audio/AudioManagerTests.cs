@@ -93,16 +93,22 @@ public sealed class AudioManagerTests : IDisposable
 
         // A block between the commands of a hit would cut the old sound and start nothing until the next one.
         long publishes = mixer.CommandPublishes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
+        int measured = 0;
         for (int i = 0; i < 300; i++)
         {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             bank.PlaySound(SoundNames.SnareDrum1, 0.7f, AudioSourceNames.SnareDrum, 1 + i % 3);
             output.RenderBlock(128);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            // The counter is exact only between collections; one started meanwhile by another thread can make it jump.
+            if (GC.CollectionCount(0) == collections) { allocated += after - before; measured++; }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(publishes + 300, mixer.CommandPublishes);
         Assert.Equal(0, allocated);
+        Assert.InRange(measured, 150, 300);
     }
 
     [Fact]
