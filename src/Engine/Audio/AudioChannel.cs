@@ -183,6 +183,7 @@ public sealed class AudioChannel
         using (mixer.BeginBatch())
         {
             Clip = hitClip;
+            if (!ReferenceEquals(clip, hitClip)) return;      // refused (a stream another channel plays): nothing sent
             Time = startSeconds;
             Volume = hitVolume;
             Play();

@@ -60,7 +60,8 @@ public sealed partial class Mixer
 
     /// <summary>
     /// Renders the next block into <paramref name="interleavedStereo"/> (any even length; an odd last sample is
-    /// left silent). Audio thread only: the output device's callback, or a test driving the null output.
+    /// left silent). Audio thread only: the output device's callback, or a test driving the null output; debug builds
+    /// throw when two threads render at once.
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {

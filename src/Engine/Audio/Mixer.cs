@@ -10,7 +10,10 @@ namespace Kestrom.Engine.Audio;
 /// Threads. The game thread (the one that created the mixer, or the one bound with <see cref="BindGameThread"/>)
 /// builds the group tree, creates channels and sends every change; debug builds check it. Changes go through a
 /// lock-free single-producer/single-consumer queue of preallocated commands, drained by the audio thread at the
-/// start of each block, so a command sent before a block is heard in that block. The audio thread calls
+/// start of each block, so a command sent before a block is heard in that block. Commands that belong together (a
+/// hit: <see cref="AudioChannel.PlayHit"/>; anything inside <see cref="BeginBatch"/>) are handed over in one step, so
+/// a block never starts between them. Debug builds check that only the game thread sends and that no two threads
+/// render at once. The audio thread calls
 /// <see cref="Render"/> only, and publishes positions, playing flags, group levels and the clock through
 /// volatile fields; <see cref="DspTime"/>, <see cref="FramesRendered"/> and the published reads may be used
 /// from any thread. Rendering never allocates, locks, logs or throws.

@@ -70,6 +70,27 @@ public class HitBatchTests
     }
 
     [Fact]
+    public void A_hit_with_a_clip_the_channel_refuses_sends_nothing()
+    {
+        using var log = new LogRecorder();
+        using var stream = StreamingAudioClip.Open(Fixture.PathOf("sox-vorbis-48k-mono.ogg"), AudioRig.Rate, startThread: false)!;
+        var rig = new AudioRig();
+        rig.Channel("Music", stream);
+        var old = Clips.Dc(0.5f, 48000, "old");
+        var pad = rig.Channel("Pad", old);
+        pad.Play();
+        rig.Left(128);
+        int pending = rig.Mixer.PendingCommands;
+
+        pad.PlayHit(stream, 0.5, 0.1f);             // the stream already feeds another channel
+
+        Assert.Equal((pending, 1f), (rig.Mixer.PendingCommands, pad.Volume));
+        Assert.Same(old, pad.Clip);
+        Assert.Single(log.Errors);
+        Assert.All(rig.Left(256), x => Assert.Equal(0.5f, x));
+    }
+
+    [Fact]
     public void A_scheduled_start_and_end_land_in_the_same_block()
     {
         var rig = new AudioRig();
