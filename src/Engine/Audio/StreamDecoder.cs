@@ -27,6 +27,7 @@ public sealed class StreamDecoder : IDisposable
     private Thread? thread;
     private bool disposed;
     private int threadsStarted;
+    private long retiredUnderruns;
 
     public StreamDecoder(bool startThread = true) => threaded = startThread;
 
@@ -43,6 +44,23 @@ public sealed class StreamDecoder : IDisposable
     public int ThreadsStarted { get { lock (gate) return threadsStarted; } }
 
     internal Thread? CurrentThread { get { lock (gate) return thread; } }
+
+    /// <summary>
+    /// Times the audio thread found a ring empty while playing, over every clip this decoder has decoded for
+    /// (disposed ones included): what a host logs to say whether streamed music ever ran dry. Any thread.
+    /// </summary>
+    public long Underruns
+    {
+        get
+        {
+            lock (gate)
+            {
+                long total = retiredUnderruns;
+                foreach (var c in clips) total += c.Underruns;
+                return total;
+            }
+        }
+    }
 
     internal void Add(StreamingAudioClip clip)
     {
@@ -67,7 +85,7 @@ public sealed class StreamDecoder : IDisposable
         // Steps run under the gate, so taking it waits out a step in progress on this clip.
         lock (gate)
         {
-            clips.Remove(clip);
+            if (clips.Remove(clip)) retiredUnderruns += clip.Underruns;
             Monitor.PulseAll(gate);
         }
     }

@@ -106,6 +106,25 @@ public class StreamDecoderTests
     }
 
     [Fact]
+    public void The_decoder_counts_every_clip_s_underruns_disposed_ones_included()
+    {
+        using var decoder = new StreamDecoder(startThread: false);
+        var stream = Open(decoder);
+        var rig = new AudioRig();
+        var music = rig.Channel("Music", stream);
+        music.Loop = true;
+        music.Play();
+
+        rig.Stereo(2 * 48000);            // nobody pumps: the primed ring runs dry
+        long dry = stream.Underruns;
+        Assert.True(dry > 0);
+        Assert.Equal(dry, decoder.Underruns);
+        music.Clip = null;
+        stream.Dispose();
+        Assert.Equal(dry, decoder.Underruns);
+    }
+
+    [Fact]
     public void Pumping_a_clip_by_hand_that_a_decoder_fills_is_refused()
     {
         using var decoder = new StreamDecoder(startThread: false);
