@@ -36,7 +36,7 @@ internal sealed class DrumKitScene : IDisposable
         Music = Mixer.CreateChannel("Music", music);
         if (streamedMusic)
         {
-            // Pumped by the benchmark itself: it renders far faster than real time, which a decoder thread
+            // Pumped by the benchmark itself: it renders far faster than real time, which the decoder thread
             // polling at real-time pace could not keep fed.
             Stream = StreamingAudioClip.Open(FindFixture("sox-vorbis-44k-stereo.ogg"), Rate, startThread: false)
                 ?? throw new InvalidOperationException("the Ogg fixture did not open");

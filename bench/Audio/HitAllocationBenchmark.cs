@@ -4,8 +4,8 @@ using Kestrom.Engine.Audio;
 namespace Kestrom.Bench.Audio;
 
 /// <summary>
-/// Allocation in steady state: one drum hit as the game makes it (clip, position, volume, play — the four
-/// commands of a pad press), now and then a one-shot, then the 128-frame block that plays it. Expect 0 bytes.
+/// Allocation in steady state: one drum hit as the game sends it (clip, position, volume and play in one batch),
+/// now and then a one-shot, then the 128-frame block that plays it. Expect 0 bytes.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(AudioBenchConfig))]
@@ -33,10 +33,7 @@ public class HitAllocationBenchmark
     {
         int i = hit++;
         var channel = scene.Drums[i % scene.Drums.Count];
-        channel.Clip = clips[i % clips.Length];
-        channel.Time = 0;
-        channel.Volume = 0.8f;
-        channel.Play();
+        channel.PlayHit(clips[i % clips.Length], 0, 0.8f);
         if (i % 7 == 0) channel.PlayOneShot(clips[(i + 1) % clips.Length], 0.5f);
         scene.Mixer.Render(block);
         _ = channel.IsPlaying;

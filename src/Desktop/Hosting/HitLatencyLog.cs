@@ -55,7 +55,7 @@ public sealed class HitLatencyLog : IDisposable
         long ts = eventNs;
         if (ts <= 0 || pendingCount == MaxPending) return;
         pendingInput[pendingCount] = ts + sdlToStopwatchNs;
-        pendingBlock[pendingCount] = audio.Mixer.BlocksRendered; // the next block takes the command
+        pendingBlock[pendingCount] = audio.Mixer.NextCommandBlock; // the block that takes the command in
         pendingName[pendingCount] = what;
         pendingCount++;
     }

@@ -169,6 +169,27 @@ public sealed class AudioChannel
         if (Send(CommandKind.Play)) MarkStarted();
     }
 
+    /// <summary>
+    /// A pad hit: puts <paramref name="hitClip"/> on the channel, at <paramref name="startSeconds"/> and
+    /// <paramref name="hitVolume"/>, and starts it in the next block. The commands reach the audio thread as one,
+    /// so the old sound is never cut a block before the new one starts; when the queue has no room for all of
+    /// them, none is sent (and the drop is counted).
+    /// </summary>
+    public void PlayHit(AudioClip hitClip, double startSeconds, float hitVolume)
+    {
+        mixer.Guard.Check();
+        ArgumentNullException.ThrowIfNull(hitClip);
+        if (!mixer.HasRoomFor(4)) return;
+        using (mixer.BeginBatch())
+        {
+            Clip = hitClip;
+            if (!ReferenceEquals(clip, hitClip)) return;      // refused (a stream another channel plays): nothing sent
+            Time = startSeconds;
+            Volume = hitVolume;
+            Play();
+        }
+    }
+
     /// <summary>Starts the clip <paramref name="delaySeconds"/> after the block in which the command arrives.</summary>
     public void PlayDelayed(double delaySeconds)
     {
@@ -187,6 +208,22 @@ public sealed class AudioChannel
         mixer.Guard.Check();
         if (!HasClip(nameof(PlayScheduled)) || !IsTime(dspTime, nameof(PlayScheduled))) return;
         if (Send(CommandKind.PlayScheduled, time: dspTime)) MarkStarted();
+    }
+
+    /// <summary>
+    /// <see cref="PlayScheduled(double)"/> with its end: plays from <paramref name="dspTime"/> until
+    /// <paramref name="endDspTime"/>, both sent as one so no block sees the start without the end.
+    /// </summary>
+    public void PlayScheduled(double dspTime, double endDspTime)
+    {
+        mixer.Guard.Check();
+        if (!HasClip(nameof(PlayScheduled)) || !IsTime(dspTime, nameof(PlayScheduled)) || !IsTime(endDspTime, nameof(PlayScheduled))) return;
+        if (!mixer.HasRoomFor(2)) return;
+        using (mixer.BeginBatch())
+        {
+            PlayScheduled(dspTime);
+            SetScheduledEndTime(endDspTime);
+        }
     }
 
     /// <summary>Moves a scheduled start that has not happened yet.</summary>

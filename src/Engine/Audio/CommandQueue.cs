@@ -4,14 +4,22 @@ namespace Kestrom.Engine.Audio;
 
 /// <summary>
 /// Lock-free single-producer (game thread) / single-consumer (audio thread) ring of commands.
-/// The producer fills a slot and then publishes the tail; the consumer drains up to the tail it saw
+/// The producer fills slots and then publishes the tail; the consumer drains up to the tail it saw
 /// and then publishes the head. Neither side ever waits for the other.
+/// <para>
+/// Writing and publishing are separate so that the commands of one change (a hit is clip, position, volume and
+/// play) become visible to the audio thread together: a block that starts between two of them would otherwise
+/// cut the old sound and play nothing until the next block. Debug builds check both sides: the producer is the
+/// bound game thread, and no two threads are ever inside the consumer side at once.
+/// </para>
 /// </summary>
 internal sealed class CommandQueue
 {
     private readonly AudioCommand[] ring;
     private readonly int mask;
     private Indices indices;
+    private long written;      // producer only: the tail including written, unpublished commands
+    private long publishes;    // producer only
 
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     private struct Indices
@@ -30,17 +38,56 @@ internal sealed class CommandQueue
 
     public int Capacity => ring.Length;
 
-    /// <summary>Commands waiting for the audio thread.</summary>
+    public GameThreadGuard Producer { get; } = new();
+
+    public AudioThreadGuard Consumer { get; } = new();
+
+    /// <summary>Commands published and waiting for the audio thread. Any thread.</summary>
     public int Count => (int)(Volatile.Read(ref indices.Tail) - Volatile.Read(ref indices.Head));
 
-    /// <summary>Producer only. False when the ring is full (the audio thread has not drained it).</summary>
+    /// <summary>Producer only: slots free for writing now (the consumer can only make more).</summary>
+    public int Free
+    {
+        get
+        {
+            Producer.Check();
+            return ring.Length - (int)(written - Volatile.Read(ref indices.Head));
+        }
+    }
+
+    /// <summary>Producer only: written commands that the audio thread cannot see yet.</summary>
+    public int Unpublished => (int)(written - indices.Tail);
+
+    /// <summary>Producer only: how many times the tail has been published (one per hit, batch or lone command).</summary>
+    public long Publishes => publishes;
+
+    /// <summary>Producer only. Writes and publishes one command. False when the ring is full (the audio thread has not drained it).</summary>
     public bool TryEnqueue(in AudioCommand command)
     {
-        long tail = indices.Tail;
-        if (tail - Volatile.Read(ref indices.Head) >= ring.Length) return false;
-        ring[tail & mask] = command;
-        Volatile.Write(ref indices.Tail, tail + 1);
+        if (!TryWrite(command)) return false;
+        Publish();
         return true;
+    }
+
+    /// <summary>Producer only. Writes a command that the audio thread sees only after the next <see cref="Publish"/>.</summary>
+    public bool TryWrite(in AudioCommand command)
+    {
+        Producer.Check();
+        long w = written;
+        if (w - Volatile.Read(ref indices.Head) >= ring.Length) return false;
+        ring[w & mask] = command;
+        written = w + 1;
+        return true;
+    }
+
+    /// <summary>Producer only. Makes every written command visible to the audio thread at once.</summary>
+    public void Publish()
+    {
+        Producer.Check();
+        if (written == indices.Tail) return;
+        // The release write orders every slot written before it: the consumer never sees a slot half filled.
+        Volatile.Write(ref indices.Tail, written);
+        publishes++;
     }
 
     /// <summary>Consumer only: the slot of the next command, or false when the ring is empty.</summary>

@@ -39,6 +39,7 @@ public sealed partial class Mixer
     // hits at once would otherwise crackle.
     private const float LimitKnee = 0.891f;
     private long publishedBlocks;
+    private long drainedBlocks;
     private OutputState outputState;
     private int outputFadePos;          // 0 (silent) .. fadeFrames (full)
 
@@ -59,14 +60,41 @@ public sealed partial class Mixer
 
     /// <summary>
     /// Renders the next block into <paramref name="interleavedStereo"/> (any even length; an odd last sample is
-    /// left silent). Audio thread only: the output device's callback, or a test driving the null output.
+    /// left silent). Audio thread only: the output device's callback, or a test driving the null output; debug builds
+    /// throw when two threads render at once.
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {
-        blockStarts[publishedBlocks & (BlockHistory - 1)] = Stopwatch.GetTimestamp();
+        BeginBlock();
+        FinishBlock(interleavedStereo);
+    }
+
+    /// <summary>The first half of <see cref="Render"/>: takes in the commands sent so far. Tests call the halves
+    /// apart to send a command while a block renders.</summary>
+    internal void BeginBlock()
+    {
+        queue.Consumer.Enter();
+        try
+        {
+            blockStarts[publishedBlocks & (BlockHistory - 1)] = Stopwatch.GetTimestamp();
+            Drain();
+            Volatile.Write(ref drainedBlocks, publishedBlocks + 1);
+        }
+        finally { queue.Consumer.Exit(); }
+    }
+
+    /// <summary>The second half of <see cref="Render"/>: renders the block with the commands taken in by <see cref="BeginBlock"/>.</summary>
+    internal void FinishBlock(Span<float> interleavedStereo)
+    {
+        queue.Consumer.Enter();
+        try { RenderDrained(interleavedStereo); }
+        finally { queue.Consumer.Exit(); }
+    }
+
+    private void RenderDrained(Span<float> interleavedStereo)
+    {
         interleavedStereo.Clear();
         int frames = interleavedStereo.Length / 2;
-        Drain();
         int nChannels = Volatile.Read(ref channelCount);
         int nGroups = Volatile.Read(ref groupCount);
         int maxSegment = options.MaxSegmentFrames;

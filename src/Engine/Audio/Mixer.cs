@@ -10,7 +10,10 @@ namespace Kestrom.Engine.Audio;
 /// Threads. The game thread (the one that created the mixer, or the one bound with <see cref="BindGameThread"/>)
 /// builds the group tree, creates channels and sends every change; debug builds check it. Changes go through a
 /// lock-free single-producer/single-consumer queue of preallocated commands, drained by the audio thread at the
-/// start of each block, so a command sent before a block is heard in that block. The audio thread calls
+/// start of each block, so a command sent before a block is heard in that block. Commands that belong together (a
+/// hit: <see cref="AudioChannel.PlayHit"/>; anything inside <see cref="BeginBatch"/>) are handed over in one step, so
+/// a block never starts between them. Debug builds check that only the game thread sends and that no two threads
+/// render at once. The audio thread calls
 /// <see cref="Render"/> only, and publishes positions, playing flags, group levels and the clock through
 /// volatile fields; <see cref="DspTime"/>, <see cref="FramesRendered"/> and the published reads may be used
 /// from any thread. Rendering never allocates, locks, logs or throws.
@@ -50,6 +53,7 @@ public sealed partial class Mixer : IAudioRenderSource
     private readonly Dictionary<string, MixerGroup> parameters = new(StringComparer.Ordinal);
     private readonly float[] overrideGame;      // game-side mirror of the parameter overrides, by group
     private bool outputPaused;
+    private int batchDepth;
     private long droppedCommands;
     private bool overflowReported;
 
@@ -60,7 +64,6 @@ public sealed partial class Mixer : IAudioRenderSource
         if (this.options.MaxSegmentFrames < 16) throw new ArgumentOutOfRangeException(nameof(options), "MaxSegmentFrames must be at least 16");
         SampleRate = sampleRate;
         queue = new CommandQueue(this.options.CommandQueueCapacity);
-        Guard = new GameThreadGuard();
         int g = this.options.MaxGroups;
         overrideGame = new float[g];
         Array.Fill(overrideGame, float.NaN);
@@ -93,6 +96,13 @@ public sealed partial class Mixer : IAudioRenderSource
     /// <summary>Blocks rendered so far. Any thread.</summary>
     public long BlocksRendered => Volatile.Read(ref publishedBlocks);
 
+    /// <summary>
+    /// The number (0-based, in render order) of the block that will carry a command sent now. The audio thread
+    /// moves it on as soon as it has taken in the commands of a block, at the block's start, so a hit sent while
+    /// a block renders is credited to the next one. Any thread.
+    /// </summary>
+    public long NextCommandBlock => Volatile.Read(ref drainedBlocks);
+
     /// <summary>Commands refused because the queue was full (the audio thread was not draining it). Game thread.</summary>
     public long DroppedCommands => droppedCommands;
 
@@ -102,7 +112,31 @@ public sealed partial class Mixer : IAudioRenderSource
     /// <summary>Makes the calling thread the game thread (the only sender of commands).</summary>
     public void BindGameThread() => Guard.Bind();
 
-    internal GameThreadGuard Guard { get; }
+    internal GameThreadGuard Guard => queue.Producer;
+
+    /// <summary>
+    /// Holds back every command sent until the returned scope is disposed, then hands them to the audio thread at
+    /// once, so no block sees part of them (a clip change without its play, a scheduled start without its end).
+    /// Scopes nest; the outermost one publishes. Game thread.
+    /// </summary>
+    public CommandBatch BeginBatch()
+    {
+        Guard.Check();
+        batchDepth++;
+        return new CommandBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        Guard.Check();
+        if (batchDepth == 0) return;
+        if (--batchDepth == 0) queue.Publish();
+    }
+
+    /// <summary>Times the queue has been handed to the audio thread (one per batch or lone command). Game thread.</summary>
+    internal long CommandPublishes => queue.Publishes;
+
+    internal CommandQueue Queue => queue;
 
     /// <summary>Adds a group under <paramref name="parent"/> (the master group when null). Game thread.</summary>
     /// <exception cref="ArgumentException">The name is taken, or the parent belongs to another mixer.</exception>
@@ -317,17 +351,33 @@ public sealed partial class Mixer : IAudioRenderSource
 
     internal bool Enqueue(in AudioCommand command)
     {
-        if (queue.TryEnqueue(command))
+        if (batchDepth > 0 ? queue.TryWrite(command) : queue.TryEnqueue(command))
         {
             overflowReported = false;
             return true;
         }
-        droppedCommands++;
+        Dropped(1);
+        return false;
+    }
+
+    /// <summary>
+    /// True when <paramref name="commands"/> more fit in the queue; else they are counted as dropped (one error
+    /// line per overflow) and the caller sends none of them, so a change is sent whole or not at all.
+    /// </summary>
+    internal bool HasRoomFor(int commands)
+    {
+        if (queue.Free >= commands) return true;
+        Dropped(commands);
+        return false;
+    }
+
+    private void Dropped(int commands)
+    {
+        droppedCommands += commands;
         if (!overflowReported)
         {
             overflowReported = true;
             Logger.Error($"Audio command queue is full ({queue.Capacity} waiting): the audio output is not rendering; dropping commands");
         }
-        return false;
     }
 }

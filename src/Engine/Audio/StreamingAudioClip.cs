@@ -4,22 +4,28 @@ using NVorbis;
 namespace Kestrom.Engine.Audio;
 
 /// <summary>
-/// A long Ogg Vorbis clip (music) that is not decoded into memory: a background thread decodes ahead, at the
-/// device rate, into a lock-free ring of about 1.4 s that the audio thread reads. The audio thread never waits
-/// for it: when the ring runs dry it plays silence and counts an underrun, and the position stays with what was
-/// heard. The ring wraps around to the start of the file after its end, so a loop costs nothing and a clip
-/// that has ended or stopped is already primed to start again from the beginning; a start anywhere else is
+/// A long Ogg Vorbis clip (music) that is not decoded into memory: a <see cref="StreamDecoder"/> (one background
+/// thread shared by every streamed clip) decodes ahead, at the device rate, into a lock-free single-producer,
+/// single-consumer ring of about 1.4 s that the audio thread only reads. The audio thread never waits for it and
+/// allocates nothing: when the ring runs dry it plays silence and counts an underrun, and the position stays with
+/// what was heard. The ring wraps around to the start of the file after its end, so a loop costs nothing and a
+/// clip that has ended or stopped is already primed to start again from the beginning; a start anywhere else is
 /// silent until the decoder has decoded its way there (NVorbis cannot seek to an exact sample), which takes
-/// the decoding time of the music before that point.
+/// the decoding time of the music before that point, spread over bounded steps.
+/// <para>
+/// A decode error is logged once, from the decoder's thread, and the clip goes silent for good (reads return
+/// nothing and are not counted as underruns; <see cref="Failed"/> tells).
+/// </para>
 /// <para>
 /// A streamed clip plays on one channel at a time, at pitch 1, and not as a one-shot. Open on the game thread or
-/// a loader thread; <see cref="Dispose"/> on the game thread once no channel uses it.
+/// a loader thread; <see cref="Dispose"/> on the game thread once no channel uses it: it leaves the decoder,
+/// whose thread ends when no clip is left.
 /// </para>
 /// </summary>
 public sealed class StreamingAudioClip : AudioClip, IDisposable
 {
     private const int RingFrames = 1 << 16;        // 1.37 s at 48 kHz
-    private const int ChunkFrames = 2048;          // decoded per step
+    private const int ChunkFrames = 2048;          // decoded per chunk
 
     private readonly Stream source;
     private VorbisReader reader;
@@ -30,14 +36,17 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private readonly float[] decodeBuffer;
     private readonly float[] resampleBuffer;
     private readonly int maxChunkOutput;       // most frames one decoded chunk can add to the ring
-    private readonly Thread? thread;
+    private readonly StreamDecoder? decoder;
     private volatile bool disposed;
-    private bool failed;
+    private volatile bool failed;
 
     // Producer (decoder) side.
     private long writeIndex;
     private long ackEpoch;
     private long epochStart;
+    private long servingEpoch;          // the seek request being carried out
+    private long skipLeft;              // source frames still to decode and drop before the seek target
+    private bool seeking;
 
     // Consumer (audio thread) side.
     private long readIndex;
@@ -47,7 +56,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private long streamFrame;           // clip frame of the sample at readIndex
     private long underruns;
 
-    private StreamingAudioClip(string name, string sourceName, Stream source, VorbisReader reader, int deviceRate, long frames, bool startThread)
+    private StreamingAudioClip(string name, string sourceName, Stream source, VorbisReader reader, int deviceRate, long frames, StreamDecoder? decoder)
         : base(name, deviceRate, reader.Channels, frames, [])
     {
         this.source = source;
@@ -58,12 +67,10 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         decodeBuffer = new float[ChunkFrames * sourceChannels];
         resampleBuffer = new float[(ChunkFrames + 64) * sourceChannels];
         maxChunkOutput = (int)Math.Ceiling(ChunkFrames * Math.Max(1.0, (double)deviceRate / reader.SampleRate)) + 256;
-        Pump();
-        if (startThread)
-        {
-            thread = new Thread(Run) { IsBackground = true, Name = $"Audio stream {name}", Priority = ThreadPriority.AboveNormal };
-            thread.Start();
-        }
+        // Primed here, on the opener's thread, so a play from the start is heard at once.
+        while (PumpStep(int.MaxValue)) { }
+        this.decoder = decoder;
+        if (!failed) decoder?.Add(this);
     }
 
     public override bool IsStreaming => true;
@@ -71,11 +78,19 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     /// <summary>Times the audio thread found the ring empty while playing. Any thread.</summary>
     public long Underruns => Volatile.Read(ref underruns);
 
+    /// <summary>Whether decoding failed (after its one error line); the clip is silent from then on. Any thread.</summary>
+    public bool Failed => failed;
+
     /// <summary>
     /// Opens an Ogg Vorbis file for streaming at <paramref name="deviceRate"/>; null after an error line naming the file.
-    /// <paramref name="startThread"/> false leaves decoding to <see cref="Pump"/> (tests step it by hand).
+    /// <paramref name="startThread"/> true has <see cref="StreamDecoder.Shared"/> decode it; false leaves decoding to
+    /// <see cref="Pump"/> (tests step it by hand).
     /// </summary>
-    public static StreamingAudioClip? Open(string path, int deviceRate, bool startThread = true)
+    public static StreamingAudioClip? Open(string path, int deviceRate, bool startThread = true) =>
+        Open(path, deviceRate, startThread ? StreamDecoder.Shared : null);
+
+    /// <summary>As <see cref="Open(string,int,bool)"/>, decoded by <paramref name="decoder"/> (none: by hand with <see cref="Pump"/>).</summary>
+    public static StreamingAudioClip? Open(string path, int deviceRate, StreamDecoder? decoder)
     {
         Stream file;
         try { file = File.OpenRead(path); }
@@ -84,13 +99,17 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
             Logger.Error($"Cannot read audio file {path}: {e.Message}");
             return null;
         }
-        var clip = Open(file, Path.GetFileNameWithoutExtension(path), path, deviceRate, startThread);
+        var clip = Open(file, Path.GetFileNameWithoutExtension(path), path, deviceRate, decoder);
         if (clip is null) file.Dispose();
         return clip;
     }
 
     /// <summary>As <see cref="Open(string,int,bool)"/>, from a seekable stream that the clip then owns.</summary>
-    public static StreamingAudioClip? Open(Stream stream, string name, string source, int deviceRate, bool startThread = true)
+    public static StreamingAudioClip? Open(Stream stream, string name, string source, int deviceRate, bool startThread = true) =>
+        Open(stream, name, source, deviceRate, startThread ? StreamDecoder.Shared : null);
+
+    /// <summary>As <see cref="Open(string,int,StreamDecoder)"/>, from a seekable stream that the clip then owns.</summary>
+    public static StreamingAudioClip? Open(Stream stream, string name, string source, int deviceRate, StreamDecoder? decoder)
     {
         VorbisReader? reader = null;
         try
@@ -101,7 +120,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
             long total = reader.TotalSamples;
             if (total <= 0) throw new InvalidDataException("no audio in the Vorbis stream");
             long frames = reader.SampleRate == deviceRate ? total : (long)Math.Round(total * (double)deviceRate / reader.SampleRate);
-            var clip = new StreamingAudioClip(name, source, stream, reader, deviceRate, frames, startThread);
+            var clip = new StreamingAudioClip(name, source, stream, reader, deviceRate, frames, decoder);
             if (clip.failed) { clip.Dispose(); return null; }
             return clip;
         }
@@ -116,35 +135,69 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     internal AudioChannel? Owner { get; set; }
 
     /// <summary>
-    /// Decoder step: carries out a pending seek and decodes until the ring is full. The background thread calls
-    /// it; tests without the thread call it themselves. Not the audio thread.
+    /// Decodes until the ring is full, carrying out a pending seek first. Only for a clip opened without a decoder
+    /// (tests and benchmarks step it by hand): the ring has a single writer. Not the audio thread.
     /// </summary>
+    /// <exception cref="InvalidOperationException">A <see cref="StreamDecoder"/> decodes this clip.</exception>
     public void Pump()
     {
-        if (disposed || failed) return;
+        if (decoder is not null) throw new InvalidOperationException($"Streamed clip {Name} is decoded by a stream decoder; pump the decoder instead");
+        while (PumpStep(int.MaxValue)) { }
+    }
+
+    /// <summary>
+    /// The decoder's step: goes on with a pending seek, then decodes into the ring, at most
+    /// <paramref name="maxChunks"/> chunks in all. True while there is work left (the ring has room or a seek is
+    /// under way). Called by one thread at a time; never the audio thread.
+    /// </summary>
+    internal bool PumpStep(int maxChunks)
+    {
+        if (disposed || failed) return false;
         try
         {
             long req = Volatile.Read(ref requestEpoch);
-            if (req != ackEpoch)
+            if (req != servingEpoch)
             {
+                // A newer request replaces one still being carried out.
+                servingEpoch = req;
                 long target = Volatile.Read(ref seekTarget);
                 long sourceFrame = resampler is null ? target : (long)Math.Round(target * (double)reader.SampleRate / SampleRate);
-                SeekSource(Math.Clamp(sourceFrame, 0, Math.Max(0, reader.TotalSamples - 1)));
+                Reopen();
+                skipLeft = Math.Clamp(sourceFrame, 0, Math.Max(0, reader.TotalSamples - 1));
                 resampler?.Reset();
-                Volatile.Write(ref epochStart, writeIndex);
-                Volatile.Write(ref ackEpoch, req);
+                seeking = true;
             }
-            while (true)
+            int budget = maxChunks;
+            while (seeking && skipLeft > 0 && budget > 0)
+            {
+                budget--;
+                int want = (int)Math.Min(decodeBuffer.Length / sourceChannels, skipLeft) * sourceChannels;
+                int n = reader.ReadSamples(decodeBuffer, 0, want);
+                if (n <= 0) { skipLeft = 0; break; }
+                skipLeft -= n / sourceChannels;
+            }
+            if (seeking)
+            {
+                if (skipLeft > 0) return true;
+                seeking = false;
+                Volatile.Write(ref epochStart, writeIndex);
+                Volatile.Write(ref ackEpoch, servingEpoch);
+            }
+            while (budget > 0)
             {
                 // After a seek the reader jumps to epochStart; what lies before it is dead and may be overwritten.
-                long reader = Math.Max(Volatile.Read(ref readIndex), epochStart);
-                if (RingFrames - (writeIndex - reader) < maxChunkOutput || !DecodeChunk()) break;
+                long readFrom = Math.Max(Volatile.Read(ref readIndex), epochStart);
+                if (RingFrames - (writeIndex - readFrom) < maxChunkOutput) return false;
+                if (!DecodeChunk()) return false;
+                budget--;
             }
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             failed = true;
-            Logger.Error($"Streamed audio file {sourceName} failed to decode: {e.Message}");
+            Logger.Error($"Streamed audio file {sourceName} failed to decode: {e.Message}; it stays silent");
+            return false;
         }
     }
 
@@ -154,9 +207,9 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         if (n <= 0)
         {
             // End of the file: go on from its start, so the ring always holds what a loop or a restart needs.
-            SeekSource(0);
+            Reopen();
             n = reader.ReadSamples(decodeBuffer, 0, decodeBuffer.Length);
-            if (n <= 0) { failed = true; Logger.Error($"Streamed audio file {sourceName} holds no audio"); return false; }
+            if (n <= 0) { failed = true; Logger.Error($"Streamed audio file {sourceName} holds no audio; it stays silent"); return false; }
         }
         int frames = n / sourceChannels;
         if (resampler is null)
@@ -173,20 +226,12 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     }
 
     // NVorbis 0.10's own SeekTo lands hundreds of samples off (and fails before the first read), so a seek
-    // reopens the stream and decodes forward to the exact sample. The usual target, the start, costs nothing.
-    private void SeekSource(long sourceFrame)
+    // reopens the stream and decodes forward to the exact sample (skipLeft). The usual target, the start, costs nothing.
+    private void Reopen()
     {
         reader.Dispose();
         source.Position = 0;
         reader = new VorbisReader(source, closeOnDispose: false);
-        long skip = sourceFrame;
-        while (skip > 0)
-        {
-            int want = (int)Math.Min(decodeBuffer.Length / sourceChannels, skip) * sourceChannels;
-            int n = reader.ReadSamples(decodeBuffer, 0, want);
-            if (n <= 0) break;
-            skip -= n / sourceChannels;
-        }
     }
 
     private void WriteFrames(ReadOnlySpan<float> interleaved)
@@ -205,7 +250,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     /// <summary>Audio thread: copies up to dst.Length/2 frames; fewer when seeking (silently) or underrun (counted).</summary>
     internal int Read(Span<float> dst)
     {
-        if (Volatile.Read(ref ackEpoch) != requestEpoch) return 0;
+        if (failed || Volatile.Read(ref ackEpoch) != requestEpoch) return 0;
         if (!synced)
         {
             readIndex = Volatile.Read(ref epochStart);
@@ -237,21 +282,11 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         streamFrame = frame;
     }
 
-    private void Run()
-    {
-        while (!disposed)
-        {
-            Pump();
-            // Polling: the audio thread must not make system calls to wake us. 2 ms is a tenth of the ring's slack.
-            Thread.Sleep(2);
-        }
-    }
-
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        thread?.Join();
+        decoder?.Remove(this);
         reader.Dispose();
         source.Dispose();
     }

@@ -18,10 +18,7 @@ public partial class AudioManager
             Log.LogE("The given key was not present in the soundsTable dictionary: " + soundName);
             return;
         }
-        channel.Clip = clip;
-        channel.Time = startTime;
-        channel.Volume = volume;
-        channel.Play();
+        channel.PlayHit(clip, startTime, volume);
     }
 
     public void PlayOneShot(SoundNames soundName, AudioSourceNames audioSourceName) =>
@@ -30,8 +27,12 @@ public partial class AudioManager
     public void PlayDelayed(SoundNames soundName, AudioSourceNames audioSourceName, float delay)
     {
         var channel = GetAudioSource(audioSourceName);
-        channel.Clip = ClipOf(soundName);
-        channel.PlayDelayed(delay);
+        var clip = ClipOf(soundName);
+        using (Mixer.BeginBatch())
+        {
+            channel.Clip = clip;
+            channel.PlayDelayed(delay);
+        }
     }
 
     public void PlayScheduled(AudioSourceNames audioSourceName, double time) => GetAudioSource(audioSourceName).PlayScheduled(time);
@@ -39,8 +40,12 @@ public partial class AudioManager
     public void PlayScheduled(AudioSourceNames audioSourceName, double time, SoundNames soundName)
     {
         var channel = GetAudioSource(audioSourceName);
-        channel.Clip = ClipOf(soundName);
-        channel.PlayScheduled(time);
+        var clip = ClipOf(soundName);
+        using (Mixer.BeginBatch())
+        {
+            channel.Clip = clip;
+            channel.PlayScheduled(time);
+        }
     }
 
     public void SetScheduledStartTime(AudioSourceNames audioSourceName, double time) => GetAudioSource(audioSourceName).SetScheduledStartTime(time);

@@ -79,6 +79,39 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_pad_hit_reaches_the_audio_thread_in_one_piece_and_allocates_nothing()
+    {
+        using var game = RealGame();
+        var bank = StartDrumBank(game);
+        var mixer = AudioManager.Instance.GetAudioMixer();
+        var output = game.Host.AudioOutput;
+        for (int set = 1; set <= 3; set++)
+        {
+            bank.PlaySound(SoundNames.SnareDrum1, 0.7f, AudioSourceNames.SnareDrum, set);
+            output.RenderBlock(128);
+        }
+
+        // A block between the commands of a hit would cut the old sound and start nothing until the next one.
+        long publishes = mixer.CommandPublishes;
+        long allocated = 0;
+        int measured = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bank.PlaySound(SoundNames.SnareDrum1, 0.7f, AudioSourceNames.SnareDrum, 1 + i % 3);
+            output.RenderBlock(128);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            // The counter is exact only between collections; one started meanwhile by another thread can make it jump.
+            if (GC.CollectionCount(0) == collections) { allocated += after - before; measured++; }
+        }
+
+        Assert.Equal(publishes + 300, mixer.CommandPublishes);
+        Assert.Equal(0, allocated);
+        Assert.InRange(measured, 150, 300);
+    }
+
+    [Fact]
     public void Play_reports_a_missing_channel_or_sound_and_changes_nothing()
     {
         using var game = RealGame();
