@@ -109,7 +109,8 @@ public sealed class StreamAlignment
                 : (handedOver + o.FirstFrom, handedOver + o.FirstTo);
             if (Find(capture, hit.Onset, monitor, from, to, o) is not (int m, int piece))
             {
-                problems.Add($"{hit.Sample} at capture frame {hit.Onset} is not in the monitor between frames {from} and {to}");
+                problems.Add($"{hit.Sample} at capture frame {hit.Onset} is not in the monitor between frames {from} and {to}" +
+                    Louder(capture, hit.Onset, monitor, from, to));
                 continue;
             }
             lastLatency = m - handedOver;
@@ -156,6 +157,22 @@ public sealed class StreamAlignment
             }
         }
         return null;
+    }
+
+    /// <summary>A note when the monitor is louder where the hit was looked for than the kit's own sound around it.</summary>
+    private static string Louder(float[] capture, int onset, float[] monitor, long from, long to)
+    {
+        static float Peak(float[] s, long a, long z)
+        {
+            float peak = 0;
+            for (long i = Math.Max(0, a); i < Math.Min(s.Length, z); i++)
+                peak = Math.Max(peak, Math.Abs(s[i]));
+            return peak;
+        }
+        float heard = Peak(monitor, from, to), rendered = Peak(capture, onset - (to - from) / 2, onset + (to - from) / 2);
+        return heard > rendered * 1.2f + 0.01f
+            ? $" (the monitor peaks at {heard:F2} there, the kit's own sound at {rendered:F2}: something else may be playing to the same sink)"
+            : "";
     }
 
     private static bool Same(ReadOnlySpan<float> a, ReadOnlySpan<float> b, float tolerance)
