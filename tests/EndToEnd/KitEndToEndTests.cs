@@ -8,7 +8,9 @@ namespace Kestrom.EndToEnd;
 
 /// <summary>
 /// The real kit in a real X server: a player clicks every pad and presses every pad's key, and hears
-/// that pad's own sound at once; and the kit's picture shows the kit.
+/// that pad's own sound at once — in the kit's capture, and from the sound server it plays to; and the
+/// kit's picture shows the kit. On CI the kit must have opened a sound device: the capture taps the mixer,
+/// so a kit that fell back to a silent output would pass everything else.
 /// </summary>
 public sealed class KitEndToEndTests(ITestOutputHelper output)
 {
@@ -21,7 +23,8 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
 
     /// <summary>
     /// How much the time from the kit handing a hit over to the sound server's output may vary from hit to
-    /// hit: both recordings are stamped only as exactly as their blocks are handed over.
+    /// hit. Both recordings are stamped only as exactly as their blocks are handed over (the capture's rows
+    /// come every 20 ms or so, parec's every 10 ms); over 30 hits on the null sink it varied by 5 to 8 ms.
     /// </summary>
     private const double MonitorSpreadLimitMs = 10;
 
