@@ -8,21 +8,32 @@ namespace Kestrom.EndToEnd;
 
 /// <summary>
 /// The real kit in a real X server: a player clicks every pad and presses every pad's key, and hears
-/// that pad's own sound at once; and the kit's picture shows the kit.
+/// that pad's own sound at once — in the kit's capture, and from the sound server it plays to; and the
+/// kit's picture shows the kit. On CI the kit must have opened a sound device: the capture taps the mixer,
+/// so a kit that fell back to a silent output would pass everything else.
 /// </summary>
 public sealed class KitEndToEndTests(ITestOutputHelper output)
 {
     /// <summary>A player's pace: slow enough for each hit to be told apart, quick enough to stay within a minute.</summary>
     private static readonly TimeSpan Pace = TimeSpan.FromMilliseconds(400);
 
-    private static readonly HitAnalyzer Analyzer = new(new SampleMatcher(
-        DrumSample.LoadAll(Repository.DrumSamples, StartingKit.CandidateSamples)));
+    private static readonly SampleMatcher Matcher = new(DrumSample.LoadAll(Repository.DrumSamples, StartingKit.CandidateSamples));
+
+    private static readonly HitAnalyzer Analyzer = new(Matcher);
+
+    /// <summary>
+    /// How much the time from the kit handing a hit over to the sound server's output may vary from hit to
+    /// hit. Both recordings are stamped only as exactly as their blocks are handed over (the capture's rows
+    /// come every 20 ms or so, parec's every 10 ms), and a gap the server plays just before a hit delays it;
+    /// on the null sink 30 hits varied by 5 to 8 ms, 16 hits once by 12 ms.
+    /// </summary>
+    private const double MonitorSpreadLimitMs = 15;
 
     [EndToEndFact]
     public void Every_pad_sounds_its_own_sample_within_50_ms_of_a_click_and_of_its_key()
     {
         TestEnvironment.Require(needsInput: true);
-        using var kit = KitSession.Start(output, "input");
+        using var kit = KitSession.Start(output, "input", recordMonitor: true);
         kit.WaitForWindow();
         var layout = kit.WaitForLayout();
         ReportOverlaps(layout);
@@ -42,9 +53,12 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
             problems.Add($"the kit did not exit when its window was closed: {kit.Kit.Ending}");
         else if (kit.Kit.ExitCode != 0)
             problems.Add($"the kit exited with code {kit.Kit.ExitCode} when its window was closed");
+        bool device = kit.CheckAudioDevice();
         var (capture, clock) = ReadCapture(kit, problems);
         var verdicts = inputs.Select((input, i) => HitVerdict.Judge(input, capture.Mono, capture.SampleRate, clock, Analyzer,
             searchEndNs: i + 1 < inputs.Count ? inputs[i + 1].Sent.StartNs : long.MaxValue)).ToList();
+        if (device && kit.Monitor is not null)
+            problems.AddRange(CompareWithMonitor(kit, capture, clock, verdicts));
 
         string table = HitVerdict.Table(verdicts);
         output.WriteLine(table);
@@ -63,6 +77,7 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
             kit.Fail("the kit did not exit within 30 s of being asked for 90 frames");
         if (kit.Kit.ExitCode != 0)
             kit.Fail($"the kit exited with code {kit.Kit.ExitCode}");
+        kit.CheckAudioDevice();
         if (!File.Exists(kit.ScreenshotPath))
             kit.Fail($"no screenshot at {kit.ScreenshotPath}");
         var layout = PadLayout.TryRead(kit.LayoutPath);
@@ -90,6 +105,35 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
         if (problems.Count > 0)
             kit.Fail(string.Join("\n", problems));
         kit.Passed();
+    }
+
+    /// <summary>
+    /// The hits the sound server played, found in its monitor, against those in the kit's capture: the same
+    /// hits in the same order, each reaching the server's output a nearly constant time after the kit
+    /// handed it over.
+    /// </summary>
+    private List<string> CompareWithMonitor(KitSession kit, WavAudio capture, CaptureClock clock, IReadOnlyList<HitVerdict> verdicts)
+    {
+        var problems = new List<string>();
+        WavAudio monitor;
+        CaptureClock? monitorClock;
+        try
+        {
+            (monitor, monitorClock) = kit.Monitor!.Stop();
+        }
+        catch (InvalidDataException e)
+        {
+            return [$"monitor: {e.Message}"];
+        }
+        output.WriteLine($"monitor: {monitor.DurationSeconds:F2} s recorded to {kit.MonitorPath}");
+        if (monitorClock is null)
+            return [$"monitor: {kit.Monitor.Command} recorded nothing"];
+        var hits = verdicts.Where(v => v.Finding is { Onset: not null, Heard: not null })
+            .Select(v => new CapturedHit(v.Finding.Onset!.Value, v.Finding.Heard!)).ToList();
+        var alignment = StreamAlignment.Align(hits, capture.Mono, clock, monitor.Mono, monitorClock, Matcher, MonitorSpreadLimitMs);
+        output.WriteLine(alignment.Table(capture.SampleRate));
+        problems.AddRange(alignment.Problems.Select(p => $"monitor: {p}"));
+        return problems;
     }
 
     private void ReportOverlaps(PadLayout layout)

@@ -24,11 +24,12 @@ public sealed class KitSession : IDisposable
     private XDo? window;
     private bool passed;
 
-    private KitSession(ITestOutputHelper output, string dataDir, KitProcess kit)
+    private KitSession(ITestOutputHelper output, string dataDir, KitProcess kit, MonitorRecording? monitor)
     {
         this.output = output;
         DataDir = dataDir;
         Kit = kit;
+        Monitor = monitor;
     }
 
     public string DataDir { get; }
@@ -43,13 +44,20 @@ public sealed class KitSession : IDisposable
 
     public string ScreenshotPath => Path.Combine(DataDir, "kit.png");
 
+    public string MonitorPath => Path.Combine(DataDir, "monitor.wav");
+
+    /// <summary>The recording of the sound server's output, when asked for and possible here.</summary>
+    public MonitorRecording? Monitor { get; }
+
     public XDo Window => window ?? throw new InvalidOperationException("the window has not been found yet");
 
     /// <summary>
     /// Starts the kit in a new data folder, with the capture and the layout file switched on; with
-    /// <paramref name="screenshotAfterFrames"/>, to exit after that many frames and save the last as kit.png.
+    /// <paramref name="screenshotAfterFrames"/>, to exit after that many frames and save the last as kit.png;
+    /// with <paramref name="recordMonitor"/>, recording the sound server's output from before the kit starts
+    /// (skipped with a note where no sound server runs, except on CI).
     /// </summary>
-    public static KitSession Start(ITestOutputHelper output, string name, int? screenshotAfterFrames = null)
+    public static KitSession Start(ITestOutputHelper output, string name, int? screenshotAfterFrames = null, bool recordMonitor = false)
     {
         if (!File.Exists(Repository.DesktopAssembly))
             Assert.Fail($"the kit's executable is missing: {Repository.DesktopAssembly} (build src/Desktop in {Repository.Configuration})");
@@ -62,9 +70,48 @@ public sealed class KitSession : IDisposable
         ];
         if (screenshotAfterFrames is int frames)
             arguments = [.. arguments, "--frames", frames.ToString(), "--screenshot", Path.Combine(dir, "kit.png")];
+        var monitor = recordMonitor ? StartMonitor(output, Path.Combine(dir, "monitor.wav")) : null;
         var kit = KitProcess.Start(dir, arguments);
         output.WriteLine($"started: {kit.Command}");
-        return new KitSession(output, dir, kit);
+        return new KitSession(output, dir, kit, monitor);
+    }
+
+    private static MonitorRecording? StartMonitor(ITestOutputHelper output, string wavPath)
+    {
+        if (MonitorRecording.Unavailable() is { } reason)
+        {
+            if (TestEnvironment.OnCi)
+                Assert.Fail($"CI=true but {reason}: .ci/run should have installed and started it");
+            output.WriteLine($"the sound server's output is not recorded: {reason} (with CI=true this is a failure)");
+            return null;
+        }
+        var monitor = MonitorRecording.Start(wavPath);
+        if (!monitor.WaitUntilRecording(TimeSpan.FromSeconds(10)))
+        {
+            monitor.Dispose();
+            Assert.Fail($"{monitor.Command} recorded nothing within 10 s");
+        }
+        output.WriteLine($"recording the monitor of sink {MonitorRecording.DefaultSink()}: {monitor.Command}");
+        return monitor;
+    }
+
+    /// <summary>
+    /// Whether the kit played to a sound device, from its "Audio output:" line. Fails when it printed no such
+    /// line, and on CI when it played to none (a silent null output would pass every test of the capture);
+    /// elsewhere a machine without a sound server is noted and answered with false.
+    /// </summary>
+    public bool CheckAudioDevice()
+    {
+        var line = AudioOutputLine.Find(Kit.StdoutLines());
+        if (line is null)
+            Fail("the kit printed no \"Audio output:\" line");
+        output.WriteLine($"audio output: {line!.Name}");
+        if (line.IsDevice)
+            return true;
+        if (TestEnvironment.OnCi)
+            Fail($"CI=true but the kit opened no sound device: {line.Line}");
+        output.WriteLine($"the kit opened no sound device ({line.Name}): the device is not checked (with CI=true this is a failure)");
+        return false;
     }
 
     /// <summary>Waits for the kit's window and gives it the keyboard focus.</summary>
@@ -156,6 +203,7 @@ public sealed class KitSession : IDisposable
     public void Dispose()
     {
         Kit.Dispose();
+        Monitor?.Dispose();
         if (passed)
             Directory.Delete(DataDir, recursive: true);
         else

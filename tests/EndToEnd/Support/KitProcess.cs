@@ -104,19 +104,21 @@ public sealed class KitProcess : IDisposable
         return false;
     }
 
+    /// <summary>Everything the kit has printed to its standard output so far, line by line.</summary>
+    public string[] StdoutLines() => ReadLines(stdout);
+
     /// <summary>The last lines the kit printed, for a failure message.</summary>
-    public string Tail(int lines = 15)
+    public string Tail(int lines = 15) =>
+        $"--- stdout ({StdoutPath}):\n{string.Join('\n', ReadLines(stdout).TakeLast(lines))}\n" +
+        $"--- stderr ({StderrPath}):\n{string.Join('\n', ReadLines(stderr).TakeLast(lines))}";
+
+    private static string[] ReadLines(StreamWriter w)
     {
-        string Read(StreamWriter w)
-        {
-            lock (w)
-                w.Flush();
-            var path = ((FileStream)w.BaseStream).Name;
-            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-            var all = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            return string.Join('\n', all.TakeLast(lines));
-        }
-        return $"--- stdout ({StdoutPath}):\n{Read(stdout)}\n--- stderr ({StderrPath}):\n{Read(stderr)}";
+        lock (w)
+            w.Flush();
+        var path = ((FileStream)w.BaseStream).Name;
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     public void Dispose()

@@ -3,7 +3,8 @@ namespace Kestrom.EndToEnd.Support;
 /// <summary>
 /// What the end-to-end tests need from the machine: an X server and, for the input test, xdotool. On a
 /// developer's machine without them the tests are skipped; on CI (CI=true) a missing tool is a failure,
-/// because .ci/run installs and starts them and a silent skip there would hide a broken setup.
+/// because .ci/run installs and starts them and a silent skip there would hide a broken setup. The sound
+/// server (a device for the kit, parec for its monitor) is treated alike, in <see cref="Kit.KitSession"/>.
 /// </summary>
 public static class TestEnvironment
 {
