@@ -269,7 +269,15 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
     private void Load()
     {
         RemoveStaleTemporaryFile();
-        switch (files.Kind(FilePath))
+        PreferencesFileKind kind;
+        try { kind = files.Kind(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A link loop, a path we may not look into: nothing can be read or safely replaced there.
+            RunInMemory($"cannot be examined ({e.Message})");
+            return;
+        }
+        switch (kind)
         {
             case PreferencesFileKind.Missing: return;
             case PreferencesFileKind.Directory: RunInMemory("is a directory"); return;
@@ -330,9 +338,9 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
         order.Clear();
         var stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
         var copy = stamp;
-        for (int n = 2; files.Kind(copy) != PreferencesFileKind.Missing; n++) copy = $"{stamp}-{n}";
         try
         {
+            for (int n = 2; files.Kind(copy) != PreferencesFileKind.Missing; n++) copy = $"{stamp}-{n}";
             files.MoveAside(FilePath, copy);
             DamagedCopy = copy;
             Logger.Error($"The preferences file {FilePath} is damaged ({reason}); it was kept as {copy} and the preferences start empty.");

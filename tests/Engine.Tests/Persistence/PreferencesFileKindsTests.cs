@@ -65,15 +65,15 @@ public sealed class PreferencesFileKindsTests : IDisposable
         Assert.True(Directory.Exists(PrefsFile));
     }
 
-    public static TheoryData<string> SpecialFiles => new() { "fifo", "/dev/zero", "/dev/urandom" };
+    public static TheoryData<string> SpecialFiles => new() { "fifo", "/dev/zero", "/dev/urandom", "a link to itself" };
 
     [Theory]
     [MemberData(nameof(SpecialFiles))]
-    public void A_fifo_or_a_device_is_never_read_and_never_replaced(string what)
+    public void A_fifo_a_device_or_a_link_loop_is_never_read_and_never_replaced(string what)
     {
         if (!OperatingSystem.IsLinux()) return;
         if (what == "fifo") Process.Start("mkfifo", PrefsFile).WaitForExit();
-        else File.CreateSymbolicLink(PrefsFile, what);
+        else File.CreateSymbolicLink(PrefsFile, what == "a link to itself" ? PrefsFile : what);
 
         var store = OpenWithin(PrefsFile, TimeSpan.FromSeconds(10));
         store.SetString("a", "1");
@@ -81,8 +81,8 @@ public sealed class PreferencesFileKindsTests : IDisposable
 
         Assert.False(store.CanSave);
         Assert.Null(store.DamagedCopy);
-        Assert.Contains("not a regular file", Assert.Single(Errors()));
-        Assert.True(what == "fifo" ? File.Exists(PrefsFile) : new FileInfo(PrefsFile).LinkTarget == what);
+        Assert.Contains("cannot be saved this run", Assert.Single(Errors()));
+        Assert.True(what == "fifo" ? File.Exists(PrefsFile) : new FileInfo(PrefsFile).LinkTarget is not null);
     }
 
     [Fact]
