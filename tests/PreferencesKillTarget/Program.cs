@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Kestrom.Desktop.Hosting;
 using Kestrom.Engine.Persistence;
 
 namespace Kestrom.PreferencesKillTarget;
@@ -9,14 +11,17 @@ namespace Kestrom.PreferencesKillTarget;
 /// "write" as a temporary file is about to be written and "rename" as it is about to replace the file,
 /// so the test can aim its kills at each phase. Every write holds the keys "a" and "b" with the same
 /// number, so a whole file always has them equal.
+/// <para>With <c>--native-exit DIR</c> it instead leaves a change waiting in the deferred write and ends
+/// through libc's exit(), as Xlib does on a lost X connection, with the desktop's exit hook registered.</para>
 /// </summary>
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--native-exit") return EndThroughNativeExit(args[1]);
         if (args.Length != 2 || args[0] != "--data-dir")
         {
-            Console.Error.WriteLine("usage: PreferencesKillTarget --data-dir DIR");
+            Console.Error.WriteLine("usage: PreferencesKillTarget --data-dir DIR | --native-exit DIR");
             return 2;
         }
         var store = new XmlFilePreferencesStore(Path.Combine(args[1], "preferences.xml"), files: new AnnouncingFiles())
@@ -45,6 +50,24 @@ public static class Program
             }
         }
     }
+}
+
+public static partial class Program
+{
+    private static int EndThroughNativeExit(string dir)
+    {
+        var store = new XmlFilePreferencesStore(Path.Combine(dir, "preferences.xml"));
+        store.SetString("a", "first");
+        store.Save();
+        store.SetString("a", "second");
+        store.Save(); // within the write interval: it waits for the next frame, which never comes
+        using var hook = NativeExit.Register(() => store.Flush());
+        exit(3);
+        return 0;
+    }
+
+    [LibraryImport("libc", EntryPoint = "exit")]
+    private static partial void exit(int status);
 }
 
 /// <summary>The disk, saying which phase of a write it is entering.</summary>

@@ -8,7 +8,7 @@ namespace Kestrom.Desktop.Hosting;
 /// ProcessExit then. A handler registered with atexit runs before the runtime's own (they run in reverse
 /// order of registration), on the thread that called exit().
 /// </summary>
-internal static unsafe partial class NativeExit
+public static unsafe partial class NativeExit
 {
     private static Action? action;
     private static bool registered;

@@ -117,3 +117,33 @@ public sealed class PreferencesKillTests : IDisposable
         return child;
     }
 }
+
+/// <summary>Native code ending the process with exit() (Xlib on a lost X connection) still lets the
+/// waiting write reach the disk, through the desktop's exit hook.</summary>
+public sealed class PreferencesNativeExitTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kestrom-exit-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void A_change_waiting_in_the_deferred_write_reaches_the_file_when_native_code_calls_exit()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PreferencesKillTarget.dll"));
+        info.ArgumentList.Add("--native-exit");
+        info.ArgumentList.Add(dir);
+        using var child = Process.Start(info)!;
+        child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+
+        Assert.Equal(3, child.ExitCode);
+        var doc = XDocument.Load(Path.Combine(dir, "preferences.xml"));
+        Assert.Equal("second", doc.Root!.Elements("entry").Single(e => (string?)e.Attribute("key") == "a").Value);
+    }
+}
