@@ -195,7 +195,10 @@ public sealed class Runtime
         }
         finally { InFrame = false; }
         Guarded("frame end", FrameEnded);
-        Preferences.FlushIfDue();
+        // The store starts its deferred write here without waiting for the disk; a store that throws all
+        // the same must not end the frame loop.
+        try { Preferences.FlushIfDue(); }
+        catch (Exception e) { Logger.Error($"The preferences store failed: {e.Message}"); }
     }
 
     private void RunPendingStarts()
@@ -297,8 +300,12 @@ public sealed class Runtime
     {
         foreach (var r in Scene.Roots.ToArray()) DestroyNow(r);
         Routines.Clear();
-        Preferences.Save();
-        Preferences.FlushIfDue(force: true);
+        try
+        {
+            Preferences.Save();
+            Preferences.Flush();
+        }
+        catch (Exception e) { Logger.Error($"The preferences store failed at shutdown: {e.Message}"); }
         if (ReferenceEquals(current, this)) current = null;
     }
 }

@@ -53,9 +53,22 @@ public static class DesktopHost
     {
         Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
         var preferences = new XmlFilePreferencesStore(places.PreferencesFile);
-        // Whatever ends the run, a settings write that was still waiting reaches the disk.
+        // Whatever ends the run, a settings write that was still waiting reaches the disk: the finally for
+        // every way out through this method, the process-exit event for a runtime-driven exit, and the
+        // native exit hook for native code calling exit() (Xlib does when the X connection is lost).
+        EventHandler flushAtExit = (_, _) => preferences.Flush();
+        AppDomain.CurrentDomain.ProcessExit += flushAtExit;
+        using var nativeExit = NativeExit.Register(() =>
+        {
+            bool saved = preferences.Flush();
+            Logger.Info($"Ended by native code calling exit() (an X error or a lost display connection); preferences {(saved ? "saved" : "not saved")}.");
+        });
         try { return RunKit(options, places, startup, preferences); }
-        finally { preferences.FlushIfDue(force: true); }
+        finally
+        {
+            preferences.Flush();
+            AppDomain.CurrentDomain.ProcessExit -= flushAtExit;
+        }
     }
 
     private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup, XmlFilePreferencesStore preferences)
@@ -100,6 +113,8 @@ public static class DesktopHost
         bool quitSignal = false;
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quitSignal = true; });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quitSignal = true; });
+        // A closed terminal or session: quit as for SIGTERM, through the shutdown that saves.
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; quitSignal = true; });
 
         bool audioRunning = false;
         void PublishLayoutOnceSoundRuns()

@@ -53,8 +53,11 @@ public sealed unsafe class SdlVideo : IDisposable
     public SdlWindow Window { get; }
     public SdlRenderer Renderer { get; }
 
-    /// <summary>The user closed the window (or the system asked the program to quit).</summary>
-    public bool QuitRequested => translator.QuitRequested;
+    /// <summary>The user closed the window, the system asked the program to quit, or the window is gone.</summary>
+    public bool QuitRequested => translator.QuitRequested || WindowLost;
+
+    /// <summary>The window was destroyed without a close request.</summary>
+    public bool WindowLost { get; private set; }
 
     /// <summary>Waits up to <paramref name="timeoutMs"/> ms for an event, then feeds every pending event
     /// to the input; returns the number of input events fed.</summary>
@@ -66,6 +69,9 @@ public sealed unsafe class SdlVideo : IDisposable
         bool got = timeoutMs > 0 ? SDL3.SDL_WaitEventTimeout(&e, timeoutMs) : SDL3.SDL_PollEvent(&e);
         while (got)
         {
+            // Destroyed from outside (another client, a window manager): there is nothing left to draw
+            // into, so the run ends through the normal shutdown, which saves.
+            if (e.Type == SDL_EventType.SDL_EVENT_WINDOW_DESTROYED) WindowLost = true;
             if (translator.Translate(e, input)) count++;
             got = SDL3.SDL_PollEvent(&e);
         }

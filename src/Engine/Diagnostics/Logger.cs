@@ -57,7 +57,14 @@ public static class Logger
                 var w = level == LogLevel.Error ? System.Console.Error : System.Console.Out;
                 w.WriteLine(line);
             }
-            file?.WriteLine(line);
+            try { file?.WriteLine(line); }
+            catch (IOException e)
+            {
+                // A full disk must not end the kit through its own log: go on with the console only.
+                try { file?.Dispose(); } catch (IOException) { } // its flush fails the same way
+                file = null;
+                System.Console.Error.WriteLine($"The log file cannot be written ({e.Message}); logging to the console only.");
+            }
         }
         LineWritten?.Invoke(level, message);
     }

@@ -12,12 +12,17 @@ public interface IPreferencesStore
 
     void DeleteKey(string key);
 
-    /// <summary>Writes every value to permanent storage.</summary>
+    /// <summary>Asks for every value to be written to permanent storage; the write may be deferred and
+    /// run in the background, and never throws: a failure is logged and retried.</summary>
     void Save();
 
-    /// <summary>Carries out a write that <see cref="Save"/> deferred, once it is due or at once when
-    /// <paramref name="force"/>; the runtime calls it after every frame and at shutdown.</summary>
-    void FlushIfDue(bool force = false) { }
+    /// <summary>Carries out a write that <see cref="Save"/> deferred, once it is due, without waiting for the
+    /// disk; with <paramref name="force"/>, as <see cref="Flush"/>. The runtime calls it after every frame.</summary>
+    void FlushIfDue(bool force = false) { if (force) Flush(); }
+
+    /// <summary>Writes every value now and waits for permanent storage (a saved song, shutdown); false when
+    /// they could not be written (they stay in memory).</summary>
+    bool Flush() => true;
 
     /// <summary>How many times the store was written to permanent storage (tests watch it).</summary>
     int SaveCount { get; }

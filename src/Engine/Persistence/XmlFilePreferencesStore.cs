@@ -7,135 +7,371 @@ namespace Kestrom.Engine.Persistence;
 /// <summary>
 /// The preferences store kept as an XML file a person can read and back up:
 /// <c>&lt;preferences&gt;&lt;entry key="..."&gt;text&lt;/entry&gt;...&lt;/preferences&gt;</c>.
-/// Loaded once; <see cref="Save"/> writes a temporary file, flushes it to disk and renames it over the
-/// old one, so a crash mid-write never leaves half a file. A damaged file is kept aside as
-/// "NAME.damaged-TIMESTAMP", logged, and the store starts empty. Game thread only.
+/// <para>
+/// Loaded once. A write goes to a temporary file, is flushed to disk and renamed over the old file, so
+/// a crash mid-write never leaves half a file; a temporary file left by a killed run is removed at the
+/// next start. Writes run on a background writer from a snapshot, so a slow disk never costs a frame.
+/// A write that fails (disk full, read-only folder, a target that cannot be replaced) is reported in
+/// one error line, the values stay in memory and the write is retried with a growing back-off; nothing
+/// here throws at the caller.
+/// </para>
+/// <para>
+/// A damaged or oversized file is kept aside as "NAME.damaged-TIMESTAMP", logged, and the store starts
+/// empty. A path that is a directory, FIFO or device is never read nor replaced: the store runs in
+/// memory only. Game thread; <see cref="Flush"/> may also be called from a process-exit handler.
+/// </para>
 /// </summary>
 public sealed class XmlFilePreferencesStore : IPreferencesStore
 {
+    /// <summary>A bigger file is treated as damaged: a valid 200 MB file once cost seconds per setting change.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>The first retry after a failed write, doubled after each further failure up to <see cref="MaxRetryDelay"/>.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(64);
+
+    private readonly object sync = new();
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly List<string> order = new();
     private readonly Func<TimeSpan> clock;
-    private bool dirty;
-    private bool pending;
-    private TimeSpan lastWrite = TimeSpan.MinValue / 2;
+    private readonly IPreferencesFiles files;
+    private readonly PreferencesWriter writer;
 
-    public XmlFilePreferencesStore(string filePath, Func<TimeSpan>? clock = null)
+    private long changeVersion;
+    private long writtenVersion;
+    private long startedVersion = -1;
+    private bool onDisk;
+    private bool pending;
+    private TimeSpan lastStart = TimeSpan.MinValue / 2;
+    private TimeSpan retryAt;
+    private int failures;
+    private bool failureReported;
+    private int saveCount;
+
+    /// <param name="filePath">The preferences file.</param>
+    /// <param name="clock">Time for the write interval and the retry back-off (a stopwatch by default).</param>
+    /// <param name="files">The file operations (the machine's disk by default).</param>
+    /// <param name="backgroundWrites">False: writes wait until <see cref="StepWriter"/> (tests).</param>
+    public XmlFilePreferencesStore(string filePath, Func<TimeSpan>? clock = null, IPreferencesFiles? files = null, bool backgroundWrites = true)
     {
         FilePath = filePath;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         this.clock = clock ?? (() => watch.Elapsed);
+        this.files = files ?? DiskPreferencesFiles.Instance;
+        writer = new PreferencesWriter(WriteSnapshot, backgroundWrites);
         Load();
     }
 
     public string FilePath { get; }
-    public int SaveCount { get; private set; }
+
+    private string TempPath => FilePath + ".tmp";
+
+    /// <summary>Successful writes of the file.</summary>
+    public int SaveCount => Volatile.Read(ref saveCount);
 
     /// <summary>Where a damaged file was moved at load, if it was.</summary>
     public string? DamagedCopy { get; private set; }
 
-    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+    /// <summary>False when the file cannot be written this run (it is a directory or a device, or a damaged
+    /// file there could not be moved out of the way): the values live in memory only.</summary>
+    public bool CanSave { get; private set; } = true;
+
+    /// <summary>Writes that failed since the last one that succeeded.</summary>
+    public int FailedWrites { get { lock (sync) return failures; } }
+
+    /// <summary>Shortest time between the starts of two writes.</summary>
+    public TimeSpan MinimumInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>True while a requested write waits for its interval, its retry time or the writer.</summary>
+    public bool WritePending { get { lock (sync) return pending || writer.Busy; } }
+
+    public string GetString(string key, string fallback = "")
+    {
+        lock (sync) return values.TryGetValue(key, out var v) ? v : fallback;
+    }
 
     public void SetString(string key, string value)
     {
-        if (!values.ContainsKey(key)) order.Add(key);
-        else if (values[key] == value) return;
-        values[key] = value;
-        dirty = true;
+        lock (sync)
+        {
+            if (!values.TryGetValue(key, out var old)) order.Add(key);
+            else if (old == value) return;
+            values[key] = value;
+            changeVersion++;
+        }
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (sync) return values.ContainsKey(key);
+    }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) { order.Remove(key); dirty = true; }
+        lock (sync)
+            if (values.Remove(key)) { order.Remove(key); changeVersion++; }
     }
 
     /// <summary>
-    /// Writes the file, unless it was written less than <see cref="MinimumInterval"/> ago: then the write
-    /// waits for <see cref="FlushIfDue"/>, which the runtime calls after every frame and at shutdown. A slider
-    /// dragged across a settings value would otherwise write (and flush to disk) once a frame.
+    /// Asks for the file to be written. The write starts at once on the background writer, unless the last
+    /// one started less than <see cref="MinimumInterval"/> ago, is still under way, or failed and waits for
+    /// its retry: then <see cref="FlushIfDue"/>, which the runtime calls after every frame, starts it later.
+    /// A slider dragged across a settings value would otherwise write (and flush to disk) once a frame.
     /// </summary>
     public void Save()
     {
-        if (!dirty && File.Exists(FilePath)) return;
-        if (clock() - lastWrite < MinimumInterval) { pending = true; return; }
-        Write();
+        lock (sync)
+        {
+            if (!CanSave) return;
+            Collect();
+            if (changeVersion == writtenVersion && onDisk) return;
+            if (changeVersion == startedVersion && writer.Busy) return;
+            pending = true;
+            StartIfDue();
+        }
     }
 
-    /// <summary>Shortest time between two writes of the file.</summary>
-    public TimeSpan MinimumInterval { get; init; } = TimeSpan.FromMilliseconds(250);
-
-    /// <summary>True while a requested write waits for its interval.</summary>
-    public bool WritePending => pending;
-
-    /// <summary>Carries out a waiting write once its interval has passed, or at once when <paramref name="force"/>.</summary>
+    /// <summary>Starts a waiting write once it is due; with <paramref name="force"/>, writes now and waits (<see cref="Flush"/>).
+    /// Never blocks otherwise.</summary>
     public void FlushIfDue(bool force = false)
     {
-        if (!pending) return;
-        if (force || clock() - lastWrite >= MinimumInterval) Write();
+        if (force) { Flush(); return; }
+        lock (sync)
+        {
+            Collect();
+            StartIfDue();
+        }
     }
 
-    private void Write()
+    /// <summary>Writes every value now, waiting for the disk (a saved song, shutdown); false when they could
+    /// not be written (they stay in memory, and later saves retry). The retry back-off does not apply.</summary>
+    public bool Flush()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
-        var tmp = FilePath + ".tmp";
+        lock (sync)
+        {
+            if (!CanSave) return false;
+            writer.WaitIdle();
+            Collect();
+            if (!pending && changeVersion == writtenVersion && onDisk) return true;
+            long version = changeVersion;
+            lastStart = clock();
+            pending = false;
+            startedVersion = version;
+            var error = WriteSnapshot(Snapshot());
+            Finish(new PreferencesWriter.Outcome(version, error));
+            return error is null;
+        }
+    }
+
+    /// <summary>Carries out a write waiting on a stepped writer (one made with backgroundWrites false);
+    /// false when none was waiting.</summary>
+    public bool StepWriter() => writer.RunQueued();
+
+    private void StartIfDue()
+    {
+        if (!pending || !CanSave || writer.Busy) return;
+        var now = clock();
+        if (now - lastStart < MinimumInterval) return;
+        if (failures > 0 && now < retryAt) return;
+        lastStart = now;
+        pending = false;
+        startedVersion = changeVersion;
+        writer.Start(changeVersion, Snapshot());
+    }
+
+    private KeyValuePair<string, string>[] Snapshot()
+    {
+        var entries = new KeyValuePair<string, string>[order.Count];
+        for (int i = 0; i < entries.Length; i++) entries[i] = new(order[i], values[order[i]]);
+        return entries;
+    }
+
+    private void Collect()
+    {
+        if (writer.TakeFinished() is { } outcome) Finish(outcome);
+    }
+
+    private void Finish(PreferencesWriter.Outcome outcome)
+    {
+        if (outcome.Error is null)
+        {
+            writtenVersion = Math.Max(writtenVersion, outcome.Version);
+            onDisk = true;
+            Interlocked.Increment(ref saveCount);
+            if (failures > 0)
+                Logger.Info($"Preferences saved to {FilePath} again, after {failures} failed {(failures == 1 ? "attempt" : "attempts")}.");
+            failures = 0;
+            failureReported = false;
+            return;
+        }
+        failures++;
+        var delay = FirstRetryDelay * Math.Pow(2, Math.Min(failures - 1, 16));
+        retryAt = clock() + (delay > MaxRetryDelay ? MaxRetryDelay : delay);
+        // The values written since are newer; the failed ones still wait either way.
+        pending = true;
+        if (failureReported) return;
+        failureReported = true;
+        Logger.Error($"Preferences cannot be saved to {FilePath} ({outcome.Error.Message}); they are kept in memory and saving will be retried.");
+    }
+
+    /// <summary>The writer's work: serialise, write the temporary file, flush it to disk, rename it over the
+    /// file. Runs on the writer thread (or in <see cref="Flush"/>); touches nothing of the store but the files.</summary>
+    private Exception? WriteSnapshot(KeyValuePair<string, string>[] entries)
+    {
+        try
+        {
+            var bytes = Serialise(entries);
+            if (bytes.Length > MaxFileBytes)
+                throw new IOException($"the preferences would take {bytes.Length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a start reads back");
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(dir)) files.CreateDirectory(dir);
+            try
+            {
+                files.WriteDurably(TempPath, bytes);
+                files.Replace(TempPath, FilePath);
+            }
+            catch
+            {
+                // A half-written temporary file would only hold the disk's last free space.
+                try { files.Delete(TempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    private static byte[] Serialise(KeyValuePair<string, string>[] entries)
+    {
         // Entitize keeps carriage returns inside values: a reader would otherwise fold "\r\n" into "\n".
         var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false), NewLineChars = "\n", NewLineHandling = NewLineHandling.Entitize };
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var ms = new MemoryStream();
+        using (var w = XmlWriter.Create(ms, settings))
         {
-            using (var w = XmlWriter.Create(fs, settings))
+            w.WriteStartDocument();
+            w.WriteStartElement("preferences");
+            foreach (var (key, value) in entries)
             {
-                w.WriteStartDocument();
-                w.WriteStartElement("preferences");
-                foreach (var key in order)
-                {
-                    w.WriteStartElement("entry");
-                    w.WriteAttributeString("key", key);
-                    w.WriteString(values[key]);
-                    w.WriteEndElement();
-                }
+                w.WriteStartElement("entry");
+                w.WriteAttributeString("key", key);
+                w.WriteString(value);
                 w.WriteEndElement();
-                w.WriteEndDocument();
             }
-            fs.Flush(flushToDisk: true);
+            w.WriteEndElement();
+            w.WriteEndDocument();
         }
-        File.Move(tmp, FilePath, overwrite: true);
-        dirty = false;
-        pending = false;
-        lastWrite = clock();
-        SaveCount++;
+        return ms.ToArray();
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        RemoveStaleTemporaryFile();
+        PreferencesFileKind kind;
+        try { kind = files.Kind(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A link loop, a path we may not look into: nothing can be read or safely replaced there.
+            RunInMemory($"cannot be examined ({e.Message})");
+            return;
+        }
+        switch (kind)
+        {
+            case PreferencesFileKind.Missing: return;
+            case PreferencesFileKind.Directory: RunInMemory("is a directory"); return;
+            case PreferencesFileKind.Special: RunInMemory("is not a regular file (a FIFO, socket or device)"); return;
+        }
+        byte[]? bytes;
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = false };
-            using var r = XmlReader.Create(FilePath, settings);
-            var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
-            doc.Load(r);
-            var root = doc.DocumentElement;
-            if (root is null || root.Name != "preferences") throw new XmlException("the root element is not <preferences>");
-            foreach (XmlNode n in root.ChildNodes)
-            {
-                if (n is not XmlElement e) continue;
-                if (e.Name != "entry" || !e.HasAttribute("key")) throw new XmlException($"unexpected element <{e.Name}>");
-                var key = e.GetAttribute("key");
-                if (!values.ContainsKey(key)) order.Add(key);
-                values[key] = e.InnerText;
-            }
+            bytes = files.ReadRegular(FilePath, MaxFileBytes);
         }
-        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (PreferencesFileNotRegularException)
         {
-            values.Clear();
-            order.Clear();
-            DamagedCopy = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
-            try { File.Move(FilePath, DamagedCopy, overwrite: false); }
-            catch (Exception moveError) { Logger.Error($"Could not keep the damaged preferences file aside: {moveError.Message}"); DamagedCopy = null; }
-            Logger.Error($"The preferences file {FilePath} is damaged ({ex.Message}); it was kept as {DamagedCopy ?? "(not moved)"} and the preferences start empty.");
+            RunInMemory("is not a regular file (a FIFO, socket or device)");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepAside($"it cannot be read: {e.Message}");
+            return;
+        }
+        if (bytes is null)
+        {
+            KeepAside($"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+            onDisk = true;
+        }
+        catch (Exception ex) when (ex is XmlException or InvalidOperationException or ArgumentException)
+        {
+            KeepAside(ex.Message);
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = false };
+        using var r = XmlReader.Create(new MemoryStream(bytes, writable: false), settings);
+        var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
+        doc.Load(r);
+        var root = doc.DocumentElement;
+        if (root is null || root.Name != "preferences") throw new XmlException("the root element is not <preferences>");
+        foreach (XmlNode n in root.ChildNodes)
+        {
+            if (n is not XmlElement e) continue;
+            if (e.Name != "entry" || !e.HasAttribute("key")) throw new XmlException($"unexpected element <{e.Name}>");
+            var key = e.GetAttribute("key");
+            if (!values.ContainsKey(key)) order.Add(key);
+            values[key] = e.InnerText;
+        }
+    }
+
+    private void KeepAside(string reason)
+    {
+        values.Clear();
+        order.Clear();
+        var stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
+        var copy = stamp;
+        try
+        {
+            for (int n = 2; files.Kind(copy) != PreferencesFileKind.Missing; n++) copy = $"{stamp}-{n}";
+            files.MoveAside(FilePath, copy);
+            DamagedCopy = copy;
+            Logger.Error($"The preferences file {FilePath} is damaged ({reason}); it was kept as {copy} and the preferences start empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writing over it would lose the only copy of what the user had.
+            CanSave = false;
+            Logger.Error($"The preferences file {FilePath} is damaged ({reason}) and could not be kept aside ({e.Message}); the preferences start empty and cannot be saved this run.");
+        }
+    }
+
+    private void RunInMemory(string what)
+    {
+        CanSave = false;
+        Logger.Error($"The preferences file {FilePath} {what}; it is left alone, the preferences start empty and cannot be saved this run.");
+    }
+
+    private void RemoveStaleTemporaryFile()
+    {
+        try
+        {
+            if (files.Kind(TempPath) != PreferencesFileKind.Regular) return;
+            // Only a write cut short (the program killed mid-write) leaves one: the rename never happened,
+            // so the file itself is still the last whole write.
+            files.Delete(TempPath);
+            Logger.Info($"Removed {TempPath}, a preferences write cut short by an earlier run.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot clean is a folder we cannot save in; the first write reports that.
         }
     }
 }

@@ -28,8 +28,10 @@ public static class SerializationExtensions
         prefs.Save();
     }
 
-    /// <summary>The record stored under <paramref name="key"/>, or null (with a warning) when the value is
-    /// absent, empty or does not deserialise as a <typeparamref name="T"/>.</summary>
+    /// <summary>The record stored under <paramref name="key"/>, or null when the value is absent, empty or
+    /// does not deserialise as a <typeparamref name="T"/>. Unreadable text is the only copy of what the user
+    /// had and is about to be replaced by defaults: it is kept under "KEY.damaged" (then "KEY.damaged-2", ...)
+    /// for repair by hand, with one error line, before null is returned.</summary>
     public static T? LoadFromPreferences<T>(string key) where T : class
     {
         var text = Runtime.Current.Preferences.GetString(key, "");
@@ -44,10 +46,26 @@ public static class SerializationExtensions
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException or InvalidCastException)
         {
-            Log.LogW($"Could not read \"{key}\" from the preferences store: {Describe(e)}");
+            var aside = KeepAside(key, text);
+            Log.LogE($"Could not read \"{key}\" from the preferences store: {Describe(e)} It was kept under the preferences key \"{aside}\" and starts again from its defaults.");
             return null;
         }
     }
+
+    /// <summary>The key an unreadable value of <paramref name="key"/> is kept under: the first free one of
+    /// "KEY.damaged", "KEY.damaged-2", ...; an earlier kept copy is never overwritten.</summary>
+    private static string KeepAside(string key, string text)
+    {
+        var prefs = Runtime.Current.Preferences;
+        var first = key + DamagedSuffix;
+        var aside = first;
+        for (int n = 2; prefs.HasKey(aside); n++) aside = $"{first}-{n}";
+        prefs.SetString(aside, text);
+        return aside;
+    }
+
+    /// <summary>Appended to a key to name the copy of its unreadable value.</summary>
+    public const string DamagedSuffix = ".damaged";
 
     public static string XmlSerializeToString<T>(this T objectToSerialize)
     {

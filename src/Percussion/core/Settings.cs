@@ -120,13 +120,17 @@ public class Settings
         return 0;
     }
 
+    /// <summary>The entry as a float; a volume (<see cref="SettingsValuesNames.MasterVolume"/>,
+    /// <see cref="SettingsValuesNames.BackgroundVolume"/>) is held to the 0 to 1 its panel can set, NaN to its default.
+    /// After a failed parse the record is reset and the read answers the value the reset wrote: answering 0
+    /// would leave the kit silent until the next volume change.</summary>
     public float GetFloatValue(SettingsValuesNames key)
     {
         if (!IsComplete) ResetSettings();
         if (!IsKey(key)) return 0;
-        if (SettingsText.TryParseFloat(Entry(key), out var v)) return v;
+        if (SettingsText.TryParseFloat(Entry(key), out var v)) return Limited(key, v);
         ResetAfterFailedRead(key);
-        return 0;
+        return SettingsText.TryParseFloat(Entry(key), out v) ? Limited(key, v) : 0;
     }
 
     public GameMode GetGameModeValue(SettingsValuesNames key)
@@ -138,7 +142,9 @@ public class Settings
         return GameMode.FreePlay;
     }
 
-    /// <summary>The volume of the pad whose base sound is <paramref name="number"/>.</summary>
+    /// <summary>The volume of the pad whose base sound is <paramref name="number"/>, held to the 0 to 1 its
+    /// slider can set (NaN reads as the default 1). A record without drum volumes is reset, and the read then
+    /// answers the volume the reset wrote.</summary>
     public float GetDrumsVolumeValue(Kestrom.Audio.SoundNames number)
     {
         if (!IsComplete) ResetSettings();
@@ -146,9 +152,9 @@ public class Settings
         if (drumsValues is null || n < 0 || n >= drumsValues.Length)
         {
             if (!isResetting) ResetSettings();
-            return 0;
+            if (drumsValues is null || n < 0 || n >= drumsValues.Length) return 0;
         }
-        return drumsValues[n];
+        return Volume(drumsValues[n], DefaultVolume);
     }
 
     // ---- typed writes ----
@@ -246,6 +252,14 @@ public class Settings
     }
 
     // ---- internals ----
+
+    private const float DefaultVolume = 1f;
+
+    /// <summary>A stored volume above 1 (or infinite) drove the master group to +24 dB and clipped.</summary>
+    private static float Limited(SettingsValuesNames key, float value) =>
+        key is SettingsValuesNames.MasterVolume or SettingsValuesNames.BackgroundVolume ? Volume(value, DefaultVolume) : value;
+
+    private static float Volume(float value, float fallback) => float.IsNaN(value) ? fallback : Math.Clamp(value, 0f, 1f);
 
     private bool IsComplete => values is not null && values.Length >= MaxSettingsPositionsCount;
 

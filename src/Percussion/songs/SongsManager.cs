@@ -13,7 +13,7 @@ public class SongsManager
     public const string PREFS_KEY = "SongsManager";
 
     /// <summary>Where an unreadable songs list is kept before it is replaced (then ".damaged-2", ...).</summary>
-    public const string DAMAGED_PREFS_KEY = PREFS_KEY + ".damaged";
+    public const string DAMAGED_PREFS_KEY = PREFS_KEY + SerializationExtensions.DamagedSuffix;
 
     private static SongsManager? instance;
 
@@ -83,16 +83,21 @@ public class SongsManager
         return null;
     }
 
+    /// <summary>Stores the list and waits for it to reach the disk: it is the index of the user's recordings,
+    /// which a kill right after a save must not lose. A failed write is logged by the store and retried.</summary>
     public void Save()
     {
         Log.LogD("Save SongsManager");
         (songs ?? new List<Song>()).SaveToPreferences(PREFS_KEY);
+        Runtime.Current.Preferences.Flush();
     }
 
     private void CreateList() => songs = new List<Song>();
 
     private void Load()
     {
+        // An unreadable list is kept under DAMAGED_PREFS_KEY by the loader: it is the only index of the
+        // user's recordings (their files stay on disk), so it must not be lost when the empty list is saved.
         var loaded = SerializationExtensions.LoadFromPreferences<List<Song>>(PREFS_KEY);
         if (loaded is not null)
         {
@@ -101,25 +106,8 @@ public class SongsManager
             songs = loaded;
             return;
         }
-        KeepUnreadableList();
         CreateList();
         Save();
-    }
-
-    /// <summary>
-    /// The list is about to be replaced by an empty one. If what is stored is unreadable text rather than
-    /// nothing, it is the only index of the user's recordings (their files stay on disk), so it is kept
-    /// under another key for repair by hand instead of being lost.
-    /// </summary>
-    private static void KeepUnreadableList()
-    {
-        var prefs = Runtime.Current.Preferences;
-        var text = prefs.GetString(PREFS_KEY, "");
-        if (string.IsNullOrEmpty(text)) return;
-        var key = DAMAGED_PREFS_KEY;
-        for (int n = 2; prefs.HasKey(key); n++) key = $"{DAMAGED_PREFS_KEY}-{n}";
-        prefs.SetString(key, text);
-        Log.LogE($"The stored songs list could not be read; it was kept under the preferences key \"{key}\" and an empty list starts.");
     }
 
     internal static void ResetProcessState() => instance = null;

@@ -18,6 +18,7 @@ public sealed class XmlFilePreferencesStoreTests : IDisposable
         a.SetString("Settings", "<?xml version=\"1.0\" encoding=\"utf-16\"?>\r\n<Settings>\n  <x>&amp;</x>\n</Settings>");
         a.SetString("Empty", "");
         a.Save();
+        Assert.True(a.Flush());
         Assert.False(File.Exists(File_ + ".tmp"));
         var b = new XmlFilePreferencesStore(File_);
         Assert.Equal(a.GetString("Settings"), b.GetString("Settings"));
@@ -30,11 +31,12 @@ public sealed class XmlFilePreferencesStoreTests : IDisposable
     {
         var a = new XmlFilePreferencesStore(File_);
         a.SetString("k", "v");
-        a.Save();
+        Assert.True(a.Flush());
         var b = new XmlFilePreferencesStore(File_);
         var stamp = File.GetLastWriteTimeUtc(File_);
         b.SetString("k", "v");
         b.Save();
+        Assert.True(b.Flush());
         Assert.Equal(0, b.SaveCount);
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(File_));
     }
@@ -57,7 +59,7 @@ public sealed class XmlFilePreferencesStoreTests : IDisposable
             Assert.Equal(content, File.ReadAllText(s.DamagedCopy!));
             Assert.Contains(errors, e => e.Contains("damaged"));
             s.SetString("a", "2");
-            s.Save();
+            Assert.True(s.Flush());
             Assert.Equal("2", new XmlFilePreferencesStore(File_).GetString("a"));
         }
         finally { Logger.ResetSubscribers(); }
@@ -97,9 +99,11 @@ public sealed class PreferencesWriteCoalescingTests : IDisposable
     {
         var now = TimeSpan.FromSeconds(10);
         var path = Path.Combine(dir, "preferences.xml");
-        var store = new XmlFilePreferencesStore(path, () => now);
+        var store = new XmlFilePreferencesStore(path, () => now, backgroundWrites: false);
         store.SetString("volume", "0.1");
         store.Save();
+        Assert.True(store.StepWriter());
+        store.FlushIfDue();
         Assert.Equal(1, store.SaveCount);
         for (int i = 2; i <= 9; i++)
         {
@@ -107,12 +111,16 @@ public sealed class PreferencesWriteCoalescingTests : IDisposable
             store.SetString("volume", $"0.{i}");
             store.Save();
             store.FlushIfDue();
+            Assert.False(store.StepWriter());
         }
         Assert.Equal(1, store.SaveCount);
         Assert.True(store.WritePending);
         now += TimeSpan.FromMilliseconds(200);
         store.FlushIfDue();
+        Assert.True(store.StepWriter());
+        store.FlushIfDue();
         Assert.Equal(2, store.SaveCount);
+        Assert.False(store.WritePending);
         Assert.Equal("0.9", new XmlFilePreferencesStore(path).GetString("volume"));
 
         store.SetString("volume", "1");

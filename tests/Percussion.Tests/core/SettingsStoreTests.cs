@@ -178,14 +178,16 @@ public sealed class SettingsStoreTests
         { Keys.SoundSet, "abc", "int", 0 },
         { Keys.SoundSet, null, "int", 0 },
         { Keys.MetronomeTempo, "6O", "int", 0 },
-        { Keys.MasterVolume, "loud", "float", 0f },
+        // A volume answers what the reset wrote: 0 would silence the kit for the whole run.
+        { Keys.MasterVolume, "loud", "float", 1f },
+        { Keys.BackgroundVolume, "", "float", 1f },
         { Keys.GameMode, "demosong", "mode", Settings.GameMode.FreePlay },
         { Keys.GameMode, "1", "mode", Settings.GameMode.FreePlay },
     };
 
     [Theory]
     [MemberData(nameof(Unparsable))]
-    public void An_unparsable_entry_answers_zero_once_and_puts_the_whole_record_back_to_the_defaults(Keys key, string? entry, string read, object answer)
+    public void An_unparsable_entry_answers_zero_or_the_reset_volume_once_and_puts_the_whole_record_back_to_the_defaults(Keys key, string? entry, string read, object answer)
     {
         // Vibrations on and SoundSet 3 show whether the rest of the record was reset.
         var stored = SettingsXml.DefaultsWith((Keys.Vibrations, "true"), (Keys.GameMode, "DemoSong"), (key, entry));
@@ -251,9 +253,54 @@ public sealed class SettingsStoreTests
         stored = stored[..stored.IndexOf("  <drumsValues>", StringComparison.Ordinal)] + "  <lowMemory>false</lowMemory>\n</Settings>";
         using var game = TestGame.WithStored(("Settings", stored));
 
-        Assert.Equal(0f, game.Settings.GetDrumsVolumeValue(SoundNames.Kick1));
+        // The read answers the volume the reset wrote, not a silent 0.
         Assert.Equal(1f, game.Settings.GetDrumsVolumeValue(SoundNames.Kick1));
         Assert.False(game.Settings.GetBoolValue(Keys.Vibrations));
+    }
+
+    public static TheoryData<string, float> StoredVolumes => new()
+    {
+        // stored text, what a read answers: the 0 to 1 the volume panel can set, NaN as the default
+        { "0.5", 0.5f },
+        { "2", 1f },
+        { "1e309", 1f },
+        { "-0.5", 0f },
+        { "-1e309", 0f },
+        { "NaN", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredVolumes))]
+    public void Stored_volumes_are_held_to_what_the_volume_panel_can_set(string stored, float read)
+    {
+        var record = SettingsXml.DefaultsWith((Keys.Vibrations, "true"), (Keys.MasterVolume, stored), (Keys.BackgroundVolume, stored));
+        record = record.Replace("<drumsValues>\n    <float>1</float>", $"<drumsValues>\n    <float>{stored}</float>");
+        using var game = TestGame.WithStored(("Settings", record));
+
+        Assert.Equal(read, game.Settings.GetFloatValue(Keys.MasterVolume));
+        Assert.Equal(read, game.Settings.GetFloatValue(Keys.BackgroundVolume));
+        Assert.Equal(read, game.Settings.GetDrumsVolumeValue((SoundNames)0));
+        Assert.True(game.Settings.GetBoolValue(Keys.Vibrations)); // a volume out of range is no reason to reset
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_settings_text_is_kept_aside_under_its_own_key_with_one_error_line(bool developmentBuild)
+    {
+        const string damaged = "<Settings><values><string>true</string>";
+        var prefs = new MemoryPreferencesStore();
+        prefs.SetString("Settings", damaged);
+        prefs.SetString("Settings.damaged", "an earlier one");
+        using var game = new TestGame(prefs, developmentBuild: developmentBuild);
+
+        Assert.False(game.Settings.GetBoolValue(Keys.Vibrations));
+
+        Assert.Equal(damaged, game.Stored("Settings.damaged-2"));
+        Assert.Equal("an earlier one", game.Stored("Settings.damaged"));
+        Assert.Equal(SettingsXml.Defaults, SettingsXml.Normalised(game.Stored("Settings")));
+        var errors = game.Host.Log.Where(l => l.Level == Kestrom.Engine.Diagnostics.LogLevel.Error).ToArray();
+        Assert.Contains("\"Settings.damaged-2\"", Assert.Single(errors).Text);
     }
 
     [Fact]

@@ -69,6 +69,23 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
+    public void A_saved_song_is_in_the_preferences_file_when_the_save_returns()
+    {
+        // The index of the recordings must not wait for the deferred write: a kill right after would lose it.
+        var dir = Directory.CreateTempSubdirectory("kestrom-songs-").FullName;
+        var file = Path.Combine(dir, "preferences.xml");
+        try
+        {
+            using var game = new TestGame(new XmlFilePreferencesStore(file));
+            game.Start();
+            SongsManager.Instance.AddSong(Recorded("Groove", 12));
+
+            Assert.Contains("<songName>Groove</songName>", new XmlFilePreferencesStore(file).GetString("SongsManager"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void Songs_are_stored_in_the_order_they_were_added_without_their_hits()
     {
         var prefs = new MemoryPreferencesStore();

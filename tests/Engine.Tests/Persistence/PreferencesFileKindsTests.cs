@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Text;
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Persistence;
+
+namespace Kestrom.Engine.Tests.Persistence;
+
+/// <summary>What the store meets on the real disk at start: leftovers, a directory, a FIFO, a device, a huge file.</summary>
+public sealed class PreferencesFileKindsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kestrom-prefs-").FullName;
+    private readonly List<(LogLevel Level, string Text)> log = new();
+
+    public PreferencesFileKindsTests() => Logger.LineWritten += (l, t) => { lock (log) log.Add((l, t)); };
+
+    public void Dispose()
+    {
+        Logger.ResetSubscribers();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private string PrefsFile => Path.Combine(dir, "preferences.xml");
+
+    private string[] Errors() { lock (log) return log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray(); }
+
+    /// <summary>Opens the store on another thread: a store that blocks on a FIFO must fail the test, not hang it.</summary>
+    private static XmlFilePreferencesStore OpenWithin(string path, TimeSpan limit)
+    {
+        var task = Task.Run(() => new XmlFilePreferencesStore(path));
+        Assert.True(task.Wait(limit), $"opening {path} did not return within {limit.TotalSeconds} s");
+        return task.Result;
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_write_is_removed_at_start_and_the_last_whole_file_is_read()
+    {
+        File.WriteAllText(PrefsFile, "<preferences><entry key=\"a\">old</entry></preferences>");
+        File.WriteAllText(PrefsFile + ".tmp", "<preferences><entry key=\"a\">ne");
+
+        var store = new XmlFilePreferencesStore(PrefsFile);
+
+        Assert.Equal("old", store.GetString("a"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_directory_in_place_of_the_file_is_said_once_and_the_store_runs_in_memory()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        var store = new XmlFilePreferencesStore(PrefsFile);
+
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetString("volume", $"0.{i}");
+            store.Save();
+            store.FlushIfDue();
+            Assert.False(store.Flush());
+        }
+
+        Assert.Equal("0.4", store.GetString("volume"));
+        var error = Assert.Single(Errors());
+        Assert.Contains(PrefsFile, error);
+        Assert.Contains("cannot be saved", error);
+        Assert.True(Directory.Exists(PrefsFile));
+    }
+
+    public static TheoryData<string> SpecialFiles => new() { "fifo", "/dev/zero", "/dev/urandom", "a link to itself" };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public void A_fifo_a_device_or_a_link_loop_is_never_read_and_never_replaced(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (what == "fifo") Process.Start("mkfifo", PrefsFile).WaitForExit();
+        else File.CreateSymbolicLink(PrefsFile, what == "a link to itself" ? PrefsFile : what);
+
+        var store = OpenWithin(PrefsFile, TimeSpan.FromSeconds(10));
+        store.SetString("a", "1");
+        Assert.False(store.Flush());
+
+        Assert.False(store.CanSave);
+        Assert.Null(store.DamagedCopy);
+        Assert.Contains("cannot be saved this run", Assert.Single(Errors()));
+        Assert.True(what == "fifo" ? File.Exists(PrefsFile) : new FileInfo(PrefsFile).LinkTarget is not null);
+    }
+
+    [Fact]
+    public void A_file_past_the_size_cap_is_kept_aside_as_damaged_and_the_store_starts_empty()
+    {
+        // Valid, and read whole it once cost seconds per setting change: past the cap it is not parsed.
+        var big = new StringBuilder("<preferences><entry key=\"a\">");
+        big.Append('x', XmlFilePreferencesStore.MaxFileBytes);
+        big.Append("</entry></preferences>");
+        File.WriteAllText(PrefsFile, big.ToString());
+
+        var store = new XmlFilePreferencesStore(PrefsFile);
+
+        Assert.False(store.HasKey("a"));
+        Assert.NotNull(store.DamagedCopy);
+        Assert.Equal(big.Length, new FileInfo(store.DamagedCopy!).Length);
+        Assert.Contains("larger than 8 MB", Assert.Single(Errors()));
+        store.SetString("a", "small");
+        Assert.True(store.Flush());
+        Assert.Equal("small", new XmlFilePreferencesStore(PrefsFile).GetString("a"));
+    }
+
+    [Fact]
+    public void An_empty_regular_file_is_damaged_not_special()
+    {
+        File.WriteAllText(PrefsFile, "");
+        var store = new XmlFilePreferencesStore(PrefsFile);
+        Assert.True(store.CanSave);
+        Assert.NotNull(store.DamagedCopy);
+    }
+}
