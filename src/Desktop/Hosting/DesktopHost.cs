@@ -22,7 +22,7 @@ public static class DesktopHost
 {
     public static int Run(CommandLineOptions options)
     {
-        var startup = Stopwatch.StartNew();
+        var startup = new StartupTrace();
         // A collection pauses the audio callback too: keep them short while the kit plays.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var places = PersistentPlaces.FromEnvironment(options.DataDirectory);
@@ -48,7 +48,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup)
+    private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup)
     {
         Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
         var preferences = new XmlFilePreferencesStore(places.PreferencesFile);
@@ -57,7 +57,7 @@ public static class DesktopHost
         finally { preferences.FlushIfDue(force: true); }
     }
 
-    private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup, XmlFilePreferencesStore preferences)
+    private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup, XmlFilePreferencesStore preferences)
     {
         var platform = new PlatformServices(options.Development) { LaunchUrls = true };
 
@@ -72,6 +72,7 @@ public static class DesktopHost
             ScreenHeight = options.WindowHeight,
         });
         Runtime.SetCurrent(runtime);
+        startup.Mark("log, preferences and runtime");
 
         SdlVideo video;
         try { video = new SdlVideo(runtime, options.WindowWidth, options.WindowHeight, options.Fullscreen); }
@@ -81,6 +82,7 @@ public static class DesktopHost
             return 1;
         }
         using var _video = video;
+        startup.Mark("window");
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
 
@@ -88,12 +90,15 @@ public static class DesktopHost
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();
+        startup.Mark("audio device");
 
         PercussionGame.Install(runtime);
         ProcessState.RunStarted(runtime);
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
+        startup.Mark("game services");
         KitScene.Build(runtime);
+        startup.Mark("kit scene");
         JitWarmUp.Start(typeof(Runtime).Assembly, typeof(GameManager).Assembly);
 
         bool quitSignal = false;
@@ -110,8 +115,13 @@ public static class DesktopHost
             Logger.Info($"Audio running {startup.Elapsed.TotalMilliseconds:0} ms after start");
             if (options.LayoutOut is not null) layout = new LayoutWriter(runtime, options.LayoutOut);
         }
-        void LogStartup() =>
+        void LogStartup()
+        {
+            startup.Mark("first frame");
             Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+            startup.LogDebug();
+            if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
+        }
         long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup);
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         layout?.Dispose();
