@@ -73,6 +73,8 @@ public static class DesktopHost
         });
         Runtime.SetCurrent(runtime);
         startup.Mark("log, preferences and runtime");
+        // Pictures decode on worker threads while the window and the sound device open.
+        KitScene.Preload(runtime);
 
         SdlVideo video;
         try { video = new SdlVideo(runtime, options.WindowWidth, options.WindowHeight, options.Fullscreen); }
