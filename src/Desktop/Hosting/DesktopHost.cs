@@ -121,6 +121,10 @@ public static class DesktopHost
         {
             startup.Mark("first frame");
             Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+            // Loading left its garbage (file bytes, decoder buffers, the pictures now held by the renderer)
+            // in a heap sized for it; one aggressive collection gives that memory back before the kit is played.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            startup.Mark("collection");
             startup.LogDebug();
             if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
         }

@@ -72,6 +72,21 @@ public sealed class TextureCache
         return null;
     }
 
+    // The same picture once more, after its pixels were released; null when it is gone or damaged now.
+    private byte[]? Decode(string path)
+    {
+        try
+        {
+            var bytes = runtime.Resources.LoadBytes(path);
+            return bytes is null ? null : ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha).Data;
+        }
+        catch (Exception e)
+        {
+            Logger.Error($"Picture \"{path}\" could not be decoded again: {e.Message}");
+            return null;
+        }
+    }
+
     private Texture? Load(string path)
     {
         var bytes = runtime.Resources.LoadBytes(path);
@@ -83,7 +98,7 @@ public sealed class TextureCache
         try
         {
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Texture(path, img.Width, img.Height, img.Data);
+            return new Texture(path, img.Width, img.Height, img.Data, () => Decode(path));
         }
         catch (Exception e)
         {
