@@ -108,9 +108,11 @@ public static class DesktopHost
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quitSignal = true; });
 
         bool audioRunning = false;
+        HitWarmUp? warmUp = null;
         void PublishLayoutOnceSoundRuns()
         {
-            if (audioRunning || audio.Mixer.BlocksRendered == 0) return;
+            warmUp?.Step();
+            if (audioRunning || audio.Mixer.BlocksRendered == 0 || warmUp is { Done: false }) return;
             // Some sound servers take a second to ask for the first block, and a hit before then sounds
             // late: the layout (what tests and tools wait for) is published only once the sound runs.
             audioRunning = true;
@@ -125,10 +127,12 @@ public static class DesktopHost
             // in a heap sized for it; one aggressive collection gives that memory back before the kit is played.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             startup.Mark("collection");
+            warmUp = HitWarmUp.Begin(runtime, audio.Mixer);
             startup.LogDebug();
             if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
         }
         long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup);
+        warmUp?.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         layout?.Dispose();
         runtime.Shutdown();
