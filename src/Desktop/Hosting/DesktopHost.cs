@@ -88,7 +88,7 @@ public static class DesktopHost
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
 
-        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture));
+        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, out var device));
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();
@@ -112,6 +112,7 @@ public static class DesktopHost
         void PublishLayoutOnceSoundRuns()
         {
             warmUp?.Step();
+            device?.CheckDevice();
             if (audioRunning || audio.Mixer.BlocksRendered == 0 || warmUp is { Done: false }) return;
             // Some sound servers take a second to ask for the first block, and a hit before then sounds
             // late: the layout (what tests and tools wait for) is published only once the sound runs.
