@@ -216,9 +216,15 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         if (list == null) return 0;
         try
         {
+            // Two devices of one name (two null sinks) leave it unknown: better no log line than a wrong one.
+            SDL_AudioDeviceID found = 0;
             for (int i = 0; i < count; i++)
-                if (SDL_GetAudioDeviceName(list[i]) == name) return list[i];
-            return 0;
+                if (SDL_GetAudioDeviceName(list[i]) == name)
+                {
+                    if (found != 0) return 0;
+                    found = list[i];
+                }
+            return found;
         }
         finally { SDL_free(list); }
     }
