@@ -92,6 +92,7 @@ public static class DesktopHost
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();
+        ThreadPriorities.Raise();
         startup.Mark("audio device");
 
         PercussionGame.Install(runtime);
