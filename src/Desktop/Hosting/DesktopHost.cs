@@ -23,7 +23,7 @@ public static class DesktopHost
 {
     public static int Run(CommandLineOptions options)
     {
-        var startup = Stopwatch.StartNew();
+        var startup = new StartupTrace();
         // A collection pauses the audio callback too: keep them short while the kit plays.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var places = PersistentPlaces.FromEnvironment(Program.AppId, options.DataDirectory);
@@ -49,7 +49,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup)
+    private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup)
     {
         Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
         var preferences = new XmlFilePreferencesStore(places.PreferencesFile);
@@ -71,7 +71,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunKit(CommandLineOptions options, PersistentPlaces places, Stopwatch startup, XmlFilePreferencesStore preferences)
+    private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup, XmlFilePreferencesStore preferences)
     {
         var platform = new DesktopPlatformServices(options.Development);
 
@@ -86,6 +86,9 @@ public static class DesktopHost
             ScreenHeight = options.WindowHeight,
         });
         Runtime.SetCurrent(runtime);
+        startup.Mark("log, preferences and runtime");
+        // Pictures decode on worker threads while the window and the sound device open.
+        KitScene.Preload(runtime);
 
         SdlVideo video;
         try { video = new SdlVideo(runtime, options.WindowWidth, options.WindowHeight, options.Fullscreen); }
@@ -95,19 +98,24 @@ public static class DesktopHost
             return 1;
         }
         using var _video = video;
+        startup.Mark("window");
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
 
-        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture));
+        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, out var device));
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();
+        ThreadPriorities.Raise();
+        startup.Mark("audio device");
 
         PercussionGame.Install(runtime);
         ProcessState.RunStarted(runtime);
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
+        startup.Mark("game services");
         KitScene.Build(runtime);
+        startup.Mark("kit scene");
         JitWarmUp.Start(typeof(Runtime).Assembly, typeof(GameManager).Assembly);
 
         bool quitSignal = false;
@@ -117,18 +125,32 @@ public static class DesktopHost
         using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; quitSignal = true; });
 
         bool audioRunning = false;
+        HitWarmUp? warmUp = null;
         void PublishLayoutOnceSoundRuns()
         {
-            if (audioRunning || audio.Mixer.BlocksRendered == 0) return;
+            warmUp?.Step();
+            device?.CheckDevice();
+            if (audioRunning || audio.Mixer.BlocksRendered == 0 || warmUp is { Done: false }) return;
             // Some sound servers take a second to ask for the first block, and a hit before then sounds
             // late: the layout (what tests and tools wait for) is published only once the sound runs.
             audioRunning = true;
             Logger.Info($"Audio running {startup.Elapsed.TotalMilliseconds:0} ms after start");
             if (options.LayoutOut is not null) layout = new LayoutWriter(runtime, options.LayoutOut);
         }
-        void LogStartup() =>
+        void LogStartup()
+        {
+            startup.Mark("first frame");
             Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+            // Loading left its garbage (file bytes, decoder buffers, the pictures now held by the renderer)
+            // in a heap sized for it; one aggressive collection gives that memory back before the kit is played.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            startup.Mark("collection");
+            warmUp = HitWarmUp.Begin(runtime, audio.Mixer);
+            startup.LogDebug();
+            if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
+        }
         long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup);
+        warmUp?.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         layout?.Dispose();
         runtime.Shutdown();

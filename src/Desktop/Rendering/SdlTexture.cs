@@ -29,6 +29,8 @@ public sealed unsafe class SdlTexture : IDisposable
         fixed (byte* p = Source.Pixels)
             SDL3.SDL_UpdateTexture(Handle, null, (IntPtr)p, Source.Width * 4);
         Version = Source.Version;
+        // The renderer holds its own copy now.
+        Source.ReleasePixels();
     }
 
     public void Dispose()

@@ -120,7 +120,10 @@ public sealed unsafe class SdlVideo : IDisposable
         if (textInputOn) Window.StopTextInput();
         Renderer.Dispose();
         Window.Dispose();
-        if (initialised) SDL3.SDL_Quit();
+        // An audio device still closing on its own thread (see SdlAudioOutput.Dispose) would make SDL_Quit
+        // wait for it: then only what this class started is shut down, and the process's exit does the rest.
+        if (initialised && SDL3.SDL_WasInit(SDL_InitFlags.SDL_INIT_AUDIO) != 0) SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+        else if (initialised) SDL3.SDL_Quit();
         initialised = false;
     }
 }

@@ -45,14 +45,18 @@ public sealed class AudioSystem : IDisposable
     {
         var entries = resources.List(folder, ClipExtensions);
         if (entries is null) return null;
-        var clips = new List<AudioClip>(entries.Count);
-        foreach (var e in entries)
+        // Decoded side by side: the kit's start waits for its whole folder of sounds. The list keeps the
+        // folder's order whatever order the decoders finish in.
+        var loaded = new AudioClip?[entries.Count];
+        Parallel.For(0, entries.Count, i =>
         {
+            var e = entries[i];
             // The listed extension makes the lookup a plain file check, not a search of the folder.
             var file = resources.Locate(e.Path + e.Extension);
-            var clip = file is null ? null : LoadFile(file, e.Name);
-            if (clip is not null) clips.Add(clip);
-        }
+            loaded[i] = file is null ? null : LoadFile(file, e.Name);
+        });
+        var clips = new List<AudioClip>(entries.Count);
+        foreach (var clip in loaded) if (clip is not null) clips.Add(clip);
         return clips;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace Kestrom.Engine.Diagnostics;
@@ -7,18 +8,32 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// <summary>
 /// The engine's log sink: console and, once <see cref="OpenFile"/> ran, a log file.
 /// Debug and warning lines are written only in a development build; info and error lines always.
-/// Game thread and loader threads may call it; never the audio callback.
+/// The console and the file are written by a writer thread of their own, in order: a terminal that stops
+/// reading, a full pipe or a slow disk must never hold the game thread, where a hit would wait behind the
+/// write unseen (the latency log starts when the game thread reads the input). <see cref="CloseFile"/>
+/// and the process's exit wait (briefly) for what is queued. Game thread and loader threads may call it;
+/// never the audio callback.
 /// </summary>
 public static class Logger
 {
     private static readonly object gate = new();
+    private static readonly ConcurrentQueue<(bool Error, string Line)> queue = new();
+    private static readonly SemaphoreSlim pending = new(0);
+    private static readonly ManualResetEventSlim drained = new(true);
     private static StreamWriter? file;
+    private static Thread? writer;
+    private static long queued, written;
+    private static bool console;
 
     /// <summary>The development-build flag (set by the host from <c>--dev</c>).</summary>
     public static bool DevelopmentBuild { get; set; }
 
     /// <summary>Echo lines to the console (the host turns it on; tests keep it off).</summary>
-    public static bool Console { get; set; }
+    public static bool Console
+    {
+        get => console;
+        set { console = value; if (value) StartWriter(); }
+    }
 
     /// <summary>Every written line also goes here (tests read the log through it).</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -29,14 +44,23 @@ public static class Logger
         {
             file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
         }
+        StartWriter();
     }
 
+    /// <summary>Writes what is queued (waiting at most a second) and closes the file.</summary>
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        Flush(TimeSpan.FromSeconds(1));
+        // A writer stuck on the console keeps the lock: then the file is left for the process's exit to close.
+        if (!Monitor.TryEnter(gate, TimeSpan.FromMilliseconds(200))) return;
+        try { file?.Dispose(); file = null; }
+        finally { Monitor.Exit(gate); }
     }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the queued lines to be written; false if they were not.</summary>
+    public static bool Flush(TimeSpan timeout) => writer is null || drained.Wait(timeout);
 
     public static bool IsWritten(LogLevel level) =>
         level is LogLevel.Info or LogLevel.Error || DevelopmentBuild;
@@ -49,24 +73,71 @@ public static class Logger
     public static void Write(LogLevel level, string message)
     {
         if (!IsWritten(level)) return;
-        var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
-        lock (gate)
+        if (console || file is not null)
         {
-            if (Console)
+            var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
+            lock (queue)
             {
-                var w = level == LogLevel.Error ? System.Console.Error : System.Console.Out;
-                w.WriteLine(line);
+                // Under the lock, so the writer never sees the count run ahead of the queue.
+                drained.Reset();
+                queued++;
+                queue.Enqueue((level == LogLevel.Error, line));
             }
-            try { file?.WriteLine(line); }
-            catch (IOException e)
-            {
-                // A full disk must not end the kit through its own log: go on with the console only.
-                try { file?.Dispose(); } catch (IOException) { } // its flush fails the same way
-                file = null;
-                System.Console.Error.WriteLine($"The log file cannot be written ({e.Message}); logging to the console only.");
-            }
+            pending.Release();
         }
         LineWritten?.Invoke(level, message);
+    }
+
+    private static void StartWriter()
+    {
+        lock (gate)
+        {
+            if (writer is not null) return;
+            writer = new Thread(WriteLines) { IsBackground = true, Name = "Log writer", Priority = ThreadPriority.BelowNormal };
+            writer.Start();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromMilliseconds(500));
+        }
+    }
+
+    private static void WriteLines()
+    {
+        while (true)
+        {
+            pending.Wait();
+            lock (gate)
+            {
+                while (queue.TryDequeue(out var item))
+                {
+                    try
+                    {
+                        if (console) (item.Error ? System.Console.Error : System.Console.Out).WriteLine(item.Line);
+                    }
+                    catch (IOException) { /* a console that fails drops the line, never the program */ }
+                    catch (ObjectDisposedException) { }
+                    try { file?.WriteLine(item.Line); }
+                    catch (IOException e) { DropFile(e); }
+                    catch (ObjectDisposedException) { }
+                    Interlocked.Increment(ref written);
+                }
+                try { file?.Flush(); }
+                catch (IOException e) { DropFile(e); }
+                catch (ObjectDisposedException) { }
+            }
+            lock (queue)
+            {
+                if (Interlocked.Read(ref written) == queued) drained.Set();
+            }
+        }
+    }
+
+    // A full disk must not end the kit through its own log: go on with the console only. Called under the gate.
+    private static void DropFile(IOException e)
+    {
+        try { file?.Dispose(); }
+        catch (IOException) { } // its flush fails the same way
+        file = null;
+        try { System.Console.Error.WriteLine($"The log file cannot be written ({e.Message}); logging to the console only."); }
+        catch (IOException) { }
     }
 
     /// <summary>Test hosts drop every subscriber between tests.</summary>

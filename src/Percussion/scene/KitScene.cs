@@ -49,6 +49,7 @@ public static class KitScene
     public static SceneObject Build(Runtime runtime)
     {
         var layout = KitLayout.Load(runtime.Resources);
+        PrefetchPictures(runtime, layout);
         InputService.Install(runtime);
         var widgets = new KitWidgets(runtime);
 
@@ -69,6 +70,16 @@ public static class KitScene
         runtime.Add(BuildSoundSetButton(layout));
         return root;
     }
+
+    /// <summary>Sets the kit's pictures decoding on worker threads, so that they are ready (or nearly) by the
+    /// time <see cref="Build"/> and the first frame need them; a host calls this before opening its window.</summary>
+    public static void Preload(Runtime runtime) => PrefetchPictures(runtime, KitLayout.Load(runtime.Resources));
+
+    private static void PrefetchPictures(Runtime runtime, KitLayout layout) =>
+        // The largest first: the backdrop alone takes as long to decode as all the others together.
+        TextureCache.Of(runtime).Prefetch(layout.Sprites.Values
+            .OrderByDescending(s => s.SizePixels.X * s.SizePixels.Y)
+            .Select(s => s.File).Distinct(StringComparer.Ordinal));
 
     // ---- stage ----
 
