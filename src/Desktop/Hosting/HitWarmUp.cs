@@ -4,6 +4,7 @@ using Kestrom.Engine;
 using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Kit;
 
 namespace Kestrom.Desktop.Hosting;
 
@@ -21,20 +22,25 @@ internal sealed class HitWarmUp : IDisposable
     private enum Phase { Rendering, Stopping, Done }
 
     private readonly Mixer mixer;
+    private readonly PadHits padHits;
     private readonly List<AudioChannel> muted = new();
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private Phase phase = Phase.Done;
     private long waitFor;
     private int hits;
 
-    private HitWarmUp(Mixer mixer) => this.mixer = mixer;
+    private HitWarmUp(Mixer mixer, PadHits padHits)
+    {
+        this.mixer = mixer;
+        this.padHits = padHits;
+    }
 
     public bool Done => phase == Phase.Done;
 
     /// <summary>Presses every pad silently; call after the first frame (the pads have started).</summary>
     public static HitWarmUp Begin(Runtime runtime, Mixer mixer)
     {
-        var warm = new HitWarmUp(mixer);
+        var warm = new HitWarmUp(mixer, PadHits.Of(runtime));
         if (!AudioManager.HasInstance || (GameManager.Instance?.GameMode ?? Settings.GameMode.FreePlay) != Settings.GameMode.FreePlay)
             return warm;
         var channels = AudioManager.Instance.AudioSources;
@@ -47,7 +53,7 @@ internal sealed class HitWarmUp : IDisposable
             }
         if (warm.muted.Count == 0) return warm;
 
-        UIDrumButton.HitPlayed += warm.OnHit;
+        warm.padHits.Played += warm.OnHit;
         warm.phase = Phase.Rendering;
         warm.waitFor = mixer.BlocksRendered + 2;
         foreach (var pad in pads)
@@ -55,7 +61,8 @@ internal sealed class HitWarmUp : IDisposable
             if (!channels.TryGetValue(pad.AudioSourceName, out var channel) || !warm.muted.Contains(channel)) continue;
             bool shake = pad.VibtareOn;
             pad.VibtareOn = false;
-            try { UIDrumButton.PressFromInput(pad, 0); }
+            // Pressed outside any input dispatch, so the hit counts as no player's.
+            try { pad.PressButton(); }
             finally { pad.VibtareOn = shake; }
             warm.hits++;
         }
@@ -86,11 +93,11 @@ internal sealed class HitWarmUp : IDisposable
         Logger.Debug($"Hit path warmed: {hits} silent hits through the mixer in {watch.Elapsed.TotalMilliseconds:0} ms");
     }
 
-    private void OnHit(UIDrumButton pad, AudioSourceNames source)
+    private void OnHit(PadHit hit)
     {
         // A player's hit while its channel is still muted: heard now, and left alone from here on.
-        if (UIDrumButton.HitInputTimestampNs <= 1 || !AudioManager.HasInstance) return;
-        if (!AudioManager.Instance.AudioSources.TryGetValue(source, out var channel) || !muted.Remove(channel)) return;
+        if (!hit.FromInput || !AudioManager.HasInstance) return;
+        if (!AudioManager.Instance.AudioSources.TryGetValue(hit.Channel, out var channel) || !muted.Remove(channel)) return;
         channel.Mute = false;
     }
 
@@ -98,7 +105,7 @@ internal sealed class HitWarmUp : IDisposable
     {
         foreach (var c in muted) c.Mute = false;
         muted.Clear();
-        UIDrumButton.HitPlayed -= OnHit;
+        padHits.Played -= OnHit;
         phase = Phase.Done;
     }
 
