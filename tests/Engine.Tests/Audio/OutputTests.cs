@@ -8,7 +8,7 @@ public class OutputTests
     [Theory]
     [InlineData(WavSampleFormat.Float32)]
     [InlineData(WavSampleFormat.Pcm16)]
-    public void The_capture_file_holds_exactly_what_the_device_was_given(WavSampleFormat format)
+    public void TheCaptureFileHoldsExactlyWhatTheDeviceWasGiven(WavSampleFormat format)
     {
         var path = Path.Combine(Path.GetTempPath(), $"kestrom-capture-{Guid.NewGuid():N}.wav");
         try
@@ -35,7 +35,7 @@ public class OutputTests
     }
 
     [Fact]
-    public void A_capture_file_that_cannot_be_created_is_logged_and_the_sound_goes_on()
+    public void ACaptureFileThatCannotBeCreatedIsLoggedAndTheSoundGoesOn()
     {
         using var log = new LogRecorder();
         var mixer = new Mixer(48000);
@@ -54,7 +54,7 @@ public class OutputTests
     }
 
     [Fact]
-    public void The_null_output_refuses_a_mixer_at_another_rate()
+    public void TheNullOutputRefusesAMixerAtAnotherRate()
     {
         var output = new NullAudioOutput(44100, 128);
         Assert.Throws<ArgumentException>(() => output.Start(new Mixer(48000)));

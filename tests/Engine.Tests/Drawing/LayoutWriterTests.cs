@@ -16,7 +16,7 @@ public sealed class LayoutWriterTests : IDisposable
     private record Entry(string path, float x, float y, float w, float h);
 
     [Fact]
-    public void The_layout_is_written_once_it_settles_and_again_after_a_change()
+    public void TheLayoutIsWrittenOnceItSettlesAndAgainAfterAChange()
     {
         var pad = new SceneObject("Kick");
         pad.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(2, 2));

@@ -5,7 +5,7 @@ namespace Kestrom.Engine.Tests.Persistence;
 public sealed class LogFileOnAFullDiskTests
 {
     [Fact]
-    public void A_log_file_that_cannot_be_written_is_dropped_and_logging_goes_on()
+    public void ALogFileThatCannotBeWrittenIsDroppedAndLoggingGoesOn()
     {
         if (!OperatingSystem.IsLinux()) return;
         var lines = new List<string>();

@@ -27,7 +27,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Instantiating_wakes_the_tree_inside_the_call_and_starts_before_the_first_update()
+    public void InstantiatingWakesTheTreeInsideTheCallAndStartsBeforeTheFirstUpdate()
     {
         host.Runtime.Templates.Register("Prefabs/Thing", () =>
         {
@@ -45,7 +45,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Deactivation_disables_and_destruction_waits_for_the_end_of_the_frame()
+    public void DeactivationDisablesAndDestructionWaitsForTheEndOfTheFrame()
     {
         var obj = host.Runtime.Add(new SceneObject("A"));
         obj.AddComponent<Probe>().Tag = "a";
@@ -91,7 +91,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void What_an_OnDisable_hook_re_enables_during_destruction_stays_out_of_the_drawing_world()
+    public void WhatAnOnDisableHookReEnablesDuringDestructionStaysOutOfTheDrawingWorld()
     {
         var root = new SceneObject("Pad");
         var collider = root.AddComponent<Kestrom.Engine.Physics.BoxCollider2D>();
@@ -108,7 +108,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Path_lookup_finds_inactive_children_and_type_lookups_respect_activity()
+    public void PathLookupFindsInactiveChildrenAndTypeLookupsRespectActivity()
     {
         var root = new SceneObject("Kit");
         var a = root.Child("A");

@@ -27,7 +27,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Waits_resume_exactly_when_their_rules_say()
+    public void WaitsResumeExactlyWhenTheirRulesSay()
     {
         host.Step(); // frame 1, time 0
         comp.StartRoutine(Marker(null, "next"));
@@ -48,7 +48,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Stale_handles_never_stop_a_newer_routine_and_deactivation_stops_all()
+    public void StaleHandlesNeverStopANewerRoutineAndDeactivationStopsAll()
     {
         var first = comp.StartRoutine(Marker(new WaitForSeconds(1), "a"));
         comp.StopRoutine(first);
@@ -67,7 +67,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Nested_routines_and_routine_handles_are_awaited()
+    public void NestedRoutinesAndRoutineHandlesAreAwaited()
     {
         IEnumerator Outer()
         {
@@ -94,7 +94,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_started_on_an_inactive_object_is_refused_with_a_warning_and_is_done_at_once()
+    public void ARoutineStartedOnAnInactiveObjectIsRefusedWithAWarningAndIsDoneAtOnce()
     {
         var child = new SceneObject("Child");
         var childComp = child.AddComponent<Host>();
@@ -122,7 +122,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_component_starts_no_routine()
+    public void ADestroyedComponentStartsNoRoutine()
     {
         host.Runtime.Destroy(comp);
         var r = comp.StartRoutine(EveryFrame("late"));

@@ -11,7 +11,7 @@ public sealed class GUISliderTests : IDisposable
     public void Dispose() => kit.Dispose();
 
     [Fact]
-    public void Press_reports_after_the_value_followed_the_pointer_and_release_reports_after_the_drag()
+    public void PressReportsAfterTheValueFollowedThePointerAndReleaseReportsAfterTheDrag()
     {
         // A 720-unit canvas on a 1280x720 window: one canvas unit is one pixel. The slider spans x 440..840.
         var canvas = new SceneObject("Canvas");

@@ -8,7 +8,7 @@ namespace Kestrom.Percussion.Tests.Kit;
 public sealed class GadgetTests
 {
     [Fact]
-    public void Moving_a_gadget_to_another_layer_keeps_its_sprites_in_their_order()
+    public void MovingAGadgetToAnotherLayerKeepsItsSpritesInTheirOrder()
     {
         using var kit = new KitGame();
         var gadget = new SceneObject("Computer");
