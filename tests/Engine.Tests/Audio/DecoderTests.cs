@@ -162,7 +162,7 @@ public class DecoderTests
     public void OurCaptureWriterOutputReadsBackInBothFormats()
     {
         var samples = Enumerable.Range(0, 2000).Select(i => (float)Math.Sin(i * 0.01) * 0.9f).ToArray();
-        foreach (var format in new[] { WavSampleFormat.Float32, WavSampleFormat.Pcm16 })
+        foreach (var format in new[] { WavSampleFormat.IeeeFloat, WavSampleFormat.Pcm16 })
         {
             var ms = new MemoryStream();
             var w = new WavFileWriter(new NonClosing(ms), 48000, 2, format);
@@ -173,7 +173,7 @@ public class DecoderTests
             var audio = WavReader.Read(ms.ToArray());
 
             Assert.Equal(1000, audio.Frames);
-            double tolerance = format == WavSampleFormat.Float32 ? 0 : 0.5 / 32768;
+            double tolerance = format == WavSampleFormat.IeeeFloat ? 0 : 0.5 / 32768;
             for (int i = 0; i < samples.Length; i++) Assert.True(Math.Abs(samples[i] - audio.Samples[i]) <= tolerance + 1e-7);
         }
     }

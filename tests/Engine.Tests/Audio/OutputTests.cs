@@ -6,7 +6,7 @@ namespace Kestrom.Engine.Tests.Audio;
 public class OutputTests
 {
     [Theory]
-    [InlineData(WavSampleFormat.Float32)]
+    [InlineData(WavSampleFormat.IeeeFloat)]
     [InlineData(WavSampleFormat.Pcm16)]
     public void TheCaptureFileHoldsExactlyWhatTheDeviceWasGiven(WavSampleFormat format)
     {
@@ -28,7 +28,7 @@ public class OutputTests
             var audio = WavReader.Read(File.ReadAllBytes(path));
             Assert.Equal((48000, 2), (audio.SampleRate, audio.Channels));
             Assert.Equal(heard.Count, audio.Samples.Length);
-            double tolerance = format == WavSampleFormat.Float32 ? 0 : 0.5 / 32768 + 1e-7;
+            double tolerance = format == WavSampleFormat.IeeeFloat ? 0 : 0.5 / 32768 + 1e-7;
             for (int i = 0; i < heard.Count; i++) Assert.True(Math.Abs(heard[i] - audio.Samples[i]) <= tolerance);
         }
         finally { File.Delete(path); }
