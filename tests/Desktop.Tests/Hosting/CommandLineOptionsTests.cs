@@ -7,8 +7,8 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void ReadsEveryOption()
     {
-        var o = CommandLineOptions.Parse(new[] { "--data-dir", "/tmp/d", "--window", "1024x768", "--dev", "--frames", "120",
-            "--screenshot", "s.png", "--no-audio", "--audio-capture", "c.wav", "--layout-out", "l.json", "--fullscreen", "--gallery" });
+        var o = CommandLineOptions.Parse(["--data-dir", "/tmp/d", "--window", "1024x768", "--dev", "--frames", "120",
+            "--screenshot", "s.png", "--no-audio", "--audio-capture", "c.wav", "--layout-out", "l.json", "--fullscreen", "--gallery"]);
         Assert.Null(o.Error);
         Assert.Equal(("/tmp/d", 1024, 768, true, 120, "s.png"), (o.DataDirectory, o.WindowWidth, o.WindowHeight, o.Development, o.Frames!.Value, o.Screenshot));
         Assert.Equal(("c.wav", "l.json", true, true, true), (o.AudioCapture, o.LayoutOut, o.NoAudio, o.Fullscreen, o.Gallery));

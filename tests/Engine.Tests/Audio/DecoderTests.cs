@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine.Audio;
 
 namespace Kestrom.Engine.Tests.Audio;
@@ -208,6 +209,8 @@ public class DecoderTests
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix",
+    Justification = "An xUnit collection definition, named as that convention names them.")]
 public sealed class LogCollection
 {
     // Tests that read the process-wide log run alone, so no other test's lines land in their recorder.

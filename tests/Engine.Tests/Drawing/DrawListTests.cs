@@ -41,7 +41,7 @@ public sealed class DrawListTests : IDisposable
         Box("drums-order1", DrawingLayers.Drums, 1, 9, new Color(0, 0, 0.4f));
         host.Step();
         var blues = renderer.List.Commands.ToArray().Select(c => c.Color.B).ToArray();
-        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0.6f }, blues);
+        Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.6f], blues);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f), renderer.List.Background);
     }
 

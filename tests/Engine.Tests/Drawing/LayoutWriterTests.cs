@@ -13,7 +13,7 @@ public sealed class LayoutWriterTests : IDisposable
 
     public void Dispose() => s.Dispose();
 
-    private record Entry(string path, float x, float y, float w, float h);
+    private sealed record Entry(string path, float x, float y, float w, float h);
 
     [Fact]
     public void TheLayoutIsWrittenOnceItSettlesAndAgainAfterAChange()

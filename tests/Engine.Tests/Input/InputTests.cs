@@ -38,7 +38,7 @@ public sealed class InputTests : IDisposable
         s.Host.Step(); // frame 3
         s.Input.KeyUp(Key.A);
         s.Host.Step();
-        Assert.Equal(new[] { "down@2", "held", "held" }, w.Seen);
+        Assert.Equal(["down@2", "held", "held"], w.Seen);
         Assert.Equal(new[] { (Key.A, false, 123_000L, 123_000L), (Key.A, true, 456_000L, 456_000L) }, pressed);
         Assert.False(s.Input.IsDispatching); // between events nothing is being caused by input
     }
@@ -52,10 +52,10 @@ public sealed class InputTests : IDisposable
         s.Input.Dispatch(); // the host dispatching the moment the event arrives
         s.Host.Step(); // frame 2
         s.Host.Step();
-        Assert.Equal(new[] { "back@2" }, w.Seen);
+        Assert.Equal(["back@2"], w.Seen);
     }
 
-    private SceneObject Target(string name, Vector2 at, float z = 0, Vector2? size = null)
+    private static SceneObject Target(string name, Vector2 at, float z = 0, Vector2? size = null)
     {
         var o = new SceneObject(name) { LocalPosition = new Vector3(at, z) };
         o.AddComponent<SpriteRenderer>(r => r.Sprite = Sprite.WhiteBox());
@@ -151,7 +151,7 @@ public sealed class InputTests : IDisposable
         s.Move(c + new Vector2(20, 0));
         s.Move(c + new Vector2(30, 0));
         s.Up(c + new Vector2(30, 0));
-        Assert.Equal(new[] { "started", "moved", "moved", "completed" }, log.Skip(1));
+        Assert.Equal(["started", "moved", "moved", "completed"], log.Skip(1));
 
         log.Clear();
         s.Down(c);

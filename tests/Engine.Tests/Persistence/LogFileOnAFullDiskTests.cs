@@ -16,7 +16,7 @@ public sealed class LogFileOnAFullDiskTests
             Logger.OpenFile("/dev/full");
             Logger.Info("first line");
             Logger.Error("second line");
-            Assert.Equal(new[] { "first line", "second line" }, lines);
+            Assert.Equal(["first line", "second line"], lines);
         }
         finally
         {

@@ -82,7 +82,7 @@ public sealed class FileResourceStoreTests : IDisposable
         var store = new FileResourceStore(dir);
         Assert.Equal("k", store.LoadText("Audio/Drums/Kick1"));
         Assert.Equal("m", store.LoadText("Audio/Demo.mid"));
-        Assert.Equal(new[] { "Crash1", "Kick1" }, store.List("Audio/Drums", ".wav")!.Select(e => e.Name));
+        Assert.Equal(["Crash1", "Kick1"], store.List("Audio/Drums", ".wav")!.Select(e => e.Name));
         Assert.Null(store.List("Audio/None"));
         Assert.Null(store.LoadText("../outside.txt"));
         Assert.Null(store.LoadText("/etc/passwd"));

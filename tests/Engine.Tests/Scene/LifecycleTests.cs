@@ -38,10 +38,10 @@ public sealed class LifecycleTests : IDisposable
         });
         var obj = host.Runtime.Instantiate("Prefabs/Thing");
         Assert.NotNull(obj);
-        Assert.Equal(new[] { "root.Awake", "child.Awake", "root.OnEnable", "child.OnEnable" }, calls);
+        Assert.Equal(["root.Awake", "child.Awake", "root.OnEnable", "child.OnEnable"], calls);
         calls.Clear();
         host.Step();
-        Assert.Equal(new[] { "root.Start", "child.Start", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, calls);
+        Assert.Equal(["root.Start", "child.Start", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate"], calls);
     }
 
     [Fact]
@@ -53,9 +53,9 @@ public sealed class LifecycleTests : IDisposable
         calls.Clear();
         obj.SetActive(false);
         obj.SetActive(false);
-        Assert.Equal(new[] { "a.OnDisable" }, calls);
+        Assert.Equal(["a.OnDisable"], calls);
         obj.SetActive(true);
-        Assert.Equal(new[] { "a.OnDisable", "a.OnEnable" }, calls);
+        Assert.Equal(["a.OnDisable", "a.OnEnable"], calls);
         calls.Clear();
 
         var killer = host.Runtime.Add(new SceneObject("K")).AddComponent<Killer>();
@@ -127,7 +127,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(root.GetComponentsInChildren<Probe>());
         Assert.DoesNotContain("b.Awake", calls);
         b.SetActive(true);
-        Assert.Equal(new[] { "b.Awake", "b.OnEnable" }, calls);
+        Assert.Equal(["b.Awake", "b.OnEnable"], calls);
         Assert.NotNull(host.Runtime.Scene.FindObjectOfType<Probe>());
     }
 }

@@ -55,14 +55,14 @@ public sealed class RoutineTests : IDisposable
         var second = comp.StartRoutine(Marker(new WaitForSeconds(0.1), "b"));
         comp.StopRoutine(first);
         host.Step(3);
-        Assert.Contains(marks, m => m.StartsWith("b:resumed"));
-        Assert.DoesNotContain(marks, m => m.StartsWith("a:resumed"));
+        Assert.Contains(marks, m => m.StartsWith("b:resumed", StringComparison.Ordinal));
+        Assert.DoesNotContain(marks, m => m.StartsWith("a:resumed", StringComparison.Ordinal));
 
         comp.StartRoutine(Marker(new WaitForSeconds(0.1), "c"));
         comp.Object.SetActive(false);
         comp.Object.SetActive(true);
         host.Step(5);
-        Assert.DoesNotContain(marks, m => m.StartsWith("c:resumed"));
+        Assert.DoesNotContain(marks, m => m.StartsWith("c:resumed", StringComparison.Ordinal));
         Assert.True(second.IsDone);
     }
 
@@ -80,7 +80,7 @@ public sealed class RoutineTests : IDisposable
         host.Step();
         comp.StartRoutine(Outer());
         host.Step(5);
-        Assert.Equal(new[] { "inner:start@f1", "inner:resumed@f3", "outer:after-inner@f3", "other:start@f3", "other:resumed@f4", "outer:after-other@f4" },
+        Assert.Equal(["inner:start@f1", "inner:resumed@f3", "outer:after-inner@f3", "other:start@f3", "other:resumed@f4", "outer:after-other@f4"],
             marks);
     }
 
@@ -118,7 +118,7 @@ public sealed class RoutineTests : IDisposable
         var running = comp.StartRoutine(EveryFrame("again"));
         host.Step(2);
         Assert.False(running.IsDone);
-        Assert.Equal(new[] { "again@f6", "again@f7", "again@f8" }, marks);
+        Assert.Equal(["again@f6", "again@f7", "again@f8"], marks);
     }
 
     [Fact]

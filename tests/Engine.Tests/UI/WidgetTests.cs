@@ -31,7 +31,7 @@ public sealed class WidgetTests : IDisposable
         s.Move(new Vector2(540, 300)); // a quarter along; off the rectangle vertically does not matter
         s.Move(new Vector2(2000, 360)); // beyond the right end: clamped
         s.Up(new Vector2(2000, 360));
-        Assert.Equal(new[] { 0.75f, 1.5f }, values);
+        Assert.Equal([0.75f, 1.5f], values);
         Assert.Equal(1.5f, slider.Value);
         Assert.Equal(new Vector2(1, 1), fill.GetComponent<RectTransform>()!.AnchorMax);
 
@@ -189,7 +189,7 @@ public sealed class WidgetTests : IDisposable
 
         var lines = new List<TextLine>();
         TextLayout.Break(small, "one two three\nfour", TextLayout.Measure(small, "one two") + 1, lines);
-        Assert.Equal(new[] { "one two", "three", "four" }, lines.Select(l => "one two three\nfour"[l.Start..l.End]));
+        Assert.Equal(["one two", "three", "four"], lines.Select(l => "one two three\nfour"[l.Start..l.End]));
     }
 
     [Fact]

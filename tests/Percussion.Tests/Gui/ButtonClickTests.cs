@@ -134,7 +134,7 @@ public sealed class ButtonClickTests : IDisposable
         UIBaseButton.ButtonClicked += second;
         AddButton(action: action);
         kit.Tap(Vector2.Zero);
-        Assert.Equal(new[] { "first", "second" }, order);
+        Assert.Equal(["first", "second"], order);
         Assert.Equal(action, Assert.Single(clicks).Action);
         UIBaseButton.ButtonClicked -= first;
         UIBaseButton.ButtonClicked -= second;

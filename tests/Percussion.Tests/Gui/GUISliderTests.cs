@@ -34,6 +34,6 @@ public sealed class GUISliderTests : IDisposable
         kit.Input.PointerUp(0, new Vector2(760, 362));
         kit.Host.Step();
 
-        Assert.Equal(new[] { "value 3", "press at 3", "value 8", "release at 8" }, log);
+        Assert.Equal(["value 3", "press at 3", "value 8", "release at 8"], log);
     }
 }

@@ -109,7 +109,7 @@ public sealed class GestureWidgetTests : IDisposable
         kit.Tap(Vector2.Zero);
         Assert.False(box.IsChecked);
         // The toggle joined the click list when the box was enabled, before this listener: it sees the new value.
-        Assert.Equal(new[] { true, false }, seen);
+        Assert.Equal([true, false], seen);
     }
 
     [Fact]

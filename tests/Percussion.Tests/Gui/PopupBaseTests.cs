@@ -33,7 +33,7 @@ public sealed class PopupBaseTests : IDisposable
         return p;
     }
 
-    private SpriteRenderer BackdropOf(PopupBase p) => p.Object.Find("Background")!.GetComponent<SpriteRenderer>()!;
+    private static SpriteRenderer BackdropOf(PopupBase p) => p.Object.Find("Background")!.GetComponent<SpriteRenderer>()!;
 
     [Fact]
     public void CreationCentresThePopupOnTheCameraKeepingItsDepth()

@@ -48,7 +48,7 @@ public sealed class SettingsButtonTests : IDisposable
         var b = AddButton();
         UIBaseButton.ButtonClicked += (_, _) => order.Add($"listener sees {stored.GetValueOrDefault(Settings.SettingsValuesNames.Vibrations)}");
         kit.Tap(Vector2.Zero);
-        Assert.Equal(new[] { "listener sees False", "tick True" }, order);
+        Assert.Equal(["listener sees False", "tick True"], order);
         Assert.True(stored[Settings.SettingsValuesNames.Vibrations]);
         Assert.True(b.IsActive);
     }

@@ -24,7 +24,7 @@ public sealed class WidgetGalleryTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private record Entry(string path, float x, float y, float w, float h);
+    private sealed record Entry(string path, float x, float y, float w, float h);
 
     private Dictionary<string, Entry> Layout() =>
         JsonSerializer.Deserialize<Entry[]>(LayoutWriter.Snapshot(host.Runtime))!.ToDictionary(e => e.path);

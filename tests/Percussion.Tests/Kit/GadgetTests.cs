@@ -17,16 +17,17 @@ public sealed class GadgetTests
         gadget.AddComponent<ReleaseGesture>();
         gadget.AddComponent<TransformGesture>();
         var container = gadget.Child("ComputerContainer").Child("SpriteContainer");
-        var sprites = new[] { 0, 2, 5 }.Select(order =>
+        int[] orders = [0, 2, 5];
+        var sprites = orders.Select(order =>
             container.Child($"Part{order}").AddComponent<SpriteRenderer>(s => { s.SortingLayerName = DrawingLayers.Drums; s.SortingOrder = order; })).ToArray();
         var computer = gadget.AddComponent<UIComputerButton>();
         kit.Runtime.Add(gadget);
 
         computer.SetSortingsLayer(DrawingLayers.Menu, 100);
 
-        Assert.Equal(new[] { 100, 102, 105 }, sprites.Select(s => s.SortingOrder));
+        Assert.Equal([100, 102, 105], sprites.Select(s => s.SortingOrder));
         Assert.All(sprites, s => Assert.Equal(DrawingLayers.Menu, s.SortingLayerName));
         computer.SetSortingsLayer(DrawingLayers.Drums, 0);
-        Assert.Equal(new[] { 0, 2, 5 }, sprites.Select(s => s.SortingOrder));
+        Assert.Equal([0, 2, 5], sprites.Select(s => s.SortingOrder));
     }
 }

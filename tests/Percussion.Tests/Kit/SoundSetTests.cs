@@ -47,7 +47,7 @@ public sealed class SoundSetTests
         kit.StepSeconds(0.4);
         Assert.Empty(writes);
         kit.StepSeconds(0.15);
-        Assert.Equal(new[] { 3 }, writes);
+        Assert.Equal([3], writes);
         Assert.All(KitScene.Pads, n => Assert.Equal(3, kit.Pad(n).SetNumber));
         kit.StepSeconds(1);
         Assert.Single(writes);

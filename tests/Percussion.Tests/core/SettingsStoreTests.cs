@@ -69,7 +69,7 @@ public sealed class SettingsStoreTests
         settings.SetValue(Keys.MasterVolume, 0.5f);
 
         // The game manager subscribed first, so the record is already stored when other handlers run.
-        Assert.Equal(new[] { "change, saved 0.5", "background volume" }, order);
+        Assert.Equal(["change, saved 0.5", "background volume"], order);
         Assert.Equal(saves + 1, game.Prefs.SaveCount);
         Assert.Equal(0.5f, settings.GetFloatValue(Keys.MasterVolume));
     }
@@ -77,16 +77,16 @@ public sealed class SettingsStoreTests
     public static TheoryData<string, string[], string?> Writes => new()
     {
         // case, events raised, debug line
-        { "Lights true (unchanged)", new[] { "OnSettingsChange", "OnToggleLights" }, "OnToggleLights" },
-        { "Effects false", new[] { "OnSettingsChange", "OnToggleEffect" }, "OnToggleParticle" },
-        { "RimShot false", new[] { "OnSettingsChange", "OnRimShotChange" }, "OnRimShotChange" },
-        { "ToggleHiHat false", new[] { "OnSettingsChange", "OnToggleHiHat" }, "OnToggleHiHat" },
-        { "SongNames true", new[] { "OnSettingsChange", "OnToggleSongName" }, null },
-        { "Vibrations true", new[] { "OnSettingsChange" }, null },
-        { "SoundSet 2", new[] { "OnSettingsChange", "OnSoundSetChange" }, "OnSoundSetChange" },
-        { "MetronomeTempo 90", new[] { "OnSettingsChange" }, null },
-        { "GameMode DemoSong", new[] { "OnSettingsChange", "OnGameModeChange" }, "OnGameModeChange" },
-        { "drum volume", new[] { "OnSettingsChange" }, null },
+        { "Lights true (unchanged)", ["OnSettingsChange", "OnToggleLights"], "OnToggleLights" },
+        { "Effects false", ["OnSettingsChange", "OnToggleEffect"], "OnToggleParticle" },
+        { "RimShot false", ["OnSettingsChange", "OnRimShotChange"], "OnRimShotChange" },
+        { "ToggleHiHat false", ["OnSettingsChange", "OnToggleHiHat"], "OnToggleHiHat" },
+        { "SongNames true", ["OnSettingsChange", "OnToggleSongName"], null },
+        { "Vibrations true", ["OnSettingsChange"], null },
+        { "SoundSet 2", ["OnSettingsChange", "OnSoundSetChange"], "OnSoundSetChange" },
+        { "MetronomeTempo 90", ["OnSettingsChange"], null },
+        { "GameMode DemoSong", ["OnSettingsChange", "OnGameModeChange"], "OnGameModeChange" },
+        { "drum volume", ["OnSettingsChange"], null },
     };
 
     [Theory]
@@ -144,13 +144,13 @@ public sealed class SettingsStoreTests
 
         settings.GetIntValue(Keys.SoundSet);
 
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "OnRimShotChange", "OnBackgroundVolumeChanged", "OnBackgroundVolumeChanged", "OnSoundSetChange",
             "OnToggleHiHat", "OnGameModeChange", "OnToggleLights", "OnToggleEffect", "OnToggleSongName",
-        }, log.Names);
-        Assert.Equal(new[] { 1f, 1f }, volumesSeen);
-        Assert.Equal(new[] { 0 }, automatSeen);
+        ], log.Names);
+        Assert.Equal([1f, 1f], volumesSeen);
+        Assert.Equal([0], automatSeen);
         Assert.Equal(saves + 1, game.Prefs.SaveCount);
         Assert.Equal(SettingsXml.Defaults, SettingsXml.Normalised(game.Stored("Settings")));
     }

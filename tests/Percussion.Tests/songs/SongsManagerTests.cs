@@ -120,8 +120,8 @@ public sealed class SongsManagerTests
         {
             game.Start();
             var songs = SongsManager.Instance.songs;
-            Assert.Equal(new[] { "A", "B" }, songs.Select(s => s.songName));
-            Assert.Equal(new[] { 3, 240 }, songs.Select(s => s.songTime));
+            Assert.Equal(["A", "B"], songs.Select(s => s.songName));
+            Assert.Equal([3, 240], songs.Select(s => s.songTime));
             Assert.All(songs, s => Assert.Null(s.DrumList));
         }
     }
@@ -190,7 +190,7 @@ public sealed class SongsManagerTests
 
         Assert.Throws<InvalidOperationException>(() => SongsManager.Instance.AddSong(Recorded("Bad\u0001Name", 4)));
 
-        Assert.Equal(new[] { "Beat" }, SongsManager.Instance.songs.Select(s => s.songName));
+        Assert.Equal(["Beat"], SongsManager.Instance.songs.Select(s => s.songName));
         Assert.Equal(before, game.Stored("SongsManager"));
         Assert.True(game.Host.Logged("could not be saved"));
     }
