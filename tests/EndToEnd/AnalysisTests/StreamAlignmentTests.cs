@@ -77,7 +77,7 @@ public sealed class StreamAlignmentTests(ITestOutputHelper output)
                 break;
             case Fault.HitMissing or Fault.OtherSample:
                 Assert.Equal(hits.Count - 1, alignment.Hits.Count);
-                Assert.Contains(alignment.Problems, p => p.StartsWith($"{hits[faulty].Sample} at capture frame {hits[faulty].Onset} is not in the monitor"));
+                Assert.Contains(alignment.Problems, p => p.StartsWith($"{hits[faulty].Sample} at capture frame {hits[faulty].Onset} is not in the monitor", StringComparison.Ordinal));
                 break;
             case Fault.OneHitLate:
                 Assert.Contains(alignment.Problems, p => p.Contains("varies by"));
