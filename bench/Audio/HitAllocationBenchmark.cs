@@ -9,7 +9,7 @@ namespace Kestrom.Bench.Audio;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(AudioBenchConfig))]
-public class HitAllocationBenchmark
+public class HitAllocationBenchmark : IDisposable
 {
     private DrumKitScene scene = null!;
     private AudioClip[] clips = null!;
@@ -25,8 +25,14 @@ public class HitAllocationBenchmark
         clips = [.. Enumerable.Range(0, 3).Select(i => DrumKitScene.DrumHit($"Set{i}", 0.5, i == 1, rng))];
     }
 
+    // BenchmarkDotNet never calls Dispose itself, so the cleanup is the Dispose. The runner it generates derives
+    // from this class, which therefore stays unsealed.
     [GlobalCleanup]
-    public void Cleanup() => scene.Dispose();
+    public void Dispose()
+    {
+        scene.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public void PlayCommandAndBlock()

@@ -17,7 +17,7 @@ namespace Kestrom.Bench.Audio;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
-public class HitLatencyBenchmark
+public class HitLatencyBenchmark : IDisposable
 {
     private const int Rate = DrumKitScene.Rate;
     internal static readonly Dictionary<int, (double P50, double P99, double Max, int Count)> Results = [];
@@ -85,7 +85,15 @@ public class HitLatencyBenchmark
         double P(double q) => l.Length == 0 ? double.NaN : l[Math.Min(l.Length - 1, (int)(q * l.Length))] * 1000;
         Results[Period] = (P(0.5), P(0.99), P(1.0), l.Length);
         Console.WriteLine($"// hit latency, period {Period}: p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {P(1.0):0.000} ms over {l.Length} hits");
+        Dispose();
+    }
+
+    // BenchmarkDotNet never calls Dispose itself: the cleanup above does. The runner it generates derives from this
+    // class, which therefore stays unsealed.
+    public void Dispose()
+    {
         scene.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private static int FirstLoud(float[] b)

@@ -20,7 +20,7 @@ namespace Kestrom.Bench.Audio;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
-public class MixerCostBenchmark
+public class MixerCostBenchmark : IDisposable
 {
     private const int BlocksPerInvoke = 375;     // one second of audio
     private const int BlockFrames = 128;
@@ -58,7 +58,15 @@ public class MixerCostBenchmark
         double perBlock = blocks == 0 ? double.NaN : (double)bytes / blocks;
         audioThread[(StreamedMusic, Pitch)] = (medianNs, perBlock);
         Console.WriteLine($"// stream underruns during the run: {underruns}; audio thread: {medianNs:0} ns and {perBlock:0.#} B per block over {blocks} blocks");
+        Dispose();
+    }
+
+    // BenchmarkDotNet never calls Dispose itself: the cleanup above does. The runner it generates derives from this
+    // class, which therefore stays unsealed.
+    public void Dispose()
+    {
         scene.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(OperationsPerInvoke = BlocksPerInvoke)]

@@ -17,7 +17,7 @@ namespace Kestrom.Bench.Drawing;
 /// 1 ms and no allocation per steady frame.
 /// </summary>
 [MemoryDiagnoser]
-public class DrawFrameBenchmark
+public class DrawFrameBenchmark : IDisposable
 {
     private HeadlessHost host = null!;
     private SceneRenderer renderer = null!;
@@ -68,8 +68,14 @@ public class DrawFrameBenchmark
         return renderer.List.Count;
     }
 
+    // BenchmarkDotNet never calls Dispose itself, so the cleanup is the Dispose. The runner it generates derives
+    // from this class, which therefore stays unsealed.
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static string FindFont()
     {

@@ -11,7 +11,7 @@ namespace Kestrom.Bench.Game;
 /// channels), then the audio block that carries it. Steady state must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class DrumHitBenchmark
+public class DrumHitBenchmark : IDisposable
 {
     private HeadlessHost host = null!;
     private DrumsManager bank = null!;
@@ -30,8 +30,14 @@ public class DrumHitBenchmark
         for (int i = 0; i < 100; i++) Hit();
     }
 
+    // BenchmarkDotNet never calls Dispose itself, so the cleanup is the Dispose. The runner it generates derives
+    // from this class, which therefore stays unsealed.
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Description = "PlaySound + one 128-frame block")]
     public void Hit()

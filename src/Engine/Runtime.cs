@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
@@ -105,6 +106,8 @@ public sealed class Runtime
     }
 
     /// <summary>Marks a root object to survive scene changes.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "Scene lifetime belongs to the running instance beside Add, Destroy and LoadScene; the game calls it through the runtime it runs in.")]
     public void DontDestroyOnLoad(SceneObject obj)
     {
         var root = obj.Root;
@@ -275,7 +278,7 @@ public sealed class Runtime
         o.RemoveComponent(c);
     }
 
-    internal void Guard(Component c, string hook, Action call)
+    internal static void Guard(Component c, string hook, Action call)
     {
         try { call(); }
         catch (Exception e) { HookFailed(c, hook, e); }

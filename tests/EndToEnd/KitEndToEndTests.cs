@@ -30,7 +30,7 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
     private const double MonitorSpreadLimitMs = 15;
 
     [EndToEndFact]
-    public void Every_pad_sounds_its_own_sample_within_50_ms_of_a_click_and_of_its_key()
+    public void EveryPadSoundsItsOwnSampleWithin50MsOfAClickAndOfItsKey()
     {
         TestEnvironment.Require(needsInput: true);
         using var kit = KitSession.Start(output, "input", recordMonitor: true);
@@ -69,7 +69,7 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
     }
 
     [EndToEndFact(NeedsInput = false)]
-    public void A_screenshot_shows_the_whole_kit()
+    public void AScreenshotShowsTheWholeKit()
     {
         TestEnvironment.Require(needsInput: false);
         using var kit = KitSession.Start(output, "screenshot", screenshotAfterFrames: 90);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Hosting;
@@ -31,6 +32,8 @@ internal sealed class EngineScene : IDisposable
     public void Up(Vector2 screen, int touch = 0) { Input.PointerUp(touch, screen); Host.Step(); }
 
     /// <summary>A screen-space canvas whose units are window pixels at 720 px height.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "Tests build on the scene they hold: s.Canvas() reads beside s.Down() and s.Step().")]
     public SceneObject Canvas(string layer = DrawingLayers.UI, int order = 0, string name = "Canvas")
     {
         var o = new SceneObject(name);

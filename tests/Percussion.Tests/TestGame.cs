@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Xml.Linq;
 using Kestrom.Engine;
 using Kestrom.Engine.Hosting;
@@ -38,6 +39,8 @@ internal sealed class TestGame : IDisposable
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>What a component does first: ask for the game manager.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "The game manager of this running game, asked of the game like its Settings and Prefs.")]
     public GameManager Start() => GameManager.Instance ?? throw new InvalidOperationException("no game manager");
 
     public Settings Settings => Start().Settings;

@@ -33,7 +33,7 @@ public static partial class Program
 
         // Big enough that a write takes a while, so kills land inside writes as well as between them.
         var pad = new string('x', 256 * 1024);
-        long.TryParse(store.GetString("a", "0"), out var i);
+        if (!long.TryParse(store.GetString("a", "0"), out var i)) i = 0; // a fresh or unreadable store counts from 0
         while (true)
         {
             i++;

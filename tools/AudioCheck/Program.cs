@@ -9,7 +9,7 @@ Logger.Console = true;
 Logger.DevelopmentBuild = true;
 double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3;
 string? capturePath = args.Length > 1 && args[1] != "-" ? args[1] : null;
-int period = args.Length > 2 ? int.Parse(args[2]) : SdlAudioOutput.RequestedPeriod;
+int period = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : SdlAudioOutput.RequestedPeriod;
 
 IAudioOutput output = SdlAudioOutput.OpenOrFallback(period);
 if (capturePath is not null) output = new CaptureAudioOutput(output, capturePath);

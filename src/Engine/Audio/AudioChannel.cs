@@ -58,7 +58,7 @@ public sealed class AudioChannel
             mixer.Guard.Check();
             if (ReferenceEquals(value, clip)) return;
             if (value is not null && !mixer.Accepts(value, this)) return;
-            mixer.ReleaseStream(clip, this);
+            Mixer.ReleaseStream(clip, this);
             clip = value;
             if (Send(CommandKind.SetClip, r: value)) MarkStopped();
         }
@@ -324,7 +324,7 @@ public sealed class AudioChannel
         stateMark = positionMark = seq;
     }
 
-    private bool Applied(long word, int mark)
+    private static bool Applied(long word, int mark)
     {
         int applied = (int)((ulong)word >> ChannelState.SeqShift) & ChannelState.SeqMask;
         int behind = (mark - applied) & ChannelState.SeqMask;

@@ -45,7 +45,7 @@ public class AudioClip
     public static AudioClip FromDecoded(string name, DecodedAudio audio, int deviceRate)
     {
         ArgumentNullException.ThrowIfNull(audio);
-        if (deviceRate <= 0) throw new ArgumentOutOfRangeException(nameof(deviceRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(deviceRate);
         var samples = audio.SampleRate == deviceRate
             ? audio.Samples
             : Resampler.Convert(audio.Samples, audio.Channels, audio.SampleRate, deviceRate);

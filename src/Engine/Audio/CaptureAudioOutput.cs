@@ -25,7 +25,7 @@ public sealed class CaptureAudioOutput : IAudioOutput
     private volatile bool writing;
     private Tap? tap;
 
-    public CaptureAudioOutput(IAudioOutput inner, string path, WavSampleFormat format = WavSampleFormat.Float32)
+    public CaptureAudioOutput(IAudioOutput inner, string path, WavSampleFormat format = WavSampleFormat.IeeeFloat)
     {
         this.inner = inner ?? throw new ArgumentNullException(nameof(inner));
         this.path = path ?? throw new ArgumentNullException(nameof(path));

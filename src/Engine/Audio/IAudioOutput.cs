@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kestrom.Engine.Audio;
 
 /// <summary>
@@ -20,5 +22,7 @@ public interface IAudioOutput : IDisposable
     void Start(IAudioRenderSource source);
 
     /// <summary>Stops pulling; no callback runs after this returns.</summary>
+    [SuppressMessage("Naming", "CA1716:Identifiers should not match keywords",
+        Justification = "Start and Stop are the output's lifecycle pair; the engine is consumed from C#, where Stop is no keyword.")]
     void Stop();
 }

@@ -344,7 +344,7 @@ public sealed partial class Mixer : IAudioRenderSource
         return true;
     }
 
-    internal void ReleaseStream(AudioClip? clip, AudioChannel channel)
+    internal static void ReleaseStream(AudioClip? clip, AudioChannel channel)
     {
         if (clip is StreamingAudioClip s && s.Owner == channel) s.Owner = null;
     }

@@ -17,8 +17,8 @@ public sealed class NullAudioOutput : IAudioOutput
 
     public NullAudioOutput(int sampleRate = 48000, int periodFrames = 128, string name = "null")
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        if (periodFrames <= 0) throw new ArgumentOutOfRangeException(nameof(periodFrames));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(periodFrames);
         SampleRate = sampleRate;
         PeriodFrames = periodFrames;
         Name = name;
@@ -58,7 +58,7 @@ public sealed class NullAudioOutput : IAudioOutput
     public ReadOnlySpan<float> RenderBlock(int frames)
     {
         var s = source ?? throw new InvalidOperationException("the null output has not been started");
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if (buffer.Length < frames * 2) buffer = new float[frames * 2];
         var block = buffer.AsSpan(0, frames * 2);
         s.Render(block);

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Kestrom.Engine.Audio;
 
-public enum WavSampleFormat { Float32, Pcm16 }
+public enum WavSampleFormat { IeeeFloat, Pcm16 }
 
 /// <summary>
 /// Writes an interleaved stereo WAV file as samples arrive, and patches the RIFF and data sizes when finished,
@@ -23,20 +23,20 @@ public sealed class WavFileWriter : IDisposable
     private long dataBytes;
     private bool finished;
 
-    public WavFileWriter(Stream stream, int sampleRate, int channels = 2, WavSampleFormat format = WavSampleFormat.Float32)
+    public WavFileWriter(Stream stream, int sampleRate, int channels = 2, WavSampleFormat format = WavSampleFormat.IeeeFloat)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         this.stream = stream;
         this.format = format;
         this.channels = channels;
-        int bytesPerSample = format == WavSampleFormat.Float32 ? 4 : 2;
+        int bytesPerSample = format == WavSampleFormat.IeeeFloat ? 4 : 2;
         var h = new List<byte>(64);
         void Ascii(string s) { foreach (char ch in s) h.Add((byte)ch); }
         void U16(int v) { h.Add((byte)v); h.Add((byte)(v >> 8)); }
         void U32(long v) { U16((int)(v & 0xFFFF)); U16((int)((v >> 16) & 0xFFFF)); }
         Ascii("RIFF"); U32(0); Ascii("WAVE");
         Ascii("fmt ");
-        if (format == WavSampleFormat.Float32)
+        if (format == WavSampleFormat.IeeeFloat)
         {
             // Non-PCM formats carry cbSize and a fact chunk (the frame count), as the RIFF rules ask.
             U32(18); U16(3); U16(channels); U32(sampleRate); U32((long)sampleRate * channels * bytesPerSample);
@@ -56,15 +56,15 @@ public sealed class WavFileWriter : IDisposable
         stream.Write(h.ToArray());
     }
 
-    public long FramesWritten => dataBytes / (channels * (format == WavSampleFormat.Float32 ? 4 : 2));
+    public long FramesWritten => dataBytes / (channels * (format == WavSampleFormat.IeeeFloat ? 4 : 2));
 
     /// <summary>True once the file reached the 4 GB limit of RIFF; later samples are not written.</summary>
     public bool Full { get; private set; }
 
     public void Write(ReadOnlySpan<float> interleaved)
     {
-        if (finished) throw new ObjectDisposedException(nameof(WavFileWriter));
-        int bytesPerSample = format == WavSampleFormat.Float32 ? 4 : 2;
+        ObjectDisposedException.ThrowIf(finished, this);
+        int bytesPerSample = format == WavSampleFormat.IeeeFloat ? 4 : 2;
         while (!interleaved.IsEmpty)
         {
             int n = Math.Min(interleaved.Length, buffer.Length / bytesPerSample);
@@ -72,7 +72,7 @@ public sealed class WavFileWriter : IDisposable
             if (room < n) { n = (int)room - (int)(room % channels); Full = true; }
             if (n <= 0) return;
             var b = buffer.AsSpan(0, n * bytesPerSample);
-            if (format == WavSampleFormat.Float32)
+            if (format == WavSampleFormat.IeeeFloat)
             {
                 for (int i = 0; i < n; i++) BinaryPrimitives.WriteSingleLittleEndian(b[(4 * i)..], interleaved[i]);
             }

@@ -10,12 +10,18 @@ namespace Kestrom.Engine.Drawing;
 /// </summary>
 public struct DrawCommand
 {
-    public int TextureId;
-    public Vector2 P0, P1, P2, P3;
-    public float U0, V0, U1, V1;
-    public Color Color;
-    public bool HasClip;
-    public RectF Clip;
+    public int TextureId { get; set; }
+    public Vector2 P0 { get; set; }
+    public Vector2 P1 { get; set; }
+    public Vector2 P2 { get; set; }
+    public Vector2 P3 { get; set; }
+    public float U0 { get; set; }
+    public float V0 { get; set; }
+    public float U1 { get; set; }
+    public float V1 { get; set; }
+    public Color Color { get; set; }
+    public bool HasClip { get; set; }
+    public RectF Clip { get; set; }
 
     public readonly RectF Bounds => RectF.Bounds(P0, P1, P2, P3);
 }

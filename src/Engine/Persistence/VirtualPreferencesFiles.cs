@@ -7,7 +7,7 @@ namespace Kestrom.Engine.Persistence;
 /// fails, a path that is a directory or a FIFO, and a write held until the test lets it go (a slow disk).
 /// Thread-safe: the store's writer thread uses it while the test looks on.
 /// </summary>
-public sealed class VirtualPreferencesFiles : IPreferencesFiles
+public sealed class VirtualPreferencesFiles : IPreferencesFiles, IDisposable
 {
     private readonly object gate = new();
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
@@ -31,6 +31,13 @@ public sealed class VirtualPreferencesFiles : IPreferencesFiles
     public void HoldWrites() { writeHeld.Reset(); released.Reset(); }
 
     public void ReleaseWrites() => released.Set();
+
+    /// <summary>Call once the store that writes here has been disposed: no write may still be held.</summary>
+    public void Dispose()
+    {
+        released.Dispose();
+        writeHeld.Dispose();
+    }
 
     /// <summary>Blocks until a held write has started (so the test knows the writer is inside the disk).</summary>
     public bool WaitUntilWriteHeld(TimeSpan timeout) => writeHeld.Wait(timeout);

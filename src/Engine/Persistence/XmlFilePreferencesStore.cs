@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Xml;
 using Kestrom.Engine.Diagnostics;
@@ -336,7 +337,7 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
     {
         values.Clear();
         order.Clear();
-        var stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
+        var stamp = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var copy = stamp;
         try
         {

@@ -8,7 +8,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
 
-    protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= Radius * Radius;
+    protected override bool ContainsLocal(Vector2 local) => local.LengthSquared() <= Radius * Radius;
 
     public override RectF LocalBounds => new(Offset.X - Radius, Offset.Y - Radius, 2 * Radius, 2 * Radius);
 }

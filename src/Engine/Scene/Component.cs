@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Timing;
 
@@ -29,6 +30,8 @@ public abstract class Component
     public SceneObject SceneObject { get; internal set; } = null!;
 
     /// <summary>Short for <see cref="SceneObject"/>: components reach their object often.</summary>
+    [SuppressMessage("Naming", "CA1720:Identifier contains type name",
+        Justification = "The short name of the component's scene object, as scene code reads it; no consumer confuses it with System.Object.")]
     public SceneObject Object => SceneObject;
 
     public string Name => SceneObject.Name;

@@ -218,7 +218,7 @@ public sealed class SceneObject
             if (c.awoken || c.destroyed || !ActiveInHierarchy || !IsLive) continue;
             c.awoken = true;
             Scene!.Runtime.Track(c);
-            Scene.Runtime.Guard(c, "Awake", c.Awake);
+            Runtime.Guard(c, "Awake", c.Awake);
         }
     }
 
@@ -244,10 +244,10 @@ public sealed class SceneObject
         var rt = Scene?.Runtime ?? Runtime.Current;
         if (shouldBe)
         {
-            rt.Guard(c, "OnEnable", c.OnEnable);
+            Runtime.Guard(c, "OnEnable", c.OnEnable);
             if (!c.started) rt.QueueStart(c);
         }
-        else rt.Guard(c, "OnDisable", c.OnDisable);
+        else Runtime.Guard(c, "OnDisable", c.OnDisable);
     }
 
     // ---- components ----
@@ -333,14 +333,13 @@ public sealed class SceneObject
     internal void SetActiveForDestroy()
     {
         var all = SelfAndDescendants().ToArray();
-        var runtime = Scene?.Runtime ?? Runtime.Current;
         foreach (var o in all) o.destroying = true;
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
                 if (c.isLiveEnabled)
                 {
                     c.isLiveEnabled = false;
-                    runtime.Guard(c, "OnDisable", c.OnDisable);
+                    Runtime.Guard(c, "OnDisable", c.OnDisable);
                 }
     }
 

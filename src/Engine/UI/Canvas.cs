@@ -105,7 +105,7 @@ public sealed class Canvas : Component, IDrawItem
             var camM = cam?.WorldToScreenMatrix ?? Matrix3x2.Identity;
             toScreen = Matrix3x2.CreateScale(WorldUnitsPerUnit) * SceneObject.WorldMatrix * camM;
         }
-        if (rtf is not null) { rtf.rect = rect; rtf.toScreen = toScreen; }
+        if (rtf is not null) { rtf.layoutRect = rect; rtf.toScreen = toScreen; }
     }
 
     /// <summary>Recomputes every rectangle of the canvas (the draw pass does it too).</summary>
@@ -137,7 +137,7 @@ public sealed class Canvas : Component, IDrawItem
             return;
         }
         m = rt.Compute(parentRect, out rect) * parentM;
-        rt.rect = rect;
+        rt.layoutRect = rect;
         rt.toScreen = m;
     }
 

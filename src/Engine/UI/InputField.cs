@@ -173,7 +173,7 @@ public sealed class InputField : Component, IPointerDownHandler, ICanvasOverlay
         var label = TextComponent;
         if (label is null) return;
         var lrt = label.RectTransform;
-        var lrect = lrt?.rect ?? rect;
+        var lrect = lrt?.layoutRect ?? rect;
         var lm = lrt?.toScreen ?? toScreen;
         var set = label.Layout(lrect, lm, out float upp);
         float h = label.FontSize;

@@ -66,7 +66,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in its own local units, around the pivot (as of the last layout).</summary>
-    public RectF Rect { get { EnsureLayout(); return rect; } }
+    public RectF Rect { get { EnsureLayout(); return layoutRect; } }
 
     public float Width => Rect.Width;
     public float Height => Rect.Height;
@@ -80,7 +80,7 @@ public sealed class RectTransform : Component
         get
         {
             EnsureLayout();
-            return ScreenBounds(rect, toScreen);
+            return ScreenBounds(layoutRect, toScreen);
         }
     }
 
@@ -88,18 +88,18 @@ public sealed class RectTransform : Component
     {
         EnsureLayout();
         if (!Matrix3x2.Invert(toScreen, out var inv)) return false;
-        return rect.Contains(Vector2.Transform(screen, inv));
+        return layoutRect.Contains(Vector2.Transform(screen, inv));
     }
 
     /// <summary>The canvas this rectangle belongs to: the nearest one above it.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
-    internal RectF rect;
+    internal RectF layoutRect;
     internal Matrix3x2 toScreen = Matrix3x2.Identity;
 
     // Reads outside the canvas's own pass recompute the chain up to the canvas (a few nodes), so a value
     // set earlier in the frame is always reflected.
-    private void EnsureLayout() => ComputeNode(SceneObject, out rect, out toScreen);
+    private void EnsureLayout() => ComputeNode(SceneObject, out layoutRect, out toScreen);
 
     /// <summary>The rectangle and window matrix of any object on a canvas, computed up the parent chain.</summary>
     internal static void ComputeNode(SceneObject o, out RectF rect, out Matrix3x2 toScreen)
@@ -112,7 +112,7 @@ public sealed class RectTransform : Component
         if (rt is null) { rect = pr; toScreen = NodeMatrix(o, Vector2.Zero) * pm; return; }
         var lm = rt.Compute(pr, out rect);
         toScreen = lm * pm;
-        rt.rect = rect;
+        rt.layoutRect = rect;
         rt.toScreen = toScreen;
     }
 

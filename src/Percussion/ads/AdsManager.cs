@@ -1,7 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 /// <summary>
 /// The advertising layer as the game calls it. The desktop product shows no adverts and asks for no
 /// consent: no banner, no height for it, the splash goes on at once.
 /// </summary>
+[SuppressMessage("Performance", "CA1822:Mark members as static",
+    Justification = "The game reaches every member through AdsManager.Instance; the desktop build answers with nothing to show.")]
 public sealed class AdsManager
 {
     private AdsManager() { }

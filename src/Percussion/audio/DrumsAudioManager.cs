@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Audio;
 using Kestrom.Engine.Scene;
 
@@ -12,6 +13,8 @@ public class DrumsAudioManager : Component
 
     protected override void Start() => UpdateSettings();
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "A documented instance operation of the game's audio manager, called on the component.")]
     public void SetMasterVolume(float value) => Settings.Instance?.SetValue(Settings.SettingsValuesNames.MasterVolume, value);
 
     /// <summary>The volume curve: 1 → 0 dB, 0.5 → −12.5 dB, 0.01 → −24.75 dB, below 0.01 → −80 dB (silence).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Platform;
@@ -64,6 +65,8 @@ public partial class GameManager : Component
 
     public Settings Settings => settings;
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "The game manager's documented property; callers reach the songs list through GameManager.Instance.SongsManager.")]
     public SongsManager SongsManager => SongsManager.Instance;
 
     /// <summary>The saved song chosen for playback, or null.</summary>

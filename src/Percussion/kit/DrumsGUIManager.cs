@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrom.Audio;
 using Kestrom.Engine;
@@ -169,6 +170,8 @@ public class DrumsGUIManager : Component
     }
 
     /// <summary>Stores the rim-shot setting as the opposite of its stored value.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "A documented instance operation of the kit controller, bound to its rim-shot button.")]
     public void ToggleRimShot()
     {
         if (Settings.Instance is { } s) s.SetValue(Settings.SettingsValuesNames.RimShot, !s.GetBoolValue(Settings.SettingsValuesNames.RimShot));

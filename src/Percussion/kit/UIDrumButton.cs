@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrom.Audio;
 using Kestrom.Engine;
@@ -238,6 +239,8 @@ public class UIDrumButton : UIButtonClick
     }
 
     /// <summary>The release of a touch or key: nothing to do.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "The pad's documented release entry point, bound per pad instance.")]
     public void ReleaseButton() { }
 
     /// <summary>A hit of the demo song.</summary>

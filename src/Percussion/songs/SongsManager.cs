@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine;
 using Kestrom.Percussion.Utils;
 using Kestrom.Utils;
@@ -32,6 +33,8 @@ public class SongsManager
     }
 
     /// <summary>Does nothing: calling it through <see cref="Instance"/> at start-up loads the list then.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "The documented call SongsManager.Instance.init() at start-up; its work is the Instance access.")]
     public void init() { }
 
     /// <summary>Appends and saves. A song the serializer cannot write (a name with a character XML cannot

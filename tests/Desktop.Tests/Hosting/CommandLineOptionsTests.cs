@@ -5,10 +5,10 @@ namespace Kestrom.Desktop.Tests.Hosting;
 public sealed class CommandLineOptionsTests
 {
     [Fact]
-    public void Reads_every_option()
+    public void ReadsEveryOption()
     {
-        var o = CommandLineOptions.Parse(new[] { "--data-dir", "/tmp/d", "--window", "1024x768", "--dev", "--frames", "120",
-            "--screenshot", "s.png", "--no-audio", "--audio-capture", "c.wav", "--layout-out", "l.json", "--fullscreen", "--gallery" });
+        var o = CommandLineOptions.Parse(["--data-dir", "/tmp/d", "--window", "1024x768", "--dev", "--frames", "120",
+            "--screenshot", "s.png", "--no-audio", "--audio-capture", "c.wav", "--layout-out", "l.json", "--fullscreen", "--gallery"]);
         Assert.Null(o.Error);
         Assert.Equal(("/tmp/d", 1024, 768, true, 120, "s.png"), (o.DataDirectory, o.WindowWidth, o.WindowHeight, o.Development, o.Frames!.Value, o.Screenshot));
         Assert.Equal(("c.wav", "l.json", true, true, true), (o.AudioCapture, o.LayoutOut, o.NoAudio, o.Fullscreen, o.Gallery));
@@ -24,7 +24,7 @@ public sealed class CommandLineOptionsTests
     [InlineData("--data-dir --dev", "--data-dir needs a value")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]
     [InlineData("--bogus", "Unknown option \"--bogus\"")]
-    public void Refuses_bad_input_with_a_clear_message(string line, string message)
+    public void RefusesBadInputWithAClearMessage(string line, string message)
     {
         var o = CommandLineOptions.Parse(line.Split(' '));
         Assert.NotNull(o.Error);
@@ -32,7 +32,7 @@ public sealed class CommandLineOptionsTests
     }
 
     [Fact]
-    public void A_screenshot_path_that_cannot_be_written_is_refused_before_any_frame()
+    public void AScreenshotPathThatCannotBeWrittenIsRefusedBeforeAnyFrame()
     {
         var dir = Directory.CreateTempSubdirectory("kestrom-options-");
         try

@@ -7,7 +7,7 @@ public sealed class FramePacerTests
     private static TimeSpan Ms(double ms) => TimeSpan.FromMilliseconds(ms);
 
     [Fact]
-    public void The_first_frame_is_due_at_once_and_the_next_one_a_period_later()
+    public void TheFirstFrameIsDueAtOnceAndTheNextOneAPeriodLater()
     {
         var pacer = new FramePacer(50); // 20 ms
         Assert.Equal(TimeSpan.Zero, pacer.Remaining(Ms(5)));
@@ -19,7 +19,7 @@ public sealed class FramePacerTests
     }
 
     [Fact]
-    public void A_slightly_late_frame_keeps_the_beat_and_a_long_stall_does_not_rush()
+    public void ASlightlyLateFrameKeepsTheBeatAndALongStallDoesNotRush()
     {
         var pacer = new FramePacer(50);
         pacer.BeginFrame(Ms(0));
@@ -32,7 +32,7 @@ public sealed class FramePacerTests
     }
 
     [Fact]
-    public void The_delta_time_of_a_stall_is_capped()
+    public void TheDeltaTimeOfAStallIsCapped()
     {
         var pacer = new FramePacer(60);
         pacer.BeginFrame(Ms(0));

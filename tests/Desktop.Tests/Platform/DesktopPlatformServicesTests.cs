@@ -5,7 +5,7 @@ namespace Kestrom.Desktop.Tests.Platform;
 public sealed class DesktopPlatformServicesTests
 {
     [Fact]
-    public void A_link_reaches_the_opener_whole_as_one_argument_without_a_shell()
+    public void ALinkReachesTheOpenerWholeAsOneArgumentWithoutAShell()
     {
         const string link = "https://example.org/a b?x=1;touch /tmp/owned&y=$(id)";
         var psi = DesktopPlatformServices.OpenerFor(link);
@@ -19,6 +19,6 @@ public sealed class DesktopPlatformServicesTests
     [InlineData("javascript:alert(1)")]
     [InlineData("/usr/bin/xterm")]
     [InlineData("")]
-    public void Links_that_are_not_http_or_https_are_refused(string url) =>
+    public void LinksThatAreNotHttpOrHttpsAreRefused(string url) =>
         Assert.False(new DesktopPlatformServices(developmentBuild: false).OpenUrl(url));
 }

@@ -23,11 +23,11 @@ public sealed class SdlKeyMapTests
     [InlineData(SDL_Scancode.SDL_SCANCODE_UNKNOWN, Key.Unknown)]
     [InlineData((SDL_Scancode)512, Key.Unknown)]
     [InlineData((SDL_Scancode)(-3), Key.Unknown)]
-    public void Scancodes_map_to_the_key_in_the_same_place(SDL_Scancode scancode, Key key) =>
+    public void ScancodesMapToTheKeyInTheSamePlace(SDL_Scancode scancode, Key key) =>
         Assert.Equal(key, SdlKeyMap.ToKey(scancode));
 
     [Fact]
-    public void Every_engine_key_is_reached_by_its_SDL_scancode()
+    public void EveryEngineKeyIsReachedByItsSDLScancode()
     {
         foreach (var key in Enum.GetValues<Key>().Where(k => k != Key.Unknown))
             Assert.Equal(key, SdlKeyMap.ToKey((SDL_Scancode)(int)key));
@@ -39,6 +39,6 @@ public sealed class SdlKeyMapTests
     [InlineData(SDL_Keymod.SDL_KMOD_RCTRL, KeyModifiers.Control)]
     [InlineData(SDL_Keymod.SDL_KMOD_LALT | SDL_Keymod.SDL_KMOD_RGUI, KeyModifiers.Alt | KeyModifiers.Gui)]
     [InlineData(SDL_Keymod.SDL_KMOD_NUM | SDL_Keymod.SDL_KMOD_CAPS, KeyModifiers.None)]
-    public void Modifiers_keep_shift_control_alt_and_gui_only(SDL_Keymod mods, KeyModifiers expected) =>
+    public void ModifiersKeepShiftControlAltAndGuiOnly(SDL_Keymod mods, KeyModifiers expected) =>
         Assert.Equal(expected, SdlKeyMap.ToModifiers(mods));
 }

@@ -20,8 +20,7 @@ public sealed class CaptureClock
     {
         if (rows.Count == 0)
             throw new InvalidDataException("the capture has no timing rows");
-        if (sampleRate <= 0)
-            throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         for (int i = 1; i < rows.Count; i++)
         {
             if (rows[i].Frame <= rows[i - 1].Frame || rows[i].MonotonicNs < rows[i - 1].MonotonicNs)

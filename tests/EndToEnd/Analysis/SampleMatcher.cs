@@ -52,7 +52,7 @@ public sealed class SampleMatcher
     }
 
     private readonly Options options;
-    private readonly IReadOnlyList<(string Name, float[] Template, double Norm)> candidates;
+    private readonly List<(string Name, float[] Template, double Norm)> candidates;
     private readonly bool[] findsStarts;
 
     public SampleMatcher(IEnumerable<DrumSample> samples, Options? options = null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -214,15 +215,15 @@ public sealed class StreamAlignment
     public string Table(int sampleRate)
     {
         var s = new System.Text.StringBuilder();
-        s.AppendLine($"{"#",3} {"sample",-16} {"capture frame",13} {"monitor frame",13} {"found at ms",11} {"heard there",-16} {"frames apart",12} {"ms apart",9}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"{"#",3} {"sample",-16} {"capture frame",13} {"monitor frame",13} {"found at ms",11} {"heard there",-16} {"frames apart",12} {"ms apart",9}");
         for (int i = 0; i < Hits.Count; i++)
         {
             var h = Hits[i];
-            s.AppendLine($"{i + 1,3} {h.Capture.Sample,-16} {h.Capture.Onset,13} {h.MonitorOnset,13} {h.PieceMs,11:F1} " +
+            s.AppendLine(CultureInfo.InvariantCulture, $"{i + 1,3} {h.Capture.Sample,-16} {h.Capture.Onset,13} {h.MonitorOnset,13} {h.PieceMs,11:F1} " +
                 $"{h.HeardInMonitor ?? "(gap)",-16} {h.OffsetFrames,12} {h.OffsetMs,9:F2}");
         }
-        s.AppendLine($"kit to monitor: mean {MeanOffsetMs:F2} ms, spread {SpreadMs:F2} ms over {Hits.Count} hits");
-        s.AppendLine($"the monitor holds {InsertedSilenceFrames * 1000.0 / sampleRate:F1} ms more than the capture between the first hit " +
+        s.AppendLine(CultureInfo.InvariantCulture, $"kit to monitor: mean {MeanOffsetMs:F2} ms, spread {SpreadMs:F2} ms over {Hits.Count} hits");
+        s.AppendLine(CultureInfo.InvariantCulture, $"the monitor holds {InsertedSilenceFrames * 1000.0 / sampleRate:F1} ms more than the capture between the first hit " +
             $"and the last ({InsertedSilenceShare:P1} of its time): silence the server played while the kit's stream was dry");
         return s.ToString();
     }

@@ -11,7 +11,7 @@ public sealed class AudioOutputLineTests
     [InlineData("[info] Audio output: null (--no-audio), 48000 Hz, period 128 frames (2.67 ms)", "null (--no-audio)", false)]
     [InlineData("[info] Audio output: dummy: System audio playback device + capture to /tmp/c.wav, 48000 Hz, period 128 frames", "dummy: System audio playback device", false)]
     [InlineData("[info] Audio output: disk: System audio playback device, 48000 Hz, period 128 frames", "disk: System audio playback device", false)]
-    public void Tells_a_sound_device_from_a_silent_output(string line, string name, bool isDevice)
+    public void TellsASoundDeviceFromASilentOutput(string line, string name, bool isDevice)
     {
         var found = AudioOutputLine.Find(["[info] Window 1280x720 (pixel density 1).", line, "[info] Audio output: later"]);
 
@@ -20,6 +20,6 @@ public sealed class AudioOutputLineTests
     }
 
     [Fact]
-    public void Finds_nothing_when_the_kit_printed_no_such_line() =>
+    public void FindsNothingWhenTheKitPrintedNoSuchLine() =>
         Assert.Null(AudioOutputLine.Find(["[info] Audio device pulseaudio: Null Output: 48000 Hz", "[info] Audio running 1800 ms after start"]));
 }

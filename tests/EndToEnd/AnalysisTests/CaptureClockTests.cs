@@ -20,7 +20,7 @@ public sealed class CaptureClockTests
     [InlineData(1_030_000_000L, 1440.0)]
     [InlineData(1_040_000_000L, 1920.0)] // after the last row: 10 ms more at 48 kHz
     [InlineData(999_000_000L, -48.0)] // before the first row
-    public void Maps_monotonic_time_to_capture_frames(long ns, double frame)
+    public void MapsMonotonicTimeToCaptureFrames(long ns, double frame)
     {
         var clock = CaptureClock.Parse(Csv, 48000);
 
@@ -29,7 +29,7 @@ public sealed class CaptureClockTests
     }
 
     [Fact]
-    public void Takes_the_furthest_frame_of_rows_that_share_an_instant()
+    public void TakesTheFurthestFrameOfRowsThatShareAnInstant()
     {
         var clock = CaptureClock.Parse(["frame,monotonic_ns", "0,500", "480,500", "960,10000500"], 48000);
 
@@ -43,7 +43,7 @@ public sealed class CaptureClockTests
     [InlineData(new[] { "frame,monotonic_ns", "0,100", "abc,200" }, "line 3 is not")]
     [InlineData(new[] { "frame,monotonic_ns", "480,100", "0,200" }, "go backwards")]
     [InlineData(new[] { "frame,monotonic_ns", "0,200", "480,100" }, "go backwards")]
-    public void Refuses_timing_rows_it_cannot_trust(string[] lines, string message)
+    public void RefusesTimingRowsItCannotTrust(string[] lines, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => CaptureClock.Parse(lines, 48000));
         Assert.Contains(message, e.Message);

@@ -25,7 +25,7 @@ public sealed class HitAnalysisTests(ITestOutputHelper output)
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Finds_and_names_every_pad_of_a_session_played_like_the_end_to_end_test(bool channelsCut)
+    public void FindsAndNamesEveryPadOfASessionPlayedLikeTheEndToEndTest(bool channelsCut)
     {
         // Every pad clicked, then 400 ms later keyed, 400 ms apart, each hit 0–30 ms after its input and at
         // its own level; the cymbals ring on under the hits that follow. A mixer that restarts a channel cuts
@@ -50,7 +50,7 @@ public sealed class HitAnalysisTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Finds_quiet_hits_under_a_crash_that_is_still_ringing()
+    public void FindsQuietHitsUnderACrashThatIsStillRinging()
     {
         // A full-level crash, then every pad 8 dB down while the crash rings on, 150 ms apart (with a second
         // crash among them that overlaps the first). About 9 dB down the kick no longer stands out.
@@ -68,7 +68,7 @@ public sealed class HitAnalysisTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Names_the_wrong_sample_when_a_pad_plays_another_pads_sound()
+    public void NamesTheWrongSampleWhenAPadPlaysAnotherPadsSound()
     {
         // The high tom plays the middle tom's sample and the hi-hat sounds closed although it should be open.
         var capture = new SyntheticCapture(Rate * 2, seed: 9)
@@ -87,7 +87,7 @@ public sealed class HitAnalysisTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Finds_cymbals_by_their_shape_and_drums_by_their_loudness()
+    public void FindsCymbalsByTheirShapeAndDrumsByTheirLoudness()
     {
         // Which way a hit is found follows from the samples themselves; a regenerated sample that changed
         // sides would change how quiet a hit under a ring can be and still be found.
@@ -98,7 +98,7 @@ public sealed class HitAnalysisTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Hears_nothing_when_no_hit_follows_the_input()
+    public void HearsNothingWhenNoHitFollowsTheInput()
     {
         // An earlier hit rings through the whole window and noise sits on top: neither is a new hit.
         var capture = new SyntheticCapture(Rate * 2, seed: 11).Hit(Samples["Crash1"], 20 * Ms, 0.9);

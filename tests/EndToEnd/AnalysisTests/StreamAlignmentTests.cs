@@ -35,7 +35,7 @@ public sealed class StreamAlignmentTests(ITestOutputHelper output)
     [InlineData(Fault.HitMissing)]
     [InlineData(Fault.OtherSample)]
     [InlineData(Fault.OneHitLate)]
-    public void Finds_every_hit_in_a_mangled_monitor_and_names_what_does_not_line_up(Fault fault)
+    public void FindsEveryHitInAMangledMonitorAndNamesWhatDoesNotLineUp(Fault fault)
     {
         // Every pad once, 400 ms apart, the cymbals ringing under the hits that follow.
         var capture = new SyntheticCapture(Rate * 4, seed: 2);
@@ -77,7 +77,7 @@ public sealed class StreamAlignmentTests(ITestOutputHelper output)
                 break;
             case Fault.HitMissing or Fault.OtherSample:
                 Assert.Equal(hits.Count - 1, alignment.Hits.Count);
-                Assert.Contains(alignment.Problems, p => p.StartsWith($"{hits[faulty].Sample} at capture frame {hits[faulty].Onset} is not in the monitor"));
+                Assert.Contains(alignment.Problems, p => p.StartsWith($"{hits[faulty].Sample} at capture frame {hits[faulty].Onset} is not in the monitor", StringComparison.Ordinal));
                 break;
             case Fault.OneHitLate:
                 Assert.Contains(alignment.Problems, p => p.Contains("varies by"));
@@ -86,7 +86,7 @@ public sealed class StreamAlignmentTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Strips_nothing_from_sound_and_finds_a_pad_hit_twice_at_each_hit()
+    public void StripsNothingFromSoundAndFindsAPadHitTwiceAtEachHit()
     {
         // The same kick twice, 400 ms apart, over silence: alike in every frame, so only the order and the
         // moment each was handed over can tell them apart.

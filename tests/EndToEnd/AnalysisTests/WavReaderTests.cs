@@ -7,7 +7,7 @@ namespace Kestrom.EndToEnd.AnalysisTests;
 public sealed class WavReaderTests
 {
     [Fact]
-    public void Reads_a_packaged_sample_as_the_mean_of_its_channels()
+    public void ReadsAPackagedSampleAsTheMeanOfItsChannels()
     {
         var path = Path.Combine(Repository.DrumSamples, "Kick1.wav");
         var bytes = File.ReadAllBytes(path);
@@ -35,7 +35,7 @@ public sealed class WavReaderTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void Reads_what_capture_writers_leave(string name, byte[] file, float[] mono, bool complete)
+    public void ReadsWhatCaptureWritersLeave(string name, byte[] file, float[] mono, bool complete)
     {
         var wav = WavReader.Read(file);
 
@@ -48,14 +48,14 @@ public sealed class WavReaderTests
     [InlineData(1, 8, "unsupported encoding")]
     [InlineData(3, 64, "unsupported encoding")]
     [InlineData(2, 16, "unsupported encoding")]
-    public void Refuses_encodings_it_cannot_decode(int tag, int bits, string message)
+    public void RefusesEncodingsItCannotDecode(int tag, int bits, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => WavReader.Read(Wav((ushort)tag, 1, bits, new byte[bits / 8])));
         Assert.Contains(message, e.Message);
     }
 
     [Fact]
-    public void Names_the_file_that_is_not_a_wav()
+    public void NamesTheFileThatIsNotAWav()
     {
         var path = Path.Combine(Path.GetTempPath(), $"kestrom-not-a-wav-{Guid.NewGuid():N}.wav");
         File.WriteAllText(path, "<html>");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Kestrom.EndToEnd.Analysis;
 
@@ -49,13 +50,13 @@ public sealed record HitVerdict(PlayerInput Input, HitFinding Finding, double? L
     public static string Table(IEnumerable<HitVerdict> verdicts)
     {
         var s = new StringBuilder();
-        s.AppendLine($"{"pad",-14} {"input",-11} {"latency ms",-15} {"heard",-18} {"score",5}  verdict");
-        s.AppendLine($"{"",-14} {"",-11} {"(lo .. hi)",-15}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"{"pad",-14} {"input",-11} {"latency ms",-15} {"heard",-18} {"score",5}  verdict");
+        s.AppendLine(CultureInfo.InvariantCulture, $"{"",-14} {"",-11} {"(lo .. hi)",-15}");
         foreach (var v in verdicts)
         {
             string latency = v.LatencyFromMs is double a && v.LatencyToMs is double b ? $"{a,6:F1} ..{b,6:F1}" : "-";
-            string score = double.IsNaN(v.Finding.Score) ? "-" : v.Finding.Score.ToString("F2");
-            s.AppendLine($"{v.Input.Pad.Name,-14} {v.Input.How,-11} {latency,-15} {v.Finding.Heard ?? "-",-18} {score,5}  {v.Problem ?? "ok"}");
+            string score = double.IsNaN(v.Finding.Score) ? "-" : v.Finding.Score.ToString("F2", CultureInfo.InvariantCulture);
+            s.AppendLine(CultureInfo.InvariantCulture, $"{v.Input.Pad.Name,-14} {v.Input.How,-11} {latency,-15} {v.Finding.Heard ?? "-",-18} {score,5}  {v.Problem ?? "ok"}");
         }
         return s.ToString();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrom.EndToEnd.Support;
 using Xunit.Abstractions;
 
@@ -69,7 +70,7 @@ public sealed class KitSession : IDisposable
             "--audio-capture", Path.Combine(dir, "capture.wav"), "--layout-out", Path.Combine(dir, "layout.json"),
         ];
         if (screenshotAfterFrames is int frames)
-            arguments = [.. arguments, "--frames", frames.ToString(), "--screenshot", Path.Combine(dir, "kit.png")];
+            arguments = [.. arguments, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(dir, "kit.png")];
         var monitor = recordMonitor ? StartMonitor(output, Path.Combine(dir, "monitor.wav")) : null;
         var kit = KitProcess.Start(dir, arguments);
         output.WriteLine($"started: {kit.Command}");
@@ -185,7 +186,7 @@ public sealed class KitSession : IDisposable
         bool closed = Kit.Close(() =>
         {
             using var x = X11Display.Open();
-            x.RequestClose(ulong.Parse(Window.Window));
+            x.RequestClose(ulong.Parse(Window.Window, CultureInfo.InvariantCulture));
         }, CloseGrace);
         output.WriteLine($"kit {Kit.Ending}, exit code {(Kit.HasExited ? Kit.ExitCode : -1)}");
         return closed;

@@ -48,14 +48,14 @@ public sealed partial class X11Display : IDisposable
         };
         if (XSendEvent(display, window, false, 0, ref message) == 0)
             throw new InvalidOperationException($"XSendEvent to window {window} failed");
-        XFlush(display);
+        _ = XFlush(display); // errors arrive through Xlib's error handler, not this result
     }
 
     public void Dispose()
     {
         if (display != IntPtr.Zero)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display); // nothing to do about a failure while letting go
             display = IntPtr.Zero;
         }
     }

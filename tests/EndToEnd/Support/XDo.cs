@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrom.EndToEnd.Support;
 
 /// <summary>xdotool, aimed at one window: what a player's mouse and keyboard do, as X events.</summary>
@@ -35,7 +37,7 @@ public sealed class XDo(string window)
     /// </summary>
     public ToolRun Focus() => Run(ToolTimeout, "windowfocus", "--sync", window);
 
-    public ToolRun FocusedWindow() => Run(ToolTimeout, "getwindowfocus", "-f");
+    public static ToolRun FocusedWindow() => Run(ToolTimeout, "getwindowfocus", "-f");
 
     /// <summary>
     /// Moves the pointer to window pixel (x, y), then clicks the left button there. The run returned is the
@@ -44,7 +46,7 @@ public sealed class XDo(string window)
     /// </summary>
     public ToolRun Click(int x, int y)
     {
-        var move = Run(ToolTimeout, "mousemove", "--window", window, x.ToString(), y.ToString());
+        var move = Run(ToolTimeout, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         return move.Succeeded ? Run(ToolTimeout, "click", "--delay", "0", "1") : move;
     }
 

@@ -22,14 +22,14 @@ public sealed class AnimationTests : IDisposable
     [InlineData(1.5f, 7.5f)]
     [InlineData(2f, 5f)]
     [InlineData(9f, 5f)]
-    public void Tracks_interpolate_between_keys_and_hold_outside_them(float t, float expected)
+    public void TracksInterpolateBetweenKeysAndHoldOutsideThem(float t, float expected)
     {
         var track = new AnimationTrack("", AnimationProperty.Rotation).Key(1, 10f).Key(0, 0f).Key(2, 5f);
         Assert.Equal(expected, track.Sample(t).X, 4);
     }
 
     [Fact]
-    public void Active_tracks_step_instead_of_blending()
+    public void ActiveTracksStepInsteadOfBlending()
     {
         var track = new AnimationTrack("", AnimationProperty.Active).Key(0, 1f).Key(1, 0f);
         Assert.Equal(1f, track.Sample(0.99f).X);
@@ -37,7 +37,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void Play_applies_the_first_pose_at_once_advances_by_frame_time_and_stops_on_the_last_pose()
+    public void PlayAppliesTheFirstPoseAtOnceAdvancesByFrameTimeAndStopsOnTheLastPose()
     {
         var o = new SceneObject("Pad") { LocalPosition = new Vector3(2, 3, -1) };
         var sprite = o.Child("Sprite");
@@ -70,7 +70,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_clip_wraps_and_an_unknown_clip_name_is_refused()
+    public void ALoopingClipWrapsAndAnUnknownClipNameIsRefused()
     {
         var o = new SceneObject("Spinner");
         var clip = new AnimationClip("spin") { Loop = true };
@@ -86,7 +86,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_part_moved_to_a_new_rest_and_rebased_takes_its_offsets_from_there()
+    public void APartMovedToANewRestAndRebasedTakesItsOffsetsFromThere()
     {
         var o = new SceneObject("Cymbal");
         var down = o.Child("Down");
@@ -108,7 +108,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_particle_emitter_emits_at_its_rate_while_on_and_its_particles_die_out_after_it_stops()
+    public void AParticleEmitterEmitsAtItsRateWhileOnAndItsParticlesDieOutAfterItStops()
     {
         var o = new SceneObject("Sparks");
         var p = o.AddComponent<ParticleEmitter>(e => { e.Rate = 20; e.Lifetime = 0.5f; e.MaxParticles = 64; });

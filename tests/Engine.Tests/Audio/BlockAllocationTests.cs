@@ -14,7 +14,7 @@ public class BlockAllocationTests
 
     [Theory]
     [MemberData(nameof(Streamed))]
-    public void A_busy_block_with_a_hit_allocates_nothing(bool streamedMusic)
+    public void ABusyBlockWithAHitAllocatesNothing(bool streamedMusic)
     {
         using var decoder = new StreamDecoder(startThread: false);
         using var stream = streamedMusic

@@ -7,7 +7,7 @@ public class ChannelPlaybackTests
     private const int Fade = 72;   // 1.5 ms at 48 kHz
 
     [Fact]
-    public void A_hit_sounds_from_the_first_frame_of_the_next_block()
+    public void AHitSoundsFromTheFirstFrameOfTheNextBlock()
     {
         var rig = new AudioRig();
         var kick = rig.Channel("Kick", Clips.Dc(0.5f, 4800));
@@ -22,7 +22,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void A_second_play_restarts_the_channel_and_cuts_the_first_sound()
+    public void ASecondPlayRestartsTheChannelAndCutsTheFirstSound()
     {
         var rig = new AudioRig();
         var ramp = Clips.Ramp(48000);
@@ -44,7 +44,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void A_restart_with_a_new_clip_does_not_click()
+    public void ARestartWithANewClipDoesNotClick()
     {
         var rig = new AudioRig();
         var hat = rig.Channel("HiHat", Clips.Dc(0.8f, 48000, "open"));
@@ -63,7 +63,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void A_one_shot_overlaps_the_channel_sound_and_leaves_its_clip()
+    public void AOneShotOverlapsTheChannelSoundAndLeavesItsClip()
     {
         var rig = new AudioRig();
         var pad = rig.Channel("Pad", Clips.Dc(0.25f, 48000, "own"));
@@ -80,7 +80,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void When_every_voice_is_busy_the_oldest_one_shot_is_taken_over()
+    public void WhenEveryVoiceIsBusyTheOldestOneShotIsTakenOver()
     {
         var rig = new AudioRig(options: new MixerOptions { AuxVoicesPerChannel = 4 });
         var pad = rig.Channel("Pad");
@@ -97,7 +97,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void A_clip_ends_by_itself_and_the_channel_reports_it()
+    public void AClipEndsByItselfAndTheChannelReportsIt()
     {
         var rig = new AudioRig();
         var tom = rig.Channel("Tom", Clips.Dc(0.5f, 1000));
@@ -111,7 +111,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void Play_starts_from_the_position_set_before_it()
+    public void PlayStartsFromThePositionSetBeforeIt()
     {
         var rig = new AudioRig();
         var ramp = Clips.Ramp(48000);
@@ -127,7 +127,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void A_looping_channel_wraps_around_its_clip()
+    public void ALoopingChannelWrapsAroundItsClip()
     {
         var rig = new AudioRig();
         var ramp = Clips.Ramp(1000);
@@ -145,7 +145,7 @@ public class ChannelPlaybackTests
     [Theory]
     [InlineData(2.0, 1000.0, 4800)]     // an octave up, half as long
     [InlineData(0.5, 250.0, 19200)]     // an octave down, twice as long
-    public void Pitch_changes_frequency_and_length_together(double pitch, double expectedHz, int expectedFrames)
+    public void PitchChangesFrequencyAndLengthTogether(double pitch, double expectedHz, int expectedFrames)
     {
         var rig = new AudioRig();
         var c = rig.Channel("Pitched", Clips.Sine(500, 9600));
@@ -160,7 +160,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void A_clip_loaded_for_another_rate_still_plays_at_its_own_speed()
+    public void AClipLoadedForAnotherRateStillPlaysAtItsOwnSpeed()
     {
         var rig = new AudioRig();
         var samples = Clips.SineSamples(500, 24000, 2400);               // 0.1 s at 24 kHz, kept at 24 kHz
@@ -174,7 +174,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void Stop_fades_out_quickly_and_rewinds()
+    public void StopFadesOutQuicklyAndRewinds()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Ride", Clips.Dc(0.5f, 48000));
@@ -191,7 +191,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void A_paused_channel_continues_where_it_was()
+    public void APausedChannelContinuesWhereItWas()
     {
         var rig = new AudioRig();
         var ramp = Clips.Ramp(48000);
@@ -218,7 +218,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void Mute_silences_but_keeps_the_position_moving()
+    public void MuteSilencesButKeepsThePositionMoving()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Music", Clips.Dc(0.5f, 48000));
@@ -233,7 +233,7 @@ public class ChannelPlaybackTests
     }
 
     [Fact]
-    public void Play_without_a_clip_is_refused_with_a_warning()
+    public void PlayWithoutAClipIsRefusedWithAWarning()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Empty");

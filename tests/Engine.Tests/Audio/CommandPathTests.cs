@@ -6,7 +6,7 @@ namespace Kestrom.Engine.Tests.Audio;
 public class CommandPathTests
 {
     [Fact]
-    public void Reads_answer_what_the_game_asked_for_until_the_audio_thread_has_caught_up()
+    public void ReadsAnswerWhatTheGameAskedForUntilTheAudioThreadHasCaughtUp()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Music", Clips.Dc(0.5f, 48000));
@@ -26,7 +26,7 @@ public class CommandPathTests
     }
 
     [Fact]
-    public void A_full_queue_drops_commands_with_one_error_and_recovers()
+    public void AFullQueueDropsCommandsWithOneErrorAndRecovers()
     {
         using var log = new LogRecorder();
         var rig = new AudioRig(options: new MixerOptions { CommandQueueCapacity = 16 });
@@ -42,7 +42,7 @@ public class CommandPathTests
     }
 
     [Fact]
-    public void Sending_from_another_thread_is_caught_in_debug_builds()
+    public void SendingFromAnotherThreadIsCaughtInDebugBuilds()
     {
 #if DEBUG
         var rig = new AudioRig();
@@ -56,7 +56,7 @@ public class CommandPathTests
     }
 
     [Fact]
-    public void Blocks_of_any_size_render_the_same_sound()
+    public void BlocksOfAnySizeRenderTheSameSound()
     {
         float[] Run(int block)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine.Audio;
 
 namespace Kestrom.Engine.Tests.Audio;
@@ -17,7 +18,7 @@ public class DecoderTests
 
     [Theory]
     [MemberData(nameof(IntegerFormats))]
-    public void Integer_pcm_decodes_to_exact_fractions(string name, int bits, int channels)
+    public void IntegerPcmDecodesToExactFractions(string name, int bits, int channels)
     {
         _ = name;
         long full = 1L << (bits - 1);
@@ -39,7 +40,7 @@ public class DecoderTests
     [InlineData(32, false)]
     [InlineData(64, false)]
     [InlineData(32, true)]      // WAVE_FORMAT_EXTENSIBLE with the float sub-format
-    public void Float_pcm_decodes_as_stored(int bits, bool extensible)
+    public void FloatPcmDecodesAsStored(int bits, bool extensible)
     {
         double[] values = [0, 0.5, -0.25, 1, -1, 0.123456789];
         var data = bits == 32
@@ -53,7 +54,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Unknown_chunks_with_odd_sizes_and_fmt_after_data_are_handled()
+    public void UnknownChunksWithOddSizesAndFmtAfterDataAreHandled()
     {
         var wav = new WavBuilder()
             .Chunk("LIST", new byte[7])                                  // odd: one pad byte follows
@@ -69,7 +70,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Twenty_bit_samples_in_a_24_bit_container_read_through_extensible()
+    public void TwentyBitSamplesInA24BitContainerReadThroughExtensible()
     {
         int[] raw = [0x7FFFF0, -0x800000, 0x000010];
         var wav = new WavBuilder().Chunk("fmt ", WavBuilder.Fmt(1, 1, 96000, 20, 24, extensible: true)).Chunk("data", WavBuilder.Pcm(raw, 3)).Build();
@@ -80,7 +81,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void A_cut_off_file_plays_its_whole_frames_with_a_warning()
+    public void ACutOffFilePlaysItsWholeFramesWithAWarning()
     {
         var wav = new WavBuilder().Chunk("fmt ", WavBuilder.Fmt(1, 2, 48000, 16)).Chunk("data", WavBuilder.Pcm([1, 2, 3, 4, 5], 2)).Build(lieAboutLastSize: 4000);
         using var log = new LogRecorder();
@@ -108,7 +109,7 @@ public class DecoderTests
 
     [Theory]
     [MemberData(nameof(Garbage))]
-    public void A_file_that_cannot_be_decoded_is_skipped_with_an_error_naming_it(string name, byte[] bytes)
+    public void AFileThatCannotBeDecodedIsSkippedWithAnErrorNamingIt(string name, byte[] bytes)
     {
         var path = Path.Combine(Path.GetTempPath(), $"kestrom-{Guid.NewGuid():N}-{name.Replace(' ', '_')}.wav");
         File.WriteAllBytes(path, bytes);
@@ -123,7 +124,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void A_missing_file_is_an_error_naming_it()
+    public void AMissingFileIsAnErrorNamingIt()
     {
         using var log = new LogRecorder();
         Assert.Null(AudioClipLoader.Load("/no/such/dir/Kick1.wav", 48000));
@@ -134,7 +135,7 @@ public class DecoderTests
     [InlineData("sox-24bit-stereo.wav", 44100, 2, 441)]      // SoX writes WAVE_FORMAT_EXTENSIBLE and a fact chunk here
     [InlineData("sox-16bit-mono.wav", 22050, 1, 220)]
     [InlineData("sox-float-stereo.wav", 48000, 2, 480)]
-    public void Wav_files_written_by_SoX_decode_as_SoX_decodes_them(string file, int rate, int channels, int frames)
+    public void WavFilesWrittenBySoXDecodeAsSoXDecodesThem(string file, int rate, int channels, int frames)
     {
         var audio = WavReader.Read(File.ReadAllBytes(Fixture.PathOf(file)));
         var sox = Fixture.RawFloats(Path.ChangeExtension(file, ".f32"));
@@ -147,7 +148,7 @@ public class DecoderTests
     [Theory]
     [InlineData("sox-vorbis-44k-stereo.ogg", 44100, 2, 22050)]
     [InlineData("sox-vorbis-48k-mono.ogg", 48000, 1, 48000)]
-    public void Ogg_vorbis_decodes_like_libvorbis(string file, int rate, int channels, int frames)
+    public void OggVorbisDecodesLikeLibvorbis(string file, int rate, int channels, int frames)
     {
         using var stream = File.OpenRead(Fixture.PathOf(file));
         var audio = VorbisDecoder.Decode(stream);
@@ -159,10 +160,10 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Our_capture_writer_output_reads_back_in_both_formats()
+    public void OurCaptureWriterOutputReadsBackInBothFormats()
     {
         var samples = Enumerable.Range(0, 2000).Select(i => (float)Math.Sin(i * 0.01) * 0.9f).ToArray();
-        foreach (var format in new[] { WavSampleFormat.Float32, WavSampleFormat.Pcm16 })
+        foreach (var format in new[] { WavSampleFormat.IeeeFloat, WavSampleFormat.Pcm16 })
         {
             var ms = new MemoryStream();
             var w = new WavFileWriter(new NonClosing(ms), 48000, 2, format);
@@ -173,13 +174,13 @@ public class DecoderTests
             var audio = WavReader.Read(ms.ToArray());
 
             Assert.Equal(1000, audio.Frames);
-            double tolerance = format == WavSampleFormat.Float32 ? 0 : 0.5 / 32768;
+            double tolerance = format == WavSampleFormat.IeeeFloat ? 0 : 0.5 / 32768;
             for (int i = 0; i < samples.Length; i++) Assert.True(Math.Abs(samples[i] - audio.Samples[i]) <= tolerance + 1e-7);
         }
     }
 
     [Fact]
-    public void A_mono_44_1_kHz_clip_becomes_stereo_at_the_device_rate()
+    public void AMono441KHzClipBecomesStereoAtTheDeviceRate()
     {
         var audio = WavReader.Read(File.ReadAllBytes(Fixture.PathOf("sox-16bit-mono.wav")));
 
@@ -208,6 +209,8 @@ public class DecoderTests
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix",
+    Justification = "An xUnit collection definition, named as that convention names them.")]
 public sealed class LogCollection
 {
     // Tests that read the process-wide log run alone, so no other test's lines land in their recorder.

@@ -7,7 +7,7 @@ namespace Kestrom.Engine.Tests.Audio;
 public class HitBatchTests
 {
     [Fact]
-    public void Blocks_rendered_between_the_commands_of_a_hit_keep_the_old_sound_whole()
+    public void BlocksRenderedBetweenTheCommandsOfAHitKeepTheOldSoundWhole()
     {
         var rig = new AudioRig();
         var pad = rig.Channel("Snare", Clips.Dc(0.5f, 48000, "old"));
@@ -32,7 +32,7 @@ public class HitBatchTests
     }
 
     [Fact]
-    public void A_hit_is_handed_over_in_one_publish_and_plays_from_the_next_block()
+    public void AHitIsHandedOverInOnePublishAndPlaysFromTheNextBlock()
     {
         var rig = new AudioRig();
         var pad = rig.Channel("Kick", Clips.Dc(0.5f, 48000, "old"));
@@ -49,7 +49,7 @@ public class HitBatchTests
     }
 
     [Fact]
-    public void A_hit_that_does_not_fit_in_the_queue_is_dropped_whole()
+    public void AHitThatDoesNotFitInTheQueueIsDroppedWhole()
     {
         using var log = new LogRecorder();
         var rig = new AudioRig(options: new MixerOptions { CommandQueueCapacity = 16, OutputLimiter = false });
@@ -70,7 +70,7 @@ public class HitBatchTests
     }
 
     [Fact]
-    public void A_hit_with_a_clip_the_channel_refuses_sends_nothing()
+    public void AHitWithAClipTheChannelRefusesSendsNothing()
     {
         using var log = new LogRecorder();
         using var stream = StreamingAudioClip.Open(Fixture.PathOf("sox-vorbis-48k-mono.ogg"), AudioRig.Rate, startThread: false)!;
@@ -91,7 +91,7 @@ public class HitBatchTests
     }
 
     [Fact]
-    public void A_scheduled_start_and_end_land_in_the_same_block()
+    public void AScheduledStartAndEndLandInTheSameBlock()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Hat", Clips.Dc(0.5f, 48000));
@@ -110,7 +110,7 @@ public class HitBatchTests
 
     [Theory]
     [MemberData(nameof(SentDuringARender))]
-    public void The_block_named_when_a_hit_is_sent_is_the_one_that_carries_it(bool duringARender)
+    public void TheBlockNamedWhenAHitIsSentIsTheOneThatCarriesIt(bool duringARender)
     {
         var rig = new AudioRig();
         var m = rig.Mixer;

@@ -11,11 +11,11 @@ public class MixerLevelTests
     [InlineData(-79.9f, 1.0116e-4f)]
     [InlineData(-80f, 0f)]
     [InlineData(-200f, 0f)]
-    public void Decibels_map_to_gain_with_minus_80_as_true_silence(float db, float gain) =>
+    public void DecibelsMapToGainWithMinus80AsTrueSilence(float db, float gain) =>
         Assert.Equal(gain, Decibels.ToGain(db), 5);
 
     [Fact]
-    public void A_group_at_minus_12_5_dB_scales_its_channels_by_0_237()
+    public void AGroupAtMinus125DBScalesItsChannelsBy0237()
     {
         var rig = new AudioRig();
         var drums = rig.Mixer.AddGroup("Drums", defaultVolumeDb: -12.5f);
@@ -29,7 +29,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void Nested_groups_multiply_and_a_direct_channel_skips_them()
+    public void NestedGroupsMultiplyAndADirectChannelSkipsThem()
     {
         var rig = new AudioRig();
         var drums = rig.Mixer.AddGroup("Drums", defaultVolumeDb: -6.0206f);
@@ -45,7 +45,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void A_master_parameter_at_minus_80_dB_silences_everything()
+    public void AMasterParameterAtMinus80DBSilencesEverything()
     {
         var rig = new AudioRig();
         rig.Mixer.ExposeParameter("MasterVolume", rig.Mixer.Master);
@@ -63,7 +63,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void A_parameter_overrides_snapshots_until_cleared()
+    public void AParameterOverridesSnapshotsUntilCleared()
     {
         var rig = new AudioRig();
         var m = rig.Mixer;
@@ -87,7 +87,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void An_unknown_parameter_is_reported_as_missing()
+    public void AnUnknownParameterIsReportedAsMissing()
     {
         var m = new AudioRig().Mixer;
         Assert.False(m.SetParameter("EffectVolume", 0));
@@ -96,7 +96,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void A_snapshot_transition_reaches_its_target_after_the_given_time()
+    public void ASnapshotTransitionReachesItsTargetAfterTheGivenTime()
     {
         var rig = new AudioRig();
         var m = rig.Mixer;
@@ -119,7 +119,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void A_blend_of_snapshots_targets_the_weighted_average_in_decibels()
+    public void ABlendOfSnapshotsTargetsTheWeightedAverageInDecibels()
     {
         var rig = new AudioRig();
         var m = rig.Mixer;
@@ -136,7 +136,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void Group_volume_changes_ramp_instead_of_stepping()
+    public void GroupVolumeChangesRampInsteadOfStepping()
     {
         var rig = new AudioRig();
         var m = rig.Mixer;

@@ -5,7 +5,7 @@ namespace Kestrom.Engine.Tests.Audio;
 public sealed class OutputLimiterTests
 {
     [Fact]
-    public void Loud_sums_bend_below_full_scale_and_quiet_ones_pass_untouched()
+    public void LoudSumsBendBelowFullScaleAndQuietOnesPassUntouched()
     {
         var rig = new AudioRig(options: new MixerOptions());
         var quiet = AudioClip.FromSamples("q", Enumerable.Repeat(0.3f, 2000).ToArray(), 2, AudioRig.Rate, AudioRig.Rate);

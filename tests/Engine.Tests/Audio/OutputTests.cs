@@ -6,9 +6,9 @@ namespace Kestrom.Engine.Tests.Audio;
 public class OutputTests
 {
     [Theory]
-    [InlineData(WavSampleFormat.Float32)]
+    [InlineData(WavSampleFormat.IeeeFloat)]
     [InlineData(WavSampleFormat.Pcm16)]
-    public void The_capture_file_holds_exactly_what_the_device_was_given(WavSampleFormat format)
+    public void TheCaptureFileHoldsExactlyWhatTheDeviceWasGiven(WavSampleFormat format)
     {
         var path = Path.Combine(Path.GetTempPath(), $"kestrom-capture-{Guid.NewGuid():N}.wav");
         try
@@ -28,14 +28,14 @@ public class OutputTests
             var audio = WavReader.Read(File.ReadAllBytes(path));
             Assert.Equal((48000, 2), (audio.SampleRate, audio.Channels));
             Assert.Equal(heard.Count, audio.Samples.Length);
-            double tolerance = format == WavSampleFormat.Float32 ? 0 : 0.5 / 32768 + 1e-7;
+            double tolerance = format == WavSampleFormat.IeeeFloat ? 0 : 0.5 / 32768 + 1e-7;
             for (int i = 0; i < heard.Count; i++) Assert.True(Math.Abs(heard[i] - audio.Samples[i]) <= tolerance);
         }
         finally { File.Delete(path); }
     }
 
     [Fact]
-    public void A_capture_file_that_cannot_be_created_is_logged_and_the_sound_goes_on()
+    public void ACaptureFileThatCannotBeCreatedIsLoggedAndTheSoundGoesOn()
     {
         using var log = new LogRecorder();
         var mixer = new Mixer(48000);
@@ -54,7 +54,7 @@ public class OutputTests
     }
 
     [Fact]
-    public void The_null_output_refuses_a_mixer_at_another_rate()
+    public void TheNullOutputRefusesAMixerAtAnotherRate()
     {
         var output = new NullAudioOutput(44100, 128);
         Assert.Throws<ArgumentException>(() => output.Start(new Mixer(48000)));

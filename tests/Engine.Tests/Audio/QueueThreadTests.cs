@@ -7,7 +7,7 @@ namespace Kestrom.Engine.Tests.Audio;
 public class QueueThreadTests
 {
     [Fact]
-    public void Two_threads_soak_the_queue_without_loss_duplicates_reordering_or_torn_batches()
+    public void TwoThreadsSoakTheQueueWithoutLossDuplicatesReorderingOrTornBatches()
     {
         const int Total = 3_000_000;
         var queue = new CommandQueue(64);        // small, so the ring wraps and fills all the time
@@ -70,7 +70,7 @@ public class QueueThreadTests
     }
 
     [Fact]
-    public void Unpublished_commands_stay_invisible_to_the_audio_thread()
+    public void UnpublishedCommandsStayInvisibleToTheAudioThread()
     {
         var queue = new CommandQueue(8);
         queue.TryWrite(new AudioCommand { Kind = CommandKind.Play });
@@ -83,7 +83,7 @@ public class QueueThreadTests
 
 #if DEBUG
     [Fact]
-    public void Rendering_from_two_threads_at_once_is_caught_in_debug_builds()
+    public void RenderingFromTwoThreadsAtOnceIsCaughtInDebugBuilds()
     {
         var rig = new AudioRig();
         var queue = rig.Mixer.Queue;
@@ -99,7 +99,7 @@ public class QueueThreadTests
     }
 
     [Fact]
-    public void Rendering_inside_a_render_is_caught_and_the_outer_render_still_finishes()
+    public void RenderingInsideARenderIsCaughtAndTheOuterRenderStillFinishes()
     {
         var rig = new AudioRig();
         rig.Mixer.Queue.Consumer.Enter();
@@ -109,7 +109,7 @@ public class QueueThreadTests
     }
 
     [Fact]
-    public void Writing_to_the_queue_from_another_thread_is_caught_in_debug_builds()
+    public void WritingToTheQueueFromAnotherThreadIsCaughtInDebugBuilds()
     {
         var rig = new AudioRig();
         Exception? caught = null;

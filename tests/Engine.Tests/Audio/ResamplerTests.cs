@@ -19,7 +19,7 @@ public class ResamplerTests
     [InlineData(48000, 44100)]
     [InlineData(96000, 48000)]
     [InlineData(44056, 48000)]     // an odd ratio: interpolated filter rows
-    public void A_1_kHz_tone_keeps_its_frequency_and_stays_clean(int from, int to)
+    public void A1KHzToneKeepsItsFrequencyAndStaysClean(int from, int to)
     {
         var db = ResampledSpectrum(1000, from, to);
 
@@ -29,7 +29,7 @@ public class ResamplerTests
     }
 
     [Fact]
-    public void A_tone_near_the_source_Nyquist_is_kept_without_a_loud_image()
+    public void AToneNearTheSourceNyquistIsKeptWithoutALoudImage()
     {
         // 19 kHz at 44.1 kHz images at 25.1 kHz, which a poor filter would fold to 22.9 kHz at 48 kHz.
         var db = ResampledSpectrum(19000, 44100, 48000);
@@ -41,7 +41,7 @@ public class ResamplerTests
     }
 
     [Fact]
-    public void A_tone_above_the_target_Nyquist_is_removed_not_folded()
+    public void AToneAboveTheTargetNyquistIsRemovedNotFolded()
     {
         // 23 kHz cannot exist at 44.1 kHz; aliased it would come back at 21.1 kHz.
         var input = Clips.SineSamples(23000, 48000, 48000, 0.5f);
@@ -51,7 +51,7 @@ public class ResamplerTests
     }
 
     [Fact]
-    public void Level_length_and_timing_are_preserved()
+    public void LevelLengthAndTimingArePreserved()
     {
         var input = Clips.SineSamples(1000, 44100, 44100, 0.5f);
         var output = Resampler.Convert(input, 1, 44100, 48000);
@@ -64,7 +64,7 @@ public class ResamplerTests
     }
 
     [Fact]
-    public void Streaming_in_pieces_gives_the_same_samples_as_one_call()
+    public void StreamingInPiecesGivesTheSameSamplesAsOneCall()
     {
         var input = Clips.SineSamples(3000, 44100, 20000, 0.5f).SelectMany(x => new[] { x, -x }).ToArray();
         var whole = Resampler.Convert(input, 2, 44100, 48000);

@@ -10,7 +10,7 @@ public class SchedulingTests
     [InlineData(128)]
     [InlineData(100)]     // blocks that do not divide the start frame evenly
     [InlineData(1024)]
-    public void A_scheduled_start_lands_on_its_exact_sample(int block)
+    public void AScheduledStartLandsOnItsExactSample(int block)
     {
         var rig = new AudioRig(block);
         var c = rig.Channel("Music", Clips.Dc(0.5f, 4800));
@@ -27,7 +27,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void A_moved_scheduled_start_and_a_scheduled_end_are_exact_too()
+    public void AMovedScheduledStartAndAScheduledEndAreExactToo()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Beat", Clips.Dc(0.5f, 48000));
@@ -46,7 +46,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void Play_delayed_starts_that_long_after_the_block_that_takes_the_command()
+    public void PlayDelayedStartsThatLongAfterTheBlockThatTakesTheCommand()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Snare", Clips.Dc(0.5f, 4800));
@@ -59,7 +59,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void A_start_already_in_the_past_plays_at_once()
+    public void AStartAlreadyInThePastPlaysAtOnce()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Late", Clips.Dc(0.5f, 4800));
@@ -72,7 +72,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void The_old_sound_plays_on_until_the_scheduled_restart()
+    public void TheOldSoundPlaysOnUntilTheScheduledRestart()
     {
         var rig = new AudioRig();
         var c = rig.Channel("Ride", Clips.Dc(0.5f, 48000));
@@ -87,7 +87,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void Pause_and_resume_of_the_output_continue_every_channel_where_it_was()
+    public void PauseAndResumeOfTheOutputContinueEveryChannelWhereItWas()
     {
         // Reference: the same scene rendered without a pause.
         var reference = Scene(out _);

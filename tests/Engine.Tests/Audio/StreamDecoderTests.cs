@@ -12,7 +12,7 @@ public class StreamDecoderTests
         StreamingAudioClip.Open(Fixture.PathOf(file), AudioRig.Rate, decoder) ?? throw new InvalidOperationException("fixture did not open");
 
     [Fact]
-    public void A_seek_is_decoded_in_bounded_steps_and_the_channel_is_silent_until_it_lands()
+    public void ASeekIsDecodedInBoundedStepsAndTheChannelIsSilentUntilItLands()
     {
         using var decoder = new StreamDecoder(startThread: false);
         using var stream = Open(decoder);
@@ -38,7 +38,7 @@ public class StreamDecoderTests
     [Theory]
     [InlineData(false)]     // while it plays on: the decoder reaches the end of the file and reads it again
     [InlineData(true)]      // on a seek
-    public void A_decode_error_is_logged_once_and_the_clip_goes_silent(bool seek)
+    public void ADecodeErrorIsLoggedOnceAndTheClipGoesSilent(bool seek)
     {
         using var log = new LogRecorder();
         using var decoder = new StreamDecoder(startThread: false);
@@ -63,7 +63,7 @@ public class StreamDecoderTests
     }
 
     [Fact]
-    public void One_thread_decodes_for_every_clip_and_ends_when_the_last_is_disposed()
+    public void OneThreadDecodesForEveryClipAndEndsWhenTheLastIsDisposed()
     {
         using var decoder = new StreamDecoder();
         var a = Open(decoder);
@@ -84,7 +84,7 @@ public class StreamDecoderTests
     }
 
     [Fact]
-    public void The_real_thread_serves_a_seek()
+    public void TheRealThreadServesASeek()
     {
         using var decoder = new StreamDecoder();
         using var stream = Open(decoder);
@@ -106,7 +106,7 @@ public class StreamDecoderTests
     }
 
     [Fact]
-    public void The_decoder_counts_every_clip_s_underruns_disposed_ones_included()
+    public void TheDecoderCountsEveryClipSUnderrunsDisposedOnesIncluded()
     {
         using var decoder = new StreamDecoder(startThread: false);
         var stream = Open(decoder);
@@ -125,7 +125,7 @@ public class StreamDecoderTests
     }
 
     [Fact]
-    public void Pumping_a_clip_by_hand_that_a_decoder_fills_is_refused()
+    public void PumpingAClipByHandThatADecoderFillsIsRefused()
     {
         using var decoder = new StreamDecoder(startThread: false);
         using var stream = Open(decoder);

@@ -13,7 +13,7 @@ public class StreamingClipTests
     [Theory]
     [InlineData("sox-vorbis-48k-mono.ogg")]
     [InlineData("sox-vorbis-44k-stereo.ogg")]     // resampled on the decoder thread
-    public void A_streamed_clip_plays_the_same_samples_as_the_decoded_one(string file)
+    public void AStreamedClipPlaysTheSameSamplesAsTheDecodedOne(string file)
     {
         using var stream = Open(file);
         var whole = Decoded(file);
@@ -38,7 +38,7 @@ public class StreamingClipTests
     }
 
     [Fact]
-    public void When_the_decoder_falls_behind_the_channel_plays_silence_and_waits()
+    public void WhenTheDecoderFallsBehindTheChannelPlaysSilenceAndWaits()
     {
         using var stream = Open("sox-vorbis-48k-mono.ogg");
         var rig = new AudioRig();
@@ -57,7 +57,7 @@ public class StreamingClipTests
     }
 
     [Fact]
-    public void A_looping_stream_wraps_and_a_start_elsewhere_waits_for_the_seek()
+    public void ALoopingStreamWrapsAndAStartElsewhereWaitsForTheSeek()
     {
         using var stream = Open("sox-vorbis-48k-mono.ogg");
         var whole = Decoded("sox-vorbis-48k-mono.ogg");
@@ -80,7 +80,7 @@ public class StreamingClipTests
     }
 
     [Fact]
-    public void One_stream_feeds_one_channel()
+    public void OneStreamFeedsOneChannel()
     {
         using var stream = Open("sox-vorbis-48k-mono.ogg");
         using var log = new LogRecorder();
@@ -96,7 +96,7 @@ public class StreamingClipTests
     }
 
     [Fact]
-    public void A_file_that_is_not_vorbis_does_not_open()
+    public void AFileThatIsNotVorbisDoesNotOpen()
     {
         using var log = new LogRecorder();
         Assert.Null(StreamingAudioClip.Open(Fixture.PathOf("sox-16bit-mono.wav"), AudioRig.Rate, startThread: false));

@@ -20,7 +20,7 @@ public sealed class CameraTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void The_reference_view_is_10_24_units_high_centred_on_the_camera()
+    public void TheReferenceViewIs1024UnitsHighCentredOnTheCamera()
     {
         Assert.Same(camera, Camera.Main);
         Assert.Equal(10.24f, camera.ViewHeight, 4);
@@ -34,7 +34,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0f, 0f)]
     [InlineData(-7.5f, 4.2f)]
     [InlineData(3.25f, -5f)]
-    public void World_to_screen_and_back_is_the_identity_and_agrees_with_the_drawing_matrix(float x, float y)
+    public void WorldToScreenAndBackIsTheIdentityAndAgreesWithTheDrawingMatrix(float x, float y)
     {
         var w = new Vector2(x, y);
         var s = camera.WorldToScreen(w);
@@ -47,7 +47,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void A_resize_keeps_the_view_height_and_widens_the_view()
+    public void AResizeKeepsTheViewHeightAndWidensTheView()
     {
         host.Runtime.Screen.Resize(1600, 720);
         Assert.Equal(10.24f, camera.ViewHeight, 4);

@@ -31,7 +31,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Sprites_draw_back_to_front_by_layer_then_order_then_depth()
+    public void SpritesDrawBackToFrontByLayerThenOrderThenDepth()
     {
         // Colours tag the sprites; added in an order unlike the expected one.
         Box("menu", DrawingLayers.Menu, 0, 0, new Color(0, 0, 0.6f));
@@ -41,12 +41,12 @@ public sealed class DrawListTests : IDisposable
         Box("drums-order1", DrawingLayers.Drums, 1, 9, new Color(0, 0, 0.4f));
         host.Step();
         var blues = renderer.List.Commands.ToArray().Select(c => c.Color.B).ToArray();
-        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0.6f }, blues);
+        Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.6f], blues);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f), renderer.List.Background);
     }
 
     [Fact]
-    public void A_sprite_quad_covers_its_world_rectangle_in_window_pixels_with_flips_and_rotation()
+    public void ASpriteQuadCoversItsWorldRectangleInWindowPixelsWithFlipsAndRotation()
     {
         var sr = Box("box", DrawingLayers.Drums, 0, 0, Color.White, new Vector2(1, 0));
         sr.FlipX = true;
@@ -67,7 +67,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Inactive_and_disabled_sprites_are_not_drawn_and_a_canvas_sorts_among_sprites_by_its_layer()
+    public void InactiveAndDisabledSpritesAreNotDrawnAndACanvasSortsAmongSpritesByItsLayer()
     {
         var hidden = Box("hidden", DrawingLayers.UI, 0, 0, Color.Red);
         hidden.Object.SetActive(false);
@@ -86,7 +86,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_resource_is_decoded_once_into_the_cache_and_a_missing_one_is_logged_and_drawn_as_nothing()
+    public void APictureResourceIsDecodedOnceIntoTheCacheAndAMissingOneIsLoggedAndDrawnAsNothing()
     {
         var dir = Path.Combine(host.TempDirectory, "res", "Sprites");
         Directory.CreateDirectory(dir);

@@ -13,10 +13,10 @@ public sealed class LayoutWriterTests : IDisposable
 
     public void Dispose() => s.Dispose();
 
-    private record Entry(string path, float x, float y, float w, float h);
+    private sealed record Entry(string path, float x, float y, float w, float h);
 
     [Fact]
-    public void The_layout_is_written_once_it_settles_and_again_after_a_change()
+    public void TheLayoutIsWrittenOnceItSettlesAndAgainAfterAChange()
     {
         var pad = new SceneObject("Kick");
         pad.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(2, 2));

@@ -39,7 +39,7 @@ public sealed class ShownFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_still_frame_is_skipped_and_a_moved_sprite_is_not()
+    public void AStillFrameIsSkippedAndAMovedSpriteIsNot()
     {
         Assert.False(NextFrameSkipped()); // nothing shown yet
         Assert.True(NextFrameSkipped());
@@ -49,7 +49,7 @@ public sealed class ShownFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_texture_painted_in_place_is_drawn_again_though_every_command_is_the_same()
+    public void ATexturePaintedInPlaceIsDrawnAgainThoughEveryCommandIsTheSame()
     {
         NextFrameSkipped();
         Assert.True(NextFrameSkipped());
@@ -61,7 +61,7 @@ public sealed class ShownFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_new_background_size_or_pixel_density_is_drawn_again()
+    public void ANewBackgroundSizeOrPixelDensityIsDrawnAgain()
     {
         NextFrameSkipped();
         Camera.MainOf(host.Runtime)!.BackgroundColor = new Color(0.3f, 0.1f, 0.1f);

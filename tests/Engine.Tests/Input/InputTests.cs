@@ -26,7 +26,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_key_is_down_in_the_frame_it_went_down_held_until_up_and_raises_KeyPressed_with_its_time_stamp()
+    public void AKeyIsDownInTheFrameItWentDownHeldUntilUpAndRaisesKeyPressedWithItsTimeStamp()
     {
         var w = s.Runtime.Add(new SceneObject("W")).AddComponent<KeyWatcher>();
         var pressed = new List<(Key, bool, long, long)>();
@@ -38,13 +38,13 @@ public sealed class InputTests : IDisposable
         s.Host.Step(); // frame 3
         s.Input.KeyUp(Key.A);
         s.Host.Step();
-        Assert.Equal(new[] { "down@2", "held", "held" }, w.Seen);
+        Assert.Equal(["down@2", "held", "held"], w.Seen);
         Assert.Equal(new[] { (Key.A, false, 123_000L, 123_000L), (Key.A, true, 456_000L, 456_000L) }, pressed);
         Assert.False(s.Input.IsDispatching); // between events nothing is being caused by input
     }
 
     [Fact]
-    public void Escape_is_the_back_key_and_keys_dispatched_between_frames_count_for_the_next_frame()
+    public void EscapeIsTheBackKeyAndKeysDispatchedBetweenFramesCountForTheNextFrame()
     {
         var w = s.Runtime.Add(new SceneObject("W")).AddComponent<KeyWatcher>();
         s.Host.Step(); // frame 1 ends
@@ -52,10 +52,10 @@ public sealed class InputTests : IDisposable
         s.Input.Dispatch(); // the host dispatching the moment the event arrives
         s.Host.Step(); // frame 2
         s.Host.Step();
-        Assert.Equal(new[] { "back@2" }, w.Seen);
+        Assert.Equal(["back@2"], w.Seen);
     }
 
-    private SceneObject Target(string name, Vector2 at, float z = 0, Vector2? size = null)
+    private static SceneObject Target(string name, Vector2 at, float z = 0, Vector2? size = null)
     {
         var o = new SceneObject(name) { LocalPosition = new Vector3(at, z) };
         o.AddComponent<SpriteRenderer>(r => r.Sprite = Sprite.WhiteBox());
@@ -64,7 +64,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Press_and_release_follow_each_touch_and_IgnoreChildren_keeps_a_parent_out_of_its_childrens_touches()
+    public void PressAndReleaseFollowEachTouchAndIgnoreChildrenKeepsAParentOutOfItsChildrensTouches()
     {
         var parent = Target("Parent", Vector2.Zero, 0, new Vector2(4, 4));
         var press = parent.AddComponent<PressGesture>(g => g.IgnoreChildren = true);
@@ -93,7 +93,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_new_touch_on_the_same_id_starts_clean_after_a_pan_ended()
+    public void ANewTouchOnTheSameIdStartsCleanAfterAPanEnded()
     {
         var a = Target("A", new Vector2(-2, 0));
         var pan = a.AddComponent<TransformGesture>();
@@ -130,7 +130,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_pan_starts_past_its_threshold_and_a_long_press_needs_half_a_second_without_moving()
+    public void APanStartsPastItsThresholdAndALongPressNeedsHalfASecondWithoutMoving()
     {
         var o = Target("Pad", Vector2.Zero);
         var pan = o.AddComponent<TransformGesture>();
@@ -151,7 +151,7 @@ public sealed class InputTests : IDisposable
         s.Move(c + new Vector2(20, 0));
         s.Move(c + new Vector2(30, 0));
         s.Up(c + new Vector2(30, 0));
-        Assert.Equal(new[] { "started", "moved", "moved", "completed" }, log.Skip(1));
+        Assert.Equal(["started", "moved", "moved", "completed"], log.Skip(1));
 
         log.Clear();
         s.Down(c);
@@ -162,7 +162,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_recogniser_disabled_mid_touch_drops_it_without_reporting()
+    public void ARecogniserDisabledMidTouchDropsItWithoutReporting()
     {
         var o = Target("Pad", Vector2.Zero);
         var pan = o.AddComponent<TransformGesture>();
@@ -179,7 +179,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_window_resize_event_resizes_the_screen()
+    public void AWindowResizeEventResizesTheScreen()
     {
         s.Input.WindowResized(1024, 768, 2f);
         s.Host.Step();

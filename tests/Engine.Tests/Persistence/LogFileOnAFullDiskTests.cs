@@ -5,7 +5,7 @@ namespace Kestrom.Engine.Tests.Persistence;
 public sealed class LogFileOnAFullDiskTests
 {
     [Fact]
-    public void A_log_file_that_cannot_be_written_is_dropped_and_logging_goes_on()
+    public void ALogFileThatCannotBeWrittenIsDroppedAndLoggingGoesOn()
     {
         if (!OperatingSystem.IsLinux()) return;
         var lines = new List<string>();
@@ -16,7 +16,7 @@ public sealed class LogFileOnAFullDiskTests
             Logger.OpenFile("/dev/full");
             Logger.Info("first line");
             Logger.Error("second line");
-            Assert.Equal(new[] { "first line", "second line" }, lines);
+            Assert.Equal(["first line", "second line"], lines);
         }
         finally
         {

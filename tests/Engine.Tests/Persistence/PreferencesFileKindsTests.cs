@@ -32,7 +32,7 @@ public sealed class PreferencesFileKindsTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_killed_write_is_removed_at_start_and_the_last_whole_file_is_read()
+    public void ATemporaryFileLeftByAKilledWriteIsRemovedAtStartAndTheLastWholeFileIsRead()
     {
         File.WriteAllText(PrefsFile, "<preferences><entry key=\"a\">old</entry></preferences>");
         File.WriteAllText(PrefsFile + ".tmp", "<preferences><entry key=\"a\">ne");
@@ -45,7 +45,7 @@ public sealed class PreferencesFileKindsTests : IDisposable
     }
 
     [Fact]
-    public void A_directory_in_place_of_the_file_is_said_once_and_the_store_runs_in_memory()
+    public void ADirectoryInPlaceOfTheFileIsSaidOnceAndTheStoreRunsInMemory()
     {
         Directory.CreateDirectory(PrefsFile);
         var store = new XmlFilePreferencesStore(PrefsFile);
@@ -69,7 +69,7 @@ public sealed class PreferencesFileKindsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SpecialFiles))]
-    public void A_fifo_a_device_or_a_link_loop_is_never_read_and_never_replaced(string what)
+    public void AFifoADeviceOrALinkLoopIsNeverReadAndNeverReplaced(string what)
     {
         if (!OperatingSystem.IsLinux()) return;
         if (what == "fifo") Process.Start("mkfifo", PrefsFile).WaitForExit();
@@ -86,7 +86,7 @@ public sealed class PreferencesFileKindsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_past_the_size_cap_is_kept_aside_as_damaged_and_the_store_starts_empty()
+    public void AFilePastTheSizeCapIsKeptAsideAsDamagedAndTheStoreStartsEmpty()
     {
         // Valid, and read whole it once cost seconds per setting change: past the cap it is not parsed.
         var big = new StringBuilder("<preferences><entry key=\"a\">");
@@ -106,7 +106,7 @@ public sealed class PreferencesFileKindsTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_regular_file_is_damaged_not_special()
+    public void AnEmptyRegularFileIsDamagedNotSpecial()
     {
         File.WriteAllText(PrefsFile, "");
         var store = new XmlFilePreferencesStore(PrefsFile);

@@ -24,7 +24,7 @@ public sealed class PreferencesKillTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Fact]
-    public void A_kill_at_any_instant_leaves_a_whole_file_and_the_next_start_no_temporary_files()
+    public void AKillAtAnyInstantLeavesAWholeFileAndTheNextStartNoTemporaryFiles()
     {
         if (!OperatingSystem.IsLinux()) return;
         int killedMidWrite = 0;
@@ -127,7 +127,7 @@ public sealed class PreferencesNativeExitTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void A_change_waiting_in_the_deferred_write_reaches_the_file_when_native_code_calls_exit()
+    public void AChangeWaitingInTheDeferredWriteReachesTheFileWhenNativeCodeCallsExit()
     {
         if (!OperatingSystem.IsLinux()) return;
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")

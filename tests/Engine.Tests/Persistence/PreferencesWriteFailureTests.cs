@@ -44,7 +44,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
     [InlineData("disk full")]
     [InlineData("read-only folder")]
     [InlineData("target cannot be replaced")]
-    public void A_failing_write_is_reported_once_retried_with_a_back_off_and_lands_when_the_disk_recovers(string fault)
+    public void AFailingWriteIsReportedOnceRetriedWithABackOffAndLandsWhenTheDiskRecovers(string fault)
     {
         var store = SteppedStore();
         Break(fault, on: true);
@@ -92,7 +92,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
     }
 
     [Fact]
-    public void An_explicit_flush_waits_for_the_disk_says_whether_it_worked_and_ignores_the_back_off()
+    public void AnExplicitFlushWaitsForTheDiskSaysWhetherItWorkedAndIgnoresTheBackOff()
     {
         var store = SteppedStore();
         files.ReadOnly = true;
@@ -108,7 +108,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_new_failure_after_a_recovery_is_reported_again()
+    public void ANewFailureAfterARecoveryIsReportedAgain()
     {
         var store = SteppedStore();
         files.DiskFull = true;
@@ -123,7 +123,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_slow_disk_never_holds_the_game_thread_and_the_last_value_reaches_the_file()
+    public void ASlowDiskNeverHoldsTheGameThreadAndTheLastValueReachesTheFile()
     {
         var store = new XmlFilePreferencesStore(PrefsFile, () => now, files);
         files.HoldWrites();
@@ -149,7 +149,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_that_cannot_be_kept_aside_is_not_written_over()
+    public void ADamagedFileThatCannotBeKeptAsideIsNotWrittenOver()
     {
         files.SetFile(PrefsFile, "<preferences><entry");
         files.ReadOnly = true;
@@ -177,7 +177,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_store_that_throws_does_not_stop_the_frame_loop_or_the_shutdown()
+    public void AStoreThatThrowsDoesNotStopTheFrameLoopOrTheShutdown()
     {
         var store = new ThrowingStore();
         using (var host = new HeadlessHost(new HeadlessHostOptions { Preferences = store }))

@@ -12,7 +12,7 @@ public sealed class XmlFilePreferencesStoreTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void Values_survive_a_restart_with_markup_and_line_breaks_intact()
+    public void ValuesSurviveARestartWithMarkupAndLineBreaksIntact()
     {
         var a = new XmlFilePreferencesStore(File_);
         a.SetString("Settings", "<?xml version=\"1.0\" encoding=\"utf-16\"?>\r\n<Settings>\n  <x>&amp;</x>\n</Settings>");
@@ -27,7 +27,7 @@ public sealed class XmlFilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_writes_only_when_something_changed()
+    public void SaveWritesOnlyWhenSomethingChanged()
     {
         var a = new XmlFilePreferencesStore(File_);
         a.SetString("k", "v");
@@ -46,7 +46,7 @@ public sealed class XmlFilePreferencesStoreTests : IDisposable
     [InlineData("not xml at all")]
     [InlineData("<other/>")]
     [InlineData("<?xml version=\"1.0\"?><!DOCTYPE p [<!ENTITY e \"x\">]><preferences><entry key=\"a\">&e;</entry></preferences>")]
-    public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_empty(string content)
+    public void ADamagedFileIsKeptAsideLoggedAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(File_, content);
         var errors = new List<string>();
@@ -72,7 +72,7 @@ public sealed class FileResourceStoreTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void Finds_by_path_with_or_without_extension_lists_in_order_and_never_leaves_the_root()
+    public void FindsByPathWithOrWithoutExtensionListsInOrderAndNeverLeavesTheRoot()
     {
         Directory.CreateDirectory(Path.Combine(dir, "Audio", "Drums"));
         File.WriteAllText(Path.Combine(dir, "Audio", "Drums", "Kick1.wav"), "k");
@@ -82,7 +82,7 @@ public sealed class FileResourceStoreTests : IDisposable
         var store = new FileResourceStore(dir);
         Assert.Equal("k", store.LoadText("Audio/Drums/Kick1"));
         Assert.Equal("m", store.LoadText("Audio/Demo.mid"));
-        Assert.Equal(new[] { "Crash1", "Kick1" }, store.List("Audio/Drums", ".wav")!.Select(e => e.Name));
+        Assert.Equal(["Crash1", "Kick1"], store.List("Audio/Drums", ".wav")!.Select(e => e.Name));
         Assert.Null(store.List("Audio/None"));
         Assert.Null(store.LoadText("../outside.txt"));
         Assert.Null(store.LoadText("/etc/passwd"));
@@ -95,7 +95,7 @@ public sealed class PreferencesWriteCoalescingTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void Writes_within_the_interval_wait_and_the_last_value_always_reaches_the_file()
+    public void WritesWithinTheIntervalWaitAndTheLastValueAlwaysReachesTheFile()
     {
         var now = TimeSpan.FromSeconds(10);
         var path = Path.Combine(dir, "preferences.xml");

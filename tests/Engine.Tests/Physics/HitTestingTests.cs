@@ -36,7 +36,7 @@ public sealed class HitTestingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Overlaps))]
-    public void The_front_most_collider_wins_by_layer_then_order_then_depth(string la, int oa, float za, string lb, int ob, float zb, string front)
+    public void TheFrontMostColliderWinsByLayerThenOrderThenDepth(string la, int oa, float za, string lb, int ob, float zb, string front)
     {
         Pad("A", la, oa, za);
         Pad("B", lb, ob, zb);
@@ -44,7 +44,7 @@ public sealed class HitTestingTests : IDisposable
     }
 
     [Fact]
-    public void Shapes_disabled_colliders_and_inactive_objects()
+    public void ShapesDisabledCollidersAndInactiveObjects()
     {
         var box = Pad("Box", "Drums", 0, 0, new Vector2(-3, 0));
         Pad("Disc", "Drums", 0, 0, new Vector2(3, 0), circle: true);
@@ -59,7 +59,7 @@ public sealed class HitTestingTests : IDisposable
     }
 
     [Fact]
-    public void Canvas_elements_on_higher_layers_cover_colliders_and_inside_a_canvas_later_elements_are_in_front()
+    public void CanvasElementsOnHigherLayersCoverCollidersAndInsideACanvasLaterElementsAreInFront()
     {
         Pad("Pad", "Drums", 0, 0);
         var canvas = s.Canvas(DrawingLayers.Menu);

@@ -8,7 +8,7 @@ public sealed class PersistentPlacesTests
         name => vars.FirstOrDefault(v => v.Key == name).Value;
 
     [Fact]
-    public void The_folders_and_the_log_are_named_by_the_id_the_host_gives()
+    public void TheFoldersAndTheLogAreNamedByTheIdTheHostGives()
     {
         var p = PersistentPlaces.FromEnvironment("drum-app", null, Env(("HOME", "/home/u"), ("XDG_DATA_HOME", "/data"), ("XDG_STATE_HOME", "relative/ignored")));
         Assert.Equal(("/home/u/.config/drum-app", "/data/drum-app", "/home/u/.local/state/drum-app"), (p.ConfigDirectory, p.DataDirectory, p.StateDirectory));
@@ -23,6 +23,6 @@ public sealed class PersistentPlacesTests
     [InlineData("")]
     [InlineData("..")]
     [InlineData("a/b")]
-    public void An_id_that_cannot_name_a_folder_is_refused(string id) =>
+    public void AnIdThatCannotNameAFolderIsRefused(string id) =>
         Assert.Throws<ArgumentException>(() => PersistentPlaces.FromEnvironment(id, null));
 }

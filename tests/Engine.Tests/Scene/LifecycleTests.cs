@@ -27,7 +27,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Instantiating_wakes_the_tree_inside_the_call_and_starts_before_the_first_update()
+    public void InstantiatingWakesTheTreeInsideTheCallAndStartsBeforeTheFirstUpdate()
     {
         host.Runtime.Templates.Register("Prefabs/Thing", () =>
         {
@@ -38,14 +38,14 @@ public sealed class LifecycleTests : IDisposable
         });
         var obj = host.Runtime.Instantiate("Prefabs/Thing");
         Assert.NotNull(obj);
-        Assert.Equal(new[] { "root.Awake", "child.Awake", "root.OnEnable", "child.OnEnable" }, calls);
+        Assert.Equal(["root.Awake", "child.Awake", "root.OnEnable", "child.OnEnable"], calls);
         calls.Clear();
         host.Step();
-        Assert.Equal(new[] { "root.Start", "child.Start", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, calls);
+        Assert.Equal(["root.Start", "child.Start", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate"], calls);
     }
 
     [Fact]
-    public void Deactivation_disables_and_destruction_waits_for_the_end_of_the_frame()
+    public void DeactivationDisablesAndDestructionWaitsForTheEndOfTheFrame()
     {
         var obj = host.Runtime.Add(new SceneObject("A"));
         obj.AddComponent<Probe>().Tag = "a";
@@ -53,9 +53,9 @@ public sealed class LifecycleTests : IDisposable
         calls.Clear();
         obj.SetActive(false);
         obj.SetActive(false);
-        Assert.Equal(new[] { "a.OnDisable" }, calls);
+        Assert.Equal(["a.OnDisable"], calls);
         obj.SetActive(true);
-        Assert.Equal(new[] { "a.OnDisable", "a.OnEnable" }, calls);
+        Assert.Equal(["a.OnDisable", "a.OnEnable"], calls);
         calls.Clear();
 
         var killer = host.Runtime.Add(new SceneObject("K")).AddComponent<Killer>();
@@ -91,7 +91,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void What_an_OnDisable_hook_re_enables_during_destruction_stays_out_of_the_drawing_world()
+    public void WhatAnOnDisableHookReEnablesDuringDestructionStaysOutOfTheDrawingWorld()
     {
         var root = new SceneObject("Pad");
         var collider = root.AddComponent<Kestrom.Engine.Physics.BoxCollider2D>();
@@ -108,7 +108,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Path_lookup_finds_inactive_children_and_type_lookups_respect_activity()
+    public void PathLookupFindsInactiveChildrenAndTypeLookupsRespectActivity()
     {
         var root = new SceneObject("Kit");
         var a = root.Child("A");
@@ -127,7 +127,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(root.GetComponentsInChildren<Probe>());
         Assert.DoesNotContain("b.Awake", calls);
         b.SetActive(true);
-        Assert.Equal(new[] { "b.Awake", "b.OnEnable" }, calls);
+        Assert.Equal(["b.Awake", "b.OnEnable"], calls);
         Assert.NotNull(host.Runtime.Scene.FindObjectOfType<Probe>());
     }
 }

@@ -27,7 +27,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Waits_resume_exactly_when_their_rules_say()
+    public void WaitsResumeExactlyWhenTheirRulesSay()
     {
         host.Step(); // frame 1, time 0
         comp.StartRoutine(Marker(null, "next"));
@@ -48,26 +48,26 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Stale_handles_never_stop_a_newer_routine_and_deactivation_stops_all()
+    public void StaleHandlesNeverStopANewerRoutineAndDeactivationStopsAll()
     {
         var first = comp.StartRoutine(Marker(new WaitForSeconds(1), "a"));
         comp.StopRoutine(first);
         var second = comp.StartRoutine(Marker(new WaitForSeconds(0.1), "b"));
         comp.StopRoutine(first);
         host.Step(3);
-        Assert.Contains(marks, m => m.StartsWith("b:resumed"));
-        Assert.DoesNotContain(marks, m => m.StartsWith("a:resumed"));
+        Assert.Contains(marks, m => m.StartsWith("b:resumed", StringComparison.Ordinal));
+        Assert.DoesNotContain(marks, m => m.StartsWith("a:resumed", StringComparison.Ordinal));
 
         comp.StartRoutine(Marker(new WaitForSeconds(0.1), "c"));
         comp.Object.SetActive(false);
         comp.Object.SetActive(true);
         host.Step(5);
-        Assert.DoesNotContain(marks, m => m.StartsWith("c:resumed"));
+        Assert.DoesNotContain(marks, m => m.StartsWith("c:resumed", StringComparison.Ordinal));
         Assert.True(second.IsDone);
     }
 
     [Fact]
-    public void Nested_routines_and_routine_handles_are_awaited()
+    public void NestedRoutinesAndRoutineHandlesAreAwaited()
     {
         IEnumerator Outer()
         {
@@ -80,7 +80,7 @@ public sealed class RoutineTests : IDisposable
         host.Step();
         comp.StartRoutine(Outer());
         host.Step(5);
-        Assert.Equal(new[] { "inner:start@f1", "inner:resumed@f3", "outer:after-inner@f3", "other:start@f3", "other:resumed@f4", "outer:after-other@f4" },
+        Assert.Equal(["inner:start@f1", "inner:resumed@f3", "outer:after-inner@f3", "other:start@f3", "other:resumed@f4", "outer:after-other@f4"],
             marks);
     }
 
@@ -94,7 +94,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_started_on_an_inactive_object_is_refused_with_a_warning_and_is_done_at_once()
+    public void ARoutineStartedOnAnInactiveObjectIsRefusedWithAWarningAndIsDoneAtOnce()
     {
         var child = new SceneObject("Child");
         var childComp = child.AddComponent<Host>();
@@ -118,11 +118,11 @@ public sealed class RoutineTests : IDisposable
         var running = comp.StartRoutine(EveryFrame("again"));
         host.Step(2);
         Assert.False(running.IsDone);
-        Assert.Equal(new[] { "again@f6", "again@f7", "again@f8" }, marks);
+        Assert.Equal(["again@f6", "again@f7", "again@f8"], marks);
     }
 
     [Fact]
-    public void A_destroyed_component_starts_no_routine()
+    public void ADestroyedComponentStartsNoRoutine()
     {
         host.Runtime.Destroy(comp);
         var r = comp.StartRoutine(EveryFrame("late"));

@@ -12,7 +12,7 @@ public sealed class CanvasLayoutTests : IDisposable
     public void Dispose() => s.Dispose();
 
     [Fact]
-    public void Anchored_rectangles_follow_the_window_and_canvas_units_scale_with_its_height()
+    public void AnchoredRectanglesFollowTheWindowAndCanvasUnitsScaleWithItsHeight()
     {
         var canvas = s.Canvas();
         var topRight = EngineScene.Node(canvas, "TopRight", r => r.At(new Vector2(1, 1), new Vector2(100, 50), new Vector2(-10, -10))).GetComponent<RectTransform>()!;
@@ -34,7 +34,7 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Offsets_and_size_delta_describe_the_same_rectangle()
+    public void OffsetsAndSizeDeltaDescribeTheSameRectangle()
     {
         var canvas = s.Canvas();
         var rt = EngineScene.Node(canvas, "Panel", r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.Pivot = new Vector2(0.5f, 1); }).GetComponent<RectTransform>()!;
@@ -48,7 +48,7 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Scale_on_a_parent_scales_its_children_about_its_pivot()
+    public void ScaleOnAParentScalesItsChildrenAboutItsPivot()
     {
         var canvas = s.Canvas();
         var panel = EngineScene.Node(canvas, "Panel", r => r.At(new Vector2(0.5f, 0.5f), new Vector2(400, 200)));

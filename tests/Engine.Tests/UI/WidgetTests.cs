@@ -17,7 +17,7 @@ public sealed class WidgetTests : IDisposable
     public void Dispose() => s.Dispose();
 
     [Fact]
-    public void Dragging_a_slider_sets_its_value_along_its_rectangle_and_reports_each_change()
+    public void DraggingASliderSetsItsValueAlongItsRectangleAndReportsEachChange()
     {
         var canvas = s.Canvas();
         var o = EngineScene.Node(canvas, "Slider", r => r.At(new Vector2(0.5f, 0.5f), new Vector2(400, 20)), image: true);
@@ -31,7 +31,7 @@ public sealed class WidgetTests : IDisposable
         s.Move(new Vector2(540, 300)); // a quarter along; off the rectangle vertically does not matter
         s.Move(new Vector2(2000, 360)); // beyond the right end: clamped
         s.Up(new Vector2(2000, 360));
-        Assert.Equal(new[] { 0.75f, 1.5f }, values);
+        Assert.Equal([0.75f, 1.5f], values);
         Assert.Equal(1.5f, slider.Value);
         Assert.Equal(new Vector2(1, 1), fill.GetComponent<RectTransform>()!.AnchorMax);
 
@@ -59,7 +59,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void A_scroll_view_clips_its_rows_to_the_viewport_for_drawing_and_touches()
+    public void AScrollViewClipsItsRowsToTheViewportForDrawingAndTouches()
     {
         List(10); // viewport 540..740 x 310..410 on the window, rows 40 high
         s.Host.Step();
@@ -72,7 +72,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Dragging_and_the_wheel_scroll_the_content_within_its_overflow()
+    public void DraggingAndTheWheelScrollTheContentWithinItsOverflow()
     {
         var (view, content) = List(10); // 400 units of rows in a 100-unit viewport
         var rt = content.GetComponent<RectTransform>()!;
@@ -104,7 +104,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void An_input_field_takes_typing_when_pressed_and_keys_go_to_it_not_to_the_kit()
+    public void AnInputFieldTakesTypingWhenPressedAndKeysGoToItNotToTheKit()
     {
         var f = Field();
         var pressed = new List<Key>();
@@ -147,7 +147,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Paste_and_typing_respect_the_character_limit_and_drop_line_breaks()
+    public void PasteAndTypingRespectTheCharacterLimitAndDropLineBreaks()
     {
         var clipboard = new MemoryClipboard { Text = "Line one\r\nLine two" };
         s.Runtime.SetService<IClipboard>(clipboard);
@@ -166,7 +166,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Text_width_is_the_sum_of_advances_and_kerning_and_grows_with_the_size()
+    public void TextWidthIsTheSumOfAdvancesAndKerningAndGrowsWithTheSize()
     {
         var font = FontLibrary.Of(s.Runtime).Default!;
         var small = font.At(20);
@@ -189,11 +189,11 @@ public sealed class WidgetTests : IDisposable
 
         var lines = new List<TextLine>();
         TextLayout.Break(small, "one two three\nfour", TextLayout.Measure(small, "one two") + 1, lines);
-        Assert.Equal(new[] { "one two", "three", "four" }, lines.Select(l => "one two three\nfour"[l.Start..l.End]));
+        Assert.Equal(["one two", "three", "four"], lines.Select(l => "one two three\nfour"[l.Start..l.End]));
     }
 
     [Fact]
-    public void A_label_rasterises_at_its_size_on_the_window_and_again_after_a_resize()
+    public void ALabelRasterisesAtItsSizeOnTheWindowAndAgainAfterAResize()
     {
         var canvas = s.Canvas();
         EngineScene.Node(canvas, "Label", r => r.At(new Vector2(0.5f, 0.5f), new Vector2(400, 60))).AddComponent<TextLabel>(l => { l.Text = "Kick"; l.FontSize = 30; });

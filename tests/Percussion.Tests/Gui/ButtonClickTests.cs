@@ -25,7 +25,7 @@ public sealed class ButtonClickTests : IDisposable
         kit.Add<UIButtonClick>(name, at ?? Vector2.Zero, b => b.buttonClickAction = action);
 
     [Fact]
-    public void A_tap_clicks_once_with_the_buttons_action()
+    public void ATapClicksOnceWithTheButtonsAction()
     {
         var button = AddButton(action: GUIModel.GuiActions.Recording);
         kit.Tap(Vector2.Zero);
@@ -33,7 +33,7 @@ public sealed class ButtonClickTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_between_press_and_release_cancels_the_click_and_the_next_tap_clicks()
+    public void ADragBetweenPressAndReleaseCancelsTheClickAndTheNextTapClicks()
     {
         AddButton();
         kit.Press(Vector2.Zero);
@@ -46,7 +46,7 @@ public sealed class ButtonClickTests : IDisposable
     }
 
     [Fact]
-    public void One_drag_reports_one_move_and_the_release_switches_the_pan_recogniser_back_on()
+    public void OneDragReportsOneMoveAndTheReleaseSwitchesThePanRecogniserBackOn()
     {
         var button = AddButton();
         var pan = button.GetComponent<TransformGesture>()!;
@@ -61,7 +61,7 @@ public sealed class ButtonClickTests : IDisposable
     }
 
     [Fact]
-    public void A_release_over_empty_space_gives_no_click_and_re_enables_the_pan_recogniser()
+    public void AReleaseOverEmptySpaceGivesNoClickAndReEnablesThePanRecogniser()
     {
         var button = AddButton();
         var pan = button.GetComponent<TransformGesture>()!;
@@ -78,7 +78,7 @@ public sealed class ButtonClickTests : IDisposable
     }
 
     [Fact]
-    public void A_release_over_another_object_still_clicks_when_nothing_panned()
+    public void AReleaseOverAnotherObjectStillClicksWhenNothingPanned()
     {
         // The release listener only asks whether *some* object is under the finger.
         AddButton("A", new Vector2(0, 0));
@@ -90,7 +90,7 @@ public sealed class ButtonClickTests : IDisposable
     }
 
     [Fact]
-    public void A_touch_on_a_child_object_does_not_press_the_button()
+    public void ATouchOnAChildObjectDoesNotPressTheButton()
     {
         var button = AddButton();
         var child = new SceneObject("Badge") { LocalPosition = new Vector3(0, 0, -1) };
@@ -110,7 +110,7 @@ public sealed class ButtonClickTests : IDisposable
     }
 
     [Fact]
-    public void A_disabled_button_ignores_touches()
+    public void ADisabledButtonIgnoresTouches()
     {
         var button = AddButton();
         button.Enabled = false;
@@ -125,7 +125,7 @@ public sealed class ButtonClickTests : IDisposable
     [InlineData(GUIModel.GuiActions.None)]
     [InlineData(GUIModel.GuiActions.RemoveAds)]
     [InlineData(GUIModel.GuiActions.Metronome)]
-    public void Clicks_reach_every_listener_in_the_order_they_were_added(GUIModel.GuiActions action)
+    public void ClicksReachEveryListenerInTheOrderTheyWereAdded(GUIModel.GuiActions action)
     {
         var order = new List<string>();
         EventHandler first = (_, _) => order.Add("first");
@@ -134,14 +134,14 @@ public sealed class ButtonClickTests : IDisposable
         UIBaseButton.ButtonClicked += second;
         AddButton(action: action);
         kit.Tap(Vector2.Zero);
-        Assert.Equal(new[] { "first", "second" }, order);
+        Assert.Equal(["first", "second"], order);
         Assert.Equal(action, Assert.Single(clicks).Action);
         UIBaseButton.ButtonClicked -= first;
         UIBaseButton.ButtonClicked -= second;
     }
 
     [Fact]
-    public void The_action_codes_are_the_55_documented_values()
+    public void TheActionCodesAreThe55DocumentedValues()
     {
         var values = Enum.GetValues<GUIModel.GuiActions>();
         Assert.Equal(55, values.Length);
@@ -151,7 +151,7 @@ public sealed class ButtonClickTests : IDisposable
     }
 
     [Fact]
-    public void The_test_host_drops_click_listeners_between_runs()
+    public void TheTestHostDropsClickListenersBetweenRuns()
     {
         kit.Dispose();
         using var fresh = new GuiTestKit();

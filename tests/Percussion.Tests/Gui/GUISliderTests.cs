@@ -11,7 +11,7 @@ public sealed class GUISliderTests : IDisposable
     public void Dispose() => kit.Dispose();
 
     [Fact]
-    public void Press_reports_after_the_value_followed_the_pointer_and_release_reports_after_the_drag()
+    public void PressReportsAfterTheValueFollowedThePointerAndReleaseReportsAfterTheDrag()
     {
         // A 720-unit canvas on a 1280x720 window: one canvas unit is one pixel. The slider spans x 440..840.
         var canvas = new SceneObject("Canvas");
@@ -34,6 +34,6 @@ public sealed class GUISliderTests : IDisposable
         kit.Input.PointerUp(0, new Vector2(760, 362));
         kit.Host.Step();
 
-        Assert.Equal(new[] { "value 3", "press at 3", "value 8", "release at 8" }, log);
+        Assert.Equal(["value 3", "press at 3", "value 8", "release at 8"], log);
     }
 }

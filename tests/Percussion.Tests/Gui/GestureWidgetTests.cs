@@ -29,7 +29,7 @@ public sealed class GestureWidgetTests : IDisposable
     }
 
     [Fact]
-    public void Press_and_release_without_a_pan_raise_OnClick_once_with_the_button()
+    public void PressAndReleaseWithoutAPanRaiseOnClickOnceWithTheButton()
     {
         var b = AddButton();
         var senders = new List<object?>();
@@ -39,7 +39,7 @@ public sealed class GestureWidgetTests : IDisposable
     }
 
     [Fact]
-    public void A_pan_raises_nothing_and_scales_the_button_back_to_its_start_scale_within_a_tenth_of_a_second()
+    public void APanRaisesNothingAndScalesTheButtonBackToItsStartScaleWithinATenthOfASecond()
     {
         var b = AddButton(scale: new Vector3(1.5f, 1.5f, 1));
         int clicks = 0;
@@ -57,7 +57,7 @@ public sealed class GestureWidgetTests : IDisposable
     }
 
     [Fact]
-    public void A_disabled_button_is_gray_takes_no_touches_and_does_not_animate()
+    public void ADisabledButtonIsGrayTakesNoTouchesAndDoesNotAnimate()
     {
         var b = AddButton(color: new Color(0.2f, 0.4f, 0.9f, 1), scale: new Vector3(1.5f, 1.5f, 1));
         b.State = GUIButtonState.DISABLED;
@@ -75,7 +75,7 @@ public sealed class GestureWidgetTests : IDisposable
     }
 
     [Fact]
-    public void A_button_without_a_2D_collider_warns_once_when_created()
+    public void AButtonWithoutA2DColliderWarnsOnceWhenCreated()
     {
         var o = new SceneObject("Bare");
         o.AddComponent<GUIButton>();
@@ -86,7 +86,7 @@ public sealed class GestureWidgetTests : IDisposable
     }
 
     [Fact]
-    public void A_check_box_starts_unchecked_and_flips_at_every_click_of_its_box()
+    public void ACheckBoxStartsUncheckedAndFlipsAtEveryClickOfItsBox()
     {
         var on = Sprite.WhiteBox(); var off = Sprite.WhiteBox();
         var o = new SceneObject("Check");
@@ -109,11 +109,11 @@ public sealed class GestureWidgetTests : IDisposable
         kit.Tap(Vector2.Zero);
         Assert.False(box.IsChecked);
         // The toggle joined the click list when the box was enabled, before this listener: it sees the new value.
-        Assert.Equal(new[] { true, false }, seen);
+        Assert.Equal([true, false], seen);
     }
 
     [Fact]
-    public void The_manager_is_one_persistent_object_and_puts_a_hit_test_layer_on_each_new_scenes_camera()
+    public void TheManagerIsOnePersistentObjectAndPutsAHitTestLayerOnEachNewScenesCamera()
     {
         AddButton();
         var manager = GUIManager.Instance;

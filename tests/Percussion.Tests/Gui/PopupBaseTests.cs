@@ -33,10 +33,10 @@ public sealed class PopupBaseTests : IDisposable
         return p;
     }
 
-    private SpriteRenderer BackdropOf(PopupBase p) => p.Object.Find("Background")!.GetComponent<SpriteRenderer>()!;
+    private static SpriteRenderer BackdropOf(PopupBase p) => p.Object.Find("Background")!.GetComponent<SpriteRenderer>()!;
 
     [Fact]
-    public void Creation_centres_the_popup_on_the_camera_keeping_its_depth()
+    public void CreationCentresThePopupOnTheCameraKeepingItsDepth()
     {
         kit.Camera.Object.LocalPosition = new Vector3(3, 2, -10);
         var p = BuildPopup(at: new Vector3(-1, 7, -4));
@@ -44,7 +44,7 @@ public sealed class PopupBaseTests : IDisposable
     }
 
     [Fact]
-    public void Show_brings_the_content_up_and_the_backdrop_rises_monotonically_to_its_scene_colour()
+    public void ShowBringsTheContentUpAndTheBackdropRisesMonotonicallyToItsSceneColour()
     {
         var p = BuildPopup();
         var bg = BackdropOf(p);
@@ -60,7 +60,7 @@ public sealed class PopupBaseTests : IDisposable
     }
 
     [Fact]
-    public void After_Hide_IsActive_stays_true_until_the_hide_clip_has_passed_and_the_backdrop_falls_monotonically()
+    public void AfterHideIsActiveStaysTrueUntilTheHideClipHasPassedAndTheBackdropFallsMonotonically()
     {
         var p = BuildPopup(hideLength: 0.5f);
         var bg = BackdropOf(p);
@@ -87,7 +87,7 @@ public sealed class PopupBaseTests : IDisposable
     }
 
     [Fact]
-    public void A_show_clip_of_zero_seconds_puts_the_backdrop_at_its_colour_at_once()
+    public void AShowClipOfZeroSecondsPutsTheBackdropAtItsColourAtOnce()
     {
         var p = BuildPopup(showLength: 0f);
         p.Show();
@@ -95,7 +95,7 @@ public sealed class PopupBaseTests : IDisposable
     }
 
     [Fact]
-    public void Showing_again_during_the_hide_keeps_the_popup_up()
+    public void ShowingAgainDuringTheHideKeepsThePopupUp()
     {
         var p = BuildPopup(hideLength: 0.5f);
         p.Show();

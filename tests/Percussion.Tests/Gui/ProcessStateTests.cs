@@ -7,7 +7,7 @@ namespace Kestrom.Percussion.Tests.Gui;
 public sealed class ProcessStateTests
 {
     [Fact]
-    public void A_new_run_hears_no_click_listener_and_finds_no_singleton_of_the_last_one()
+    public void ANewRunHearsNoClickListenerAndFindsNoSingletonOfTheLastOne()
     {
         int oldClicks = 0;
         GUIManager firstManager;

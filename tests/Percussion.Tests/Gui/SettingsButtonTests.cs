@@ -33,7 +33,7 @@ public sealed class SettingsButtonTests : IDisposable
     }
 
     [Fact]
-    public void Enabling_shows_the_stored_value()
+    public void EnablingShowsTheStoredValue()
     {
         stored[Settings.SettingsValuesNames.Vibrations] = true;
         var b = AddButton();
@@ -43,18 +43,18 @@ public sealed class SettingsButtonTests : IDisposable
     }
 
     [Fact]
-    public void A_click_runs_the_listeners_while_the_old_value_is_stored_then_stores_the_new_state()
+    public void AClickRunsTheListenersWhileTheOldValueIsStoredThenStoresTheNewState()
     {
         var b = AddButton();
         UIBaseButton.ButtonClicked += (_, _) => order.Add($"listener sees {stored.GetValueOrDefault(Settings.SettingsValuesNames.Vibrations)}");
         kit.Tap(Vector2.Zero);
-        Assert.Equal(new[] { "listener sees False", "tick True" }, order);
+        Assert.Equal(["listener sees False", "tick True"], order);
         Assert.True(stored[Settings.SettingsValuesNames.Vibrations]);
         Assert.True(b.IsActive);
     }
 
     [Fact]
-    public void Pressed_then_dragged_shows_the_flipped_state_writes_nothing_and_shows_the_stored_value_on_the_next_enable()
+    public void PressedThenDraggedShowsTheFlippedStateWritesNothingAndShowsTheStoredValueOnTheNextEnable()
     {
         var b = AddButton();
         kit.Press(Vector2.Zero);
@@ -72,7 +72,7 @@ public sealed class SettingsButtonTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_stand_in_the_button_reads_and_writes_the_game_settings()
+    public void WithoutAStandInTheButtonReadsAndWritesTheGameSettings()
     {
         Assert.Null(SettingsButtonBinding.Of(kit.Host.Runtime)); // nothing left over from an earlier run
         Kestrom.Percussion.Scene.PercussionGame.Install(kit.Host.Runtime);

@@ -22,7 +22,7 @@ public sealed class StateButtonTests : IDisposable
     private static (bool On, bool Off) Shown(UIStateButton b) => (b.ButtonOn!.ActiveSelf, b.ButtonOff!.ActiveSelf);
 
     [Fact]
-    public void Without_active_click_a_press_keeps_the_state_and_only_IsActive_changes_it()
+    public void WithoutActiveClickAPressKeepsTheStateAndOnlyIsActiveChangesIt()
     {
         var b = AddStateButton<UIStateButton>();
         Assert.Equal((false, true), Shown(b));
@@ -35,7 +35,7 @@ public sealed class StateButtonTests : IDisposable
     }
 
     [Fact]
-    public void With_active_click_the_state_flips_when_the_finger_goes_down_before_the_click()
+    public void WithActiveClickTheStateFlipsWhenTheFingerGoesDownBeforeTheClick()
     {
         var b = AddStateButton<UIStateButton>(s => s.ActiveClick = true);
         bool? stateAtClick = null;
@@ -50,7 +50,7 @@ public sealed class StateButtonTests : IDisposable
     }
 
     [Fact]
-    public void Setting_IsActive_to_its_current_value_leaves_the_children_alone()
+    public void SettingIsActiveToItsCurrentValueLeavesTheChildrenAlone()
     {
         var b = AddStateButton<UIStateButton>();
         // Make the children disagree with the state: an equal assignment must not "repair" them.
@@ -61,7 +61,7 @@ public sealed class StateButtonTests : IDisposable
     }
 
     [Fact]
-    public void The_state_survives_a_disable_and_the_view_follows_it_on_enable()
+    public void TheStateSurvivesADisableAndTheViewFollowsItOnEnable()
     {
         var b = AddStateButton<UIStateButton>(s => s.ActiveClick = true);
         kit.Tap(Vector2.Zero);

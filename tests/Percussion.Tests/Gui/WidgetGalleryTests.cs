@@ -24,7 +24,7 @@ public sealed class WidgetGalleryTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private record Entry(string path, float x, float y, float w, float h);
+    private sealed record Entry(string path, float x, float y, float w, float h);
 
     private Dictionary<string, Entry> Layout() =>
         JsonSerializer.Deserialize<Entry[]>(LayoutWriter.Snapshot(host.Runtime))!.ToDictionary(e => e.path);
@@ -39,7 +39,7 @@ public sealed class WidgetGalleryTests : IDisposable
     }
 
     [Fact]
-    public void Every_widget_is_on_screen_and_taps_reach_the_buttons_and_the_popup()
+    public void EveryWidgetIsOnScreenAndTapsReachTheButtonsAndThePopup()
     {
         var layout = Layout();
         foreach (var path in new[] { "Gallery/World/SpriteButton", "Gallery/World/ClickButton", "Gallery/World/StateButton", "Gallery/World/SettingsButton",

@@ -34,18 +34,18 @@ public sealed class AllocationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_steady_frame_allocates_nothing(bool developmentBuild) =>
+    public void ASteadyFrameAllocatesNothing(bool developmentBuild) =>
         Assert.Equal(0, Measure(developmentBuild, k => k.Step()));
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_key_hit_allocates_nothing(bool developmentBuild) =>
+    public void AKeyHitAllocatesNothing(bool developmentBuild) =>
         Assert.Equal(0, Measure(developmentBuild, k => { k.Key(Key.S); k.KeyUp(Key.S); k.Step(); }));
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_tap_on_a_pad_allocates_nothing(bool developmentBuild) =>
+    public void ATapOnAPadAllocatesNothing(bool developmentBuild) =>
         Assert.Equal(0, Measure(developmentBuild, k => k.TapPad(DrumsGUIManager.SnareName)));
 }

@@ -14,7 +14,7 @@ public sealed class DrumPadTests
     [InlineData(DrumsGUIManager.SnareName, 2, true, SoundNames.SnareDrum1, SoundNames.SnareDrum2, AudioSourceNames.SnareDrum)]
     [InlineData(DrumsGUIManager.KickName, 1, false, SoundNames.Kick1, SoundNames.Kick1, AudioSourceNames.Kick)]
     [InlineData(DrumsGUIManager.RideName, 3, false, SoundNames.Ride1, SoundNames.Ride3, AudioSourceNames.Ride)]
-    public void In_free_play_a_touch_plays_the_active_set_at_the_pads_volume_animates_and_reports_the_set_1_name(
+    public void InFreePlayATouchPlaysTheActiveSetAtThePadsVolumeAnimatesAndReportsTheSet1Name(
         string padName, int set, bool vibration, SoundNames reported, SoundNames played, AudioSourceNames channel)
     {
         using var kit = new KitGame(before: s =>
@@ -43,7 +43,7 @@ public sealed class DrumPadTests
     }
 
     [Fact]
-    public void The_shake_of_a_vibrating_pad_dies_away_and_leaves_the_picture_where_it_was()
+    public void TheShakeOfAVibratingPadDiesAwayAndLeavesThePictureWhereItWas()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.Vibrations, true));
         var sprite = kit.Pad(DrumsGUIManager.SnareName).Sprite!.SceneObject;
@@ -55,7 +55,7 @@ public sealed class DrumPadTests
     }
 
     [Fact]
-    public void In_demo_song_mode_pads_rest_gray_and_a_touch_flashes_white_for_one_clip_length_restarted_by_a_second_touch()
+    public void InDemoSongModePadsRestGrayAndATouchFlashesWhiteForOneClipLengthRestartedByASecondTouch()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, Settings.GameMode.DemoSong));
         foreach (var name in KitScene.Pads) Assert.All(KitGame.Colours(kit.Pad(name)), c => Assert.Equal(UIDrumButton.Gray, c));
@@ -75,7 +75,7 @@ public sealed class DrumPadTests
     }
 
     [Fact]
-    public void In_auto_drummer_mode_a_touch_only_switches_the_pad_off_and_on()
+    public void InAutoDrummerModeATouchOnlySwitchesThePadOffAndOn()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, Settings.GameMode.AutoDrummer));
         var tom = kit.Pad(DrumsGUIManager.TomHighName);
@@ -95,7 +95,7 @@ public sealed class DrumPadTests
     }
 
     [Fact]
-    public void ChangeSet_3_on_the_kick_plays_Kick3_and_reports_Kick1()
+    public void ChangeSet3OnTheKickPlaysKick3AndReportsKick1()
     {
         using var kit = new KitGame();
         var kick = kit.Pad(DrumsGUIManager.KickName);
@@ -112,7 +112,7 @@ public sealed class DrumPadTests
     }
 
     [Fact]
-    public void Holding_a_pads_slider_auditions_it_once_per_clip_length_at_the_sliders_volume_and_the_volume_is_stored_for_the_next_start()
+    public void HoldingAPadsSliderAuditionsItOncePerClipLengthAtTheSlidersVolumeAndTheVolumeIsStoredForTheNextStart()
     {
         var prefs = new MemoryPreferencesStore();
         float clip;

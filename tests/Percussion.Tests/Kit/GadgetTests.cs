@@ -8,7 +8,7 @@ namespace Kestrom.Percussion.Tests.Kit;
 public sealed class GadgetTests
 {
     [Fact]
-    public void Moving_a_gadget_to_another_layer_keeps_its_sprites_in_their_order()
+    public void MovingAGadgetToAnotherLayerKeepsItsSpritesInTheirOrder()
     {
         using var kit = new KitGame();
         var gadget = new SceneObject("Computer");
@@ -17,16 +17,17 @@ public sealed class GadgetTests
         gadget.AddComponent<ReleaseGesture>();
         gadget.AddComponent<TransformGesture>();
         var container = gadget.Child("ComputerContainer").Child("SpriteContainer");
-        var sprites = new[] { 0, 2, 5 }.Select(order =>
+        int[] orders = [0, 2, 5];
+        var sprites = orders.Select(order =>
             container.Child($"Part{order}").AddComponent<SpriteRenderer>(s => { s.SortingLayerName = DrawingLayers.Drums; s.SortingOrder = order; })).ToArray();
         var computer = gadget.AddComponent<UIComputerButton>();
         kit.Runtime.Add(gadget);
 
         computer.SetSortingsLayer(DrawingLayers.Menu, 100);
 
-        Assert.Equal(new[] { 100, 102, 105 }, sprites.Select(s => s.SortingOrder));
+        Assert.Equal([100, 102, 105], sprites.Select(s => s.SortingOrder));
         Assert.All(sprites, s => Assert.Equal(DrawingLayers.Menu, s.SortingLayerName));
         computer.SetSortingsLayer(DrawingLayers.Drums, 0);
-        Assert.Equal(new[] { 0, 2, 5 }, sprites.Select(s => s.SortingOrder));
+        Assert.Equal([0, 2, 5], sprites.Select(s => s.SortingOrder));
     }
 }

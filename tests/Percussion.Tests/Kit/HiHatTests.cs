@@ -8,7 +8,7 @@ public sealed class HiHatTests
     [InlineData(true, 1, SoundNames.HiHatOpen1, SoundNames.HiHatOpen1, -0.35f, "HiHatOpen")]
     [InlineData(true, 2, SoundNames.HiHatOpen1, SoundNames.HiHatOpen2, -0.35f, "HiHatOpen")]
     [InlineData(false, 1, SoundNames.HiHatClosed1, SoundNames.HiHatClosed1, -0.15f, "HiHatClose")]
-    public void A_touch_on_the_cymbals_plays_the_open_or_closed_sound_as_the_toggle_says_and_animates_the_pedal(
+    public void ATouchOnTheCymbalsPlaysTheOpenOrClosedSoundAsTheToggleSaysAndAnimatesThePedal(
         bool open, int set, SoundNames reported, SoundNames played, float lowerCymbalY, string clip)
     {
         using var kit = new KitGame(before: s =>
@@ -31,7 +31,7 @@ public sealed class HiHatTests
     }
 
     [Fact]
-    public void The_stage_toggle_closes_the_hi_hat_mid_swing_back_to_rest_and_stores_the_setting()
+    public void TheStageToggleClosesTheHiHatMidSwingBackToRestAndStoresTheSetting()
     {
         using var kit = new KitGame();
         var hiHat = kit.HiHat;
@@ -60,7 +60,7 @@ public sealed class HiHatTests
     }
 
     [Fact]
-    public void The_pedal_animates_the_cymbals_and_flashes_them_in_demo_mode_but_the_cymbals_never_flash_the_pedal()
+    public void ThePedalAnimatesTheCymbalsAndFlashesThemInDemoModeButTheCymbalsNeverFlashThePedal()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, Settings.GameMode.DemoSong));
         kit.TapPad(DrumsGUIManager.PedalName);
@@ -79,7 +79,7 @@ public sealed class HiHatTests
     [InlineData(SoundNames.HiHatClosed1, SoundNames.HiHatClosed1, false)]
     [InlineData(SoundNames.HiHatOpen1, SoundNames.HiHatOpen1, true)]
     [InlineData(SoundNames.Kick1, SoundNames.HiHatOpen1, true)] // neither of the pad's sounds: open
-    public void A_replayed_hit_sets_the_state_for_the_hit_only_and_leaves_the_picture_alone(SoundNames replayed, SoundNames played, bool openAfter)
+    public void AReplayedHitSetsTheStateForTheHitOnlyAndLeavesThePictureAlone(SoundNames replayed, SoundNames played, bool openAfter)
     {
         using var kit = new KitGame(); // open by default
         var down = kit.HiHat.SceneObject.Find("Sprite/DownSprite")!;
@@ -94,7 +94,7 @@ public sealed class HiHatTests
     [Theory]
     [InlineData(true, SoundNames.HiHatPedalOpen1)]
     [InlineData(false, SoundNames.HiHatPedalClosed1)]
-    public void The_pedal_starts_in_the_stored_state_of_the_pair(bool open, SoundNames expected)
+    public void ThePedalStartsInTheStoredStateOfThePair(bool open, SoundNames expected)
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.ToggleHiHat, open));
         kit.TapPad(DrumsGUIManager.PedalName);

@@ -19,7 +19,7 @@ public sealed class KeyboardTests
     [InlineData(Key.Z, DrumsGUIManager.PedalName, AudioSourceNames.HiHatPedalOpen)]
     [InlineData(Key.Space, DrumsGUIManager.KickName, AudioSourceNames.Kick)]
     [InlineData(Key.B, DrumsGUIManager.KickName, AudioSourceNames.Kick)]
-    public void A_mapped_key_plays_its_pad_the_moment_the_event_is_dispatched_as_a_touch_would(Key key, string pad, AudioSourceNames channel)
+    public void AMappedKeyPlaysItsPadTheMomentTheEventIsDispatchedAsATouchWould(Key key, string pad, AudioSourceNames channel)
     {
         using var kit = new KitGame();
         var clicks = new List<SoundNames>();
@@ -32,7 +32,7 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void Auto_repeat_is_ignored_and_two_keys_at_once_both_play()
+    public void AutoRepeatIsIgnoredAndTwoKeysAtOnceBothPlay()
     {
         using var kit = new KitGame();
         kit.Key(Key.S);
@@ -53,7 +53,7 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void A_pad_held_by_its_slider_takes_no_key()
+    public void APadHeldByItsSliderTakesNoKey()
     {
         using var kit = new KitGame();
         var snare = kit.Pad(DrumsGUIManager.SnareName);
@@ -70,7 +70,7 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void The_pads_keys_show_next_to_its_name_and_hide_with_it()
+    public void ThePadsKeysShowNextToItsNameAndHideWithIt()
     {
         using var kit = new KitGame();
         var hint = kit.HiHat.SceneObject.Find("Sprite/NameSprite/KeyHint")!;
@@ -82,7 +82,7 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void A_hit_from_an_input_event_logs_its_time_stamp_in_a_development_build_and_a_replayed_hit_does_not()
+    public void AHitFromAnInputEventLogsItsTimeStampInADevelopmentBuildAndAReplayedHitDoesNot()
     {
         using var kit = new KitGame();
         var stamps = new List<long>();

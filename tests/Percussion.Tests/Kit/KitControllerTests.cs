@@ -12,7 +12,7 @@ namespace Kestrom.Percussion.Tests.Kit;
 public sealed class KitControllerTests
 {
     [Fact]
-    public void The_map_holds_ten_set_1_keys_for_the_eight_pads_each_initialised_with_its_sounds_and_channel()
+    public void TheMapHoldsTenSet1KeysForTheEightPadsEachInitialisedWithItsSoundsAndChannel()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.SoundSet, 2));
         var map = kit.Drums.DrumsDictionary.ToDictionary(p => p.Key, p => p.Value.Name);
@@ -46,7 +46,7 @@ public sealed class KitControllerTests
     }
 
     [Fact]
-    public void A_change_of_the_stored_sound_set_switches_every_pad_once()
+    public void AChangeOfTheStoredSoundSetSwitchesEveryPadOnce()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.SoundSet, 2));
         kit.TapPad(DrumsGUIManager.SnareName);
@@ -58,7 +58,7 @@ public sealed class KitControllerTests
     }
 
     [Fact]
-    public void With_no_banner_nothing_moves()
+    public void WithNoBannerNothingMoves()
     {
         using var kit = new KitGame();
         var layout = KitLayout.Load(kit.Runtime.Resources);
@@ -73,7 +73,7 @@ public sealed class KitControllerTests
     [Theory]
     [InlineData("back key")]
     [InlineData("close button")]
-    public void The_back_key_or_the_close_button_hides_the_per_drum_sliders_and_shows_the_main_menu(string how)
+    public void TheBackKeyOrTheCloseButtonHidesThePerDrumSlidersAndShowsTheMainMenu(string how)
     {
         using var kit = new KitGame();
         var menu = new SceneObject("MainMenu");
@@ -106,7 +106,7 @@ public sealed class KitControllerTests
     }
 
     [Fact]
-    public void Names_toggle_leaves_gadgets_alone_vibration_toggle_flips_them_and_an_inactive_pad_keeps_its_flags()
+    public void NamesToggleLeavesGadgetsAloneVibrationToggleFlipsThemAndAnInactivePadKeepsItsFlags()
     {
         using var kit = new KitGame();
         var gadget = new SceneObject("Gadget");

@@ -12,7 +12,7 @@ public sealed class KitFittingTests
     [InlineData(1024, 768, 0.9f, 0.6f)] // 4:3, 1.333: smaller and to the right
     [InlineData(1350, 1000, 0.9f, 0.6f)] // exactly 1.35 counts as narrow
     [InlineData(1360, 1000, 1f, 0f)]   // just wider
-    public void The_kit_is_fitted_to_the_window_shape_when_created_and_the_kit_controller_starts_from_the_fitting(int w, int h, float scale, float x)
+    public void TheKitIsFittedToTheWindowShapeWhenCreatedAndTheKitControllerStartsFromTheFitting(int w, int h, float scale, float x)
     {
         using var kit = new KitGame(w, h);
         Assert.Equal(new Vector3(scale, scale, scale), kit.Root.LocalScale);
@@ -22,7 +22,7 @@ public sealed class KitFittingTests
     }
 
     [Fact]
-    public void Resizing_across_the_limit_fits_the_kit_again_from_the_scenes_placement()
+    public void ResizingAcrossTheLimitFitsTheKitAgainFromTheScenesPlacement()
     {
         using var kit = new KitGame(1280, 720);
         kit.Input.WindowResized(1024, 768);
@@ -39,7 +39,7 @@ public sealed class KitFittingTests
     }
 
     [Fact]
-    public void Without_a_banner_the_promotion_panels_stay_where_the_scene_put_them()
+    public void WithoutABannerThePromotionPanelsStayWhereTheScenePutThem()
     {
         using var kit = new KitGame();
         var holder = new SceneObject("Promotions");

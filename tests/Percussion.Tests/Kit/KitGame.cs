@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrom.Audio;
 using Kestrom.Engine;
@@ -50,6 +51,8 @@ internal sealed class KitGame : IDisposable
 
     public UIDrumHiHatButton Pedal => (UIDrumHiHatButton)Pad(DrumsGUIManager.PedalName);
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "The channel of this kit's running game, asked of the kit as tests ask it for pads.")]
     public AudioChannel Channel(AudioSourceNames name) => AudioManager.Instance.AudioSources[name];
 
     public void Step(int frames = 1) => Host.Step(frames);

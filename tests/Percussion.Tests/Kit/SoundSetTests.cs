@@ -31,7 +31,7 @@ public sealed class SoundSetTests
     }
 
     [Fact]
-    public void Quick_taps_through_the_sets_write_only_the_last_once_half_a_second_after_it_and_the_kit_switches_once()
+    public void QuickTapsThroughTheSetsWriteOnlyTheLastOnceHalfASecondAfterItAndTheKitSwitchesOnce()
     {
         using var kit = new KitGame();
         var chooser = AddChooser(kit, out var panel);
@@ -47,7 +47,7 @@ public sealed class SoundSetTests
         kit.StepSeconds(0.4);
         Assert.Empty(writes);
         kit.StepSeconds(0.15);
-        Assert.Equal(new[] { 3 }, writes);
+        Assert.Equal([3], writes);
         Assert.All(KitScene.Pads, n => Assert.Equal(3, kit.Pad(n).SetNumber));
         kit.StepSeconds(1);
         Assert.Single(writes);
@@ -57,7 +57,7 @@ public sealed class SoundSetTests
     [InlineData("the stored set", "UISoundPack1Button", false)]
     [InlineData("a name without a set number", "UISoundPackXButton", false)]
     [InlineData("closing the panel early", "UISoundPack2Button", true)]
-    public void Some_taps_write_nothing(string why, string tapped, bool closePanel)
+    public void SomeTapsWriteNothing(string why, string tapped, bool closePanel)
     {
         using var kit = new KitGame();
         var chooser = AddChooser(kit, out var panel);
@@ -78,7 +78,7 @@ public sealed class SoundSetTests
     }
 
     [Fact]
-    public void The_stage_button_steps_from_set_3_to_1_and_shows_its_icon()
+    public void TheStageButtonStepsFromSet3To1AndShowsItsIcon()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.SoundSet, 3));
         var selector = kit.Runtime.Scene.Find(KitScene.SoundSetName)!;

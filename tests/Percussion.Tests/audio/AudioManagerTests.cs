@@ -40,7 +40,7 @@ public sealed class AudioManagerTests : IDisposable
     private static float Peak(float[] samples) => samples.Length == 0 ? 0 : samples.Max(MathF.Abs);
 
     [Fact]
-    public void The_drum_bank_loads_every_sample_and_makes_twelve_channels_into_their_groups()
+    public void TheDrumBankLoadsEverySampleAndMakesTwelveChannelsIntoTheirGroups()
     {
         using var game = RealGame();
         StartDrumBank(game);
@@ -56,7 +56,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(SoundNames.Kick1, 0.8f, AudioSourceNames.Kick, 3, "Kick3")]
     [InlineData(SoundNames.FloorTom1, 1f, AudioSourceNames.FloorTom, 2, "FloorTom2")]
     [InlineData(SoundNames.SnareDrum1, 0.5f, AudioSourceNames.SnareDrum, 1, "SnareDrum1")]
-    public void PlaySound_plays_the_member_of_the_set_at_the_volume(SoundNames sound, float volume, AudioSourceNames channel, int set, string expected)
+    public void PlaySoundPlaysTheMemberOfTheSetAtTheVolume(SoundNames sound, float volume, AudioSourceNames channel, int set, string expected)
     {
         using var game = RealGame();
         var bank = StartDrumBank(game);
@@ -67,7 +67,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_init_warns_and_fails_at_the_first_channel_leaving_the_tables_alone()
+    public void ASecondInitWarnsAndFailsAtTheFirstChannelLeavingTheTablesAlone()
     {
         using var game = RealGame();
         var bank = StartDrumBank(game);
@@ -79,7 +79,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_pad_hit_reaches_the_audio_thread_in_one_piece_and_allocates_nothing()
+    public void APadHitReachesTheAudioThreadInOnePieceAndAllocatesNothing()
     {
         using var game = RealGame();
         var bank = StartDrumBank(game);
@@ -112,7 +112,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Play_reports_a_missing_channel_or_sound_and_changes_nothing()
+    public void PlayReportsAMissingChannelOrSoundAndChangesNothing()
     {
         using var game = RealGame();
         StartDrumBank(game);
@@ -126,7 +126,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Only_exact_catalogue_names_are_loaded_and_a_group_loads_once()
+    public void OnlyExactCatalogueNamesAreLoadedAndAGroupLoadsOnce()
     {
         using var game = FakeGame(("Audio/Kit", "Kick1.wav"), ("Audio/Kit", "Kick 1.wav"), ("Audio/Kit", "kick1.wav"), ("Audio/Kit", "Crash2.wav"));
         game.Start();
@@ -148,7 +148,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_removes_the_group_sounds_and_the_first_loaded_group_wins_a_shared_name()
+    public void UnloadingRemovesTheGroupSoundsAndTheFirstLoadedGroupWinsASharedName()
     {
         using var game = FakeGame(("Audio/Kit", "Kick1.wav"), ("Audio/Music", "FiveCentsBack.wav"), ("Audio/Music", "Kick1.wav"));
         game.Start();
@@ -173,7 +173,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_channel_name_is_created_once_and_lookups_of_unknown_names_fail()
+    public void AChannelNameIsCreatedOnceAndLookupsOfUnknownNamesFail()
     {
         using var game = RealGame();
         game.Start();
@@ -194,7 +194,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(0.5f, -12.5f)]
     [InlineData(0.01f, -24.75f)]
     [InlineData(0.005f, -80f)]
-    public void The_master_volume_setting_drives_the_exposed_level(float volume, float expectedDb)
+    public void TheMasterVolumeSettingDrivesTheExposedLevel(float volume, float expectedDb)
     {
         using var game = RealGame();
         StartDrumBank(game);
@@ -205,7 +205,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Master_volume_scales_the_drums_and_below_a_hundredth_is_silence()
+    public void MasterVolumeScalesTheDrumsAndBelowAHundredthIsSilence()
     {
         using var game = RealGame();
         var bank = StartDrumBank(game);
@@ -224,7 +224,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Mixer_parameters_answer_false_with_a_warning_when_not_exposed()
+    public void MixerParametersAnswerFalseWithAWarningWhenNotExposed()
     {
         using var game = RealGame();
         game.Start();
@@ -244,7 +244,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Pausing_all_sounds_holds_every_channel_and_resuming_goes_on_from_there()
+    public void PausingAllSoundsHoldsEveryChannelAndResumingGoesOnFromThere()
     {
         using var game = RealGame();
         var bank = StartDrumBank(game);
@@ -267,7 +267,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(12f, 1.99993f)]
     [InlineData(-12f, 0.500018f)]
     [InlineData(0.5f, 1.02930f)]
-    public void Semitones_become_the_game_pitch_factor(float semitones, float pitch) =>
+    public void SemitonesBecomeTheGamePitchFactor(float semitones, float pitch) =>
         Assert.Equal(pitch, PitchConverter.SemitoneToPitch(semitones), 4);
 
     [Theory]
@@ -277,7 +277,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(127, "G10")]
     [InlineData(128, "fail")]
     [InlineData(-1, "fail")]
-    public void Note_numbers_have_names(int note, string name) => Assert.Equal(name, Midi.getKeyType(note));
+    public void NoteNumbersHaveNames(int note, string name) => Assert.Equal(name, Midi.getKeyType(note));
 }
 
 internal static class TestWav

@@ -6,7 +6,7 @@ namespace Kestrom.Percussion.Tests.Audio;
 public sealed class SoundCatalogueTests
 {
     [Fact]
-    public void Each_drum_has_its_three_set_sounds_consecutively_and_the_floor_tom_ends_the_catalogue()
+    public void EachDrumHasItsThreeSetSoundsConsecutivelyAndTheFloorTomEndsTheCatalogue()
     {
         var bases = new[]
         {
@@ -36,14 +36,14 @@ public sealed class SoundCatalogueTests
     [InlineData("Kick1, Kick2", false)]
     [InlineData("Null", false)]
     [InlineData("", false)]
-    public void Only_a_sound_name_spelled_exactly_names_a_sound_file(string resourceName, bool taken)
+    public void OnlyASoundNameSpelledExactlyNamesASoundFile(string resourceName, bool taken)
     {
         Assert.Equal(taken, SoundNamesResources.TryGetSoundName(resourceName, out var sound));
         if (taken) Assert.Equal(resourceName, sound.ToString());
     }
 
     [Fact]
-    public void A_sound_group_takes_its_group_name_and_survives_scene_changes()
+    public void ASoundGroupTakesItsGroupNameAndSurvivesSceneChanges()
     {
         using var game = new TestGame();
         var manager = new SceneObject("AudioManager");

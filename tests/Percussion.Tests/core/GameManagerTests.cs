@@ -12,7 +12,7 @@ public sealed class GameManagerTests
         "[Singleton] Instance  already destroyed on application quit. Won't create again - returning null.";
 
     [Fact]
-    public void The_first_request_creates_the_game_manager_from_its_template_inside_the_call()
+    public void TheFirstRequestCreatesTheGameManagerFromItsTemplateInsideTheCall()
     {
         using var game = new TestGame();
         Assert.False(game.Host.Platform.KeepScreenAwake);
@@ -34,7 +34,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void The_game_manager_survives_a_scene_change_and_keeps_its_song_and_settings_subscription()
+    public void TheGameManagerSurvivesASceneChangeAndKeepsItsSongAndSettingsSubscription()
     {
         using var game = new TestGame();
         var manager = game.Start();
@@ -58,7 +58,7 @@ public sealed class GameManagerTests
     [InlineData(1800, 1000, 5.12f)]   // exactly 1.8
     [InlineData(1944, 1080, 5.12f)]   // exactly 1.8 again, another way to get there
     [InlineData(1280, 1024, 5.12f)]
-    public void Only_screens_wider_than_1_8_get_an_orthographic_size_of_5(int width, int height, float size)
+    public void OnlyScreensWiderThan18GetAnOrthographicSizeOf5(int width, int height, float size)
     {
         using var game = new TestGame(screenWidth: width, screenHeight: height);
         var camera = game.Runtime.Add(new SceneObject("Main Camera")).AddComponent<Camera>();
@@ -69,7 +69,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Once_destroyed_the_game_manager_is_never_created_again()
+    public void OnceDestroyedTheGameManagerIsNeverCreatedAgain()
     {
         using var game = new TestGame();
         var manager = game.Start();
@@ -86,7 +86,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void A_template_without_a_game_manager_gives_nothing_and_an_error_naming_its_path()
+    public void ATemplateWithoutAGameManagerGivesNothingAndAnErrorNamingItsPath()
     {
         using var game = new TestGame();
         game.Runtime.Templates.Register(GameManager.PREFAB_PATH, () => new SceneObject("GameManager"));
@@ -106,13 +106,13 @@ public sealed class GameManagerTests
     [InlineData(SoundNames.MarathonMan, "Marathon Man")]
     [InlineData(SoundNames.CrystalizeSlow, "")]
     [InlineData(SoundNames.Kick1, "")]
-    public void Arrangements_have_display_names_and_other_sounds_none(SoundNames sound, string name)
+    public void ArrangementsHaveDisplayNamesAndOtherSoundsNone(SoundNames sound, string name)
     {
         Assert.Equal(name, Constants.GetArragmentName(sound));
     }
 
     [Fact]
-    public void The_desktop_has_no_store_pages_and_no_adverts()
+    public void TheDesktopHasNoStorePagesAndNoAdverts()
     {
         using var game = new TestGame();
         Assert.Equal("", Constants.GetRateUsURl());
@@ -127,7 +127,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Debug_and_warning_lines_are_written_only_in_a_development_build()
+    public void DebugAndWarningLinesAreWrittenOnlyInADevelopmentBuild()
     {
         var parent = new SceneObject("Canvas");
         var child = parent.Child("Panel");

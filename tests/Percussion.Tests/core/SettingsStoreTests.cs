@@ -27,7 +27,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void First_start_stores_nothing_until_the_first_typed_read_which_writes_the_defaults_once()
+    public void FirstStartStoresNothingUntilTheFirstTypedReadWhichWritesTheDefaultsOnce()
     {
         using var game = new TestGame();
         var settings = game.Settings;
@@ -56,7 +56,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void A_float_write_saves_first_then_raises_the_background_volume_event()
+    public void AFloatWriteSavesFirstThenRaisesTheBackgroundVolumeEvent()
     {
         using var game = new TestGame();
         var settings = game.Settings;
@@ -69,7 +69,7 @@ public sealed class SettingsStoreTests
         settings.SetValue(Keys.MasterVolume, 0.5f);
 
         // The game manager subscribed first, so the record is already stored when other handlers run.
-        Assert.Equal(new[] { "change, saved 0.5", "background volume" }, order);
+        Assert.Equal(["change, saved 0.5", "background volume"], order);
         Assert.Equal(saves + 1, game.Prefs.SaveCount);
         Assert.Equal(0.5f, settings.GetFloatValue(Keys.MasterVolume));
     }
@@ -77,21 +77,21 @@ public sealed class SettingsStoreTests
     public static TheoryData<string, string[], string?> Writes => new()
     {
         // case, events raised, debug line
-        { "Lights true (unchanged)", new[] { "OnSettingsChange", "OnToggleLights" }, "OnToggleLights" },
-        { "Effects false", new[] { "OnSettingsChange", "OnToggleEffect" }, "OnToggleParticle" },
-        { "RimShot false", new[] { "OnSettingsChange", "OnRimShotChange" }, "OnRimShotChange" },
-        { "ToggleHiHat false", new[] { "OnSettingsChange", "OnToggleHiHat" }, "OnToggleHiHat" },
-        { "SongNames true", new[] { "OnSettingsChange", "OnToggleSongName" }, null },
-        { "Vibrations true", new[] { "OnSettingsChange" }, null },
-        { "SoundSet 2", new[] { "OnSettingsChange", "OnSoundSetChange" }, "OnSoundSetChange" },
-        { "MetronomeTempo 90", new[] { "OnSettingsChange" }, null },
-        { "GameMode DemoSong", new[] { "OnSettingsChange", "OnGameModeChange" }, "OnGameModeChange" },
-        { "drum volume", new[] { "OnSettingsChange" }, null },
+        { "Lights true (unchanged)", ["OnSettingsChange", "OnToggleLights"], "OnToggleLights" },
+        { "Effects false", ["OnSettingsChange", "OnToggleEffect"], "OnToggleParticle" },
+        { "RimShot false", ["OnSettingsChange", "OnRimShotChange"], "OnRimShotChange" },
+        { "ToggleHiHat false", ["OnSettingsChange", "OnToggleHiHat"], "OnToggleHiHat" },
+        { "SongNames true", ["OnSettingsChange", "OnToggleSongName"], null },
+        { "Vibrations true", ["OnSettingsChange"], null },
+        { "SoundSet 2", ["OnSettingsChange", "OnSoundSetChange"], "OnSoundSetChange" },
+        { "MetronomeTempo 90", ["OnSettingsChange"], null },
+        { "GameMode DemoSong", ["OnSettingsChange", "OnGameModeChange"], "OnGameModeChange" },
+        { "drum volume", ["OnSettingsChange"], null },
     };
 
     [Theory]
     [MemberData(nameof(Writes))]
-    public void Every_write_saves_and_raises_its_key_event_even_when_the_value_is_unchanged(string write, string[] events, string? debugLine)
+    public void EveryWriteSavesAndRaisesItsKeyEventEvenWhenTheValueIsUnchanged(string write, string[] events, string? debugLine)
     {
         using var game = new TestGame();
         var settings = game.Settings;
@@ -120,7 +120,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void Game_mode_is_stored_by_name_and_read_back()
+    public void GameModeIsStoredByNameAndReadBack()
     {
         using var game = new TestGame();
         game.Settings.SetValue(Keys.GameMode, Settings.GameMode.DemoSong);
@@ -130,7 +130,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void A_reset_writes_every_entry_before_its_events_so_handlers_reading_numbers_do_not_reset_again()
+    public void AResetWritesEveryEntryBeforeItsEventsSoHandlersReadingNumbersDoNotResetAgain()
     {
         using var game = new TestGame();
         var settings = game.Settings;
@@ -144,19 +144,19 @@ public sealed class SettingsStoreTests
 
         settings.GetIntValue(Keys.SoundSet);
 
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "OnRimShotChange", "OnBackgroundVolumeChanged", "OnBackgroundVolumeChanged", "OnSoundSetChange",
             "OnToggleHiHat", "OnGameModeChange", "OnToggleLights", "OnToggleEffect", "OnToggleSongName",
-        }, log.Names);
-        Assert.Equal(new[] { 1f, 1f }, volumesSeen);
-        Assert.Equal(new[] { 0 }, automatSeen);
+        ], log.Names);
+        Assert.Equal([1f, 1f], volumesSeen);
+        Assert.Equal([0], automatSeen);
         Assert.Equal(saves + 1, game.Prefs.SaveCount);
         Assert.Equal(SettingsXml.Defaults, SettingsXml.Normalised(game.Stored("Settings")));
     }
 
     [Fact]
-    public void A_handler_that_throws_during_a_reset_does_not_leave_the_record_unsaved_for_ever()
+    public void AHandlerThatThrowsDuringAResetDoesNotLeaveTheRecordUnsavedForEver()
     {
         using var game = new TestGame();
         var settings = game.Settings;
@@ -187,7 +187,7 @@ public sealed class SettingsStoreTests
 
     [Theory]
     [MemberData(nameof(Unparsable))]
-    public void An_unparsable_entry_answers_zero_or_the_reset_volume_once_and_puts_the_whole_record_back_to_the_defaults(Keys key, string? entry, string read, object answer)
+    public void AnUnparsableEntryAnswersZeroOrTheResetVolumeOnceAndPutsTheWholeRecordBackToTheDefaults(Keys key, string? entry, string read, object answer)
     {
         // Vibrations on and SoundSet 3 show whether the rest of the record was reset.
         var stored = SettingsXml.DefaultsWith((Keys.Vibrations, "true"), (Keys.GameMode, "DemoSong"), (key, entry));
@@ -209,7 +209,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void Bool_reads_compare_exactly_with_true()
+    public void BoolReadsCompareExactlyWithTrue()
     {
         using var game = TestGame.WithStored(("Settings", SettingsXml.DefaultsWith((Keys.Lights, "True"), (Keys.Effects, "yes"))));
         var settings = game.Settings;
@@ -223,7 +223,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void An_older_record_of_18_entries_serves_bool_reads_as_it_is_and_is_reset_by_the_next_number_read()
+    public void AnOlderRecordOf18EntriesServesBoolReadsAsItIsAndIsResetByTheNextNumberRead()
     {
         // Written by hand, as an older build laid it out: 18 entries, Lights off, a tempo of 90.
         var entries = SettingsXml.DefaultEntries.ToArray();
@@ -247,7 +247,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void A_record_without_drum_volumes_is_reset_by_a_drum_volume_read()
+    public void ARecordWithoutDrumVolumesIsResetByADrumVolumeRead()
     {
         var stored = SettingsXml.DefaultsWith((Keys.Vibrations, "true"));
         stored = stored[..stored.IndexOf("  <drumsValues>", StringComparison.Ordinal)] + "  <lowMemory>false</lowMemory>\n</Settings>";
@@ -271,7 +271,7 @@ public sealed class SettingsStoreTests
 
     [Theory]
     [MemberData(nameof(StoredVolumes))]
-    public void Stored_volumes_are_held_to_what_the_volume_panel_can_set(string stored, float read)
+    public void StoredVolumesAreHeldToWhatTheVolumePanelCanSet(string stored, float read)
     {
         var record = SettingsXml.DefaultsWith((Keys.Vibrations, "true"), (Keys.MasterVolume, stored), (Keys.BackgroundVolume, stored));
         record = record.Replace("<drumsValues>\n    <float>1</float>", $"<drumsValues>\n    <float>{stored}</float>");
@@ -286,7 +286,7 @@ public sealed class SettingsStoreTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_damaged_settings_text_is_kept_aside_under_its_own_key_with_one_error_line(bool developmentBuild)
+    public void ADamagedSettingsTextIsKeptAsideUnderItsOwnKeyWithOneErrorLine(bool developmentBuild)
     {
         const string damaged = "<Settings><values><string>true</string>";
         var prefs = new MemoryPreferencesStore();
@@ -304,7 +304,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void A_write_to_a_record_that_has_no_entries_yet_fills_in_the_defaults_first()
+    public void AWriteToARecordThatHasNoEntriesYetFillsInTheDefaultsFirst()
     {
         using var game = new TestGame();
         var settings = game.Settings;
@@ -319,7 +319,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void Numbers_are_stored_culture_invariant_and_survive_a_change_of_the_device_culture()
+    public void NumbersAreStoredCultureInvariantAndSurviveAChangeOfTheDeviceCulture()
     {
         var prefs = new MemoryPreferencesStore();
         var before = CultureInfo.CurrentCulture;
@@ -356,7 +356,7 @@ public sealed class SettingsStoreTests
     [InlineData("en-US")]
     [InlineData("de-DE")]
     [InlineData("fr-FR")]
-    public void A_decimal_comma_left_by_an_older_build_reads_as_a_decimal_point_in_any_culture(string culture)
+    public void ADecimalCommaLeftByAnOlderBuildReadsAsADecimalPointInAnyCulture(string culture)
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -376,7 +376,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void Stored_xml_with_a_document_type_is_refused_and_the_record_starts_from_the_defaults()
+    public void StoredXmlWithADocumentTypeIsRefusedAndTheRecordStartsFromTheDefaults()
     {
         const string hostile =
             "<?xml version=\"1.0\"?>\n" +
@@ -390,7 +390,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void A_record_written_by_another_serializer_is_read_as_it_is()
+    public void ARecordWrittenByAnotherSerializerIsReadAsItIs()
     {
         // No namespace declarations, no indentation, fewer drum volumes than ours: any XML the
         // deserializer accepts is a record.
@@ -406,7 +406,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void Settings_and_songs_survive_a_restart_through_the_preferences_file()
+    public void SettingsAndSongsSurviveARestartThroughThePreferencesFile()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestrom-test-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(dir, "preferences.xml");
@@ -435,7 +435,7 @@ public sealed class SettingsStoreTests
     [InlineData(null)]
     [InlineData("a string")]
     [InlineData(42)]
-    public void The_settings_button_click_handler_ignores_anything_that_is_not_a_settings_button(object? sender)
+    public void TheSettingsButtonClickHandlerIgnoresAnythingThatIsNotASettingsButton(object? sender)
     {
         using var game = new TestGame();
         var settings = game.Settings;
@@ -450,7 +450,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void A_live_settings_button_writes_its_key_with_its_state()
+    public void ALiveSettingsButtonWritesItsKeyWithItsState()
     {
         using var game = new TestGame();
         var settings = game.Settings;

@@ -18,7 +18,7 @@ public sealed class SongsManagerTests
     private static string Normalised(string xml) => xml.Replace("\r\n", "\n");
 
     [Fact]
-    public void The_first_start_stores_an_empty_list()
+    public void TheFirstStartStoresAnEmptyList()
     {
         using var game = new TestGame();
         game.Start();
@@ -30,7 +30,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void A_stored_empty_list_is_used_as_it_is_and_nothing_is_written_at_start()
+    public void AStoredEmptyListIsUsedAsItIsAndNothingIsWrittenAtStart()
     {
         const string stored = "<ArrayOfSong/>";
         using var game = TestGame.WithStored(("SongsManager", stored));
@@ -47,7 +47,7 @@ public sealed class SongsManagerTests
     [InlineData("<Settings />")]
     [InlineData("<ArrayOfSong><Song><songName>Beat</songName><songTime>ten</songTime></Song></ArrayOfSong>")]
     [InlineData("<!DOCTYPE ArrayOfSong [ <!ENTITY n \"Beat\"> ]><ArrayOfSong><Song><songName>&n;</songName></Song></ArrayOfSong>")]
-    public void An_unreadable_list_is_kept_under_another_key_and_replaced_by_an_empty_one(string stored)
+    public void AnUnreadableListIsKeptUnderAnotherKeyAndReplacedByAnEmptyOne(string stored)
     {
         using var game = TestGame.WithStored(("SongsManager", stored));
         game.Start();
@@ -59,7 +59,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void A_second_damaged_list_does_not_overwrite_the_first_kept_copy()
+    public void ASecondDamagedListDoesNotOverwriteTheFirstKeptCopy()
     {
         using var game = TestGame.WithStored(("SongsManager", "<ArrayOfSong><Song>"), ("SongsManager.damaged", "first"));
         game.Start();
@@ -69,7 +69,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void A_saved_song_is_in_the_preferences_file_when_the_save_returns()
+    public void ASavedSongIsInThePreferencesFileWhenTheSaveReturns()
     {
         // The index of the recordings must not wait for the deferred write: a kill right after would lose it.
         var dir = Directory.CreateTempSubdirectory("kestrom-songs-").FullName;
@@ -86,7 +86,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void Songs_are_stored_in_the_order_they_were_added_without_their_hits()
+    public void SongsAreStoredInTheOrderTheyWereAddedWithoutTheirHits()
     {
         var prefs = new MemoryPreferencesStore();
         using (var game = new TestGame(prefs))
@@ -120,14 +120,14 @@ public sealed class SongsManagerTests
         {
             game.Start();
             var songs = SongsManager.Instance.songs;
-            Assert.Equal(new[] { "A", "B" }, songs.Select(s => s.songName));
-            Assert.Equal(new[] { 3, 240 }, songs.Select(s => s.songTime));
+            Assert.Equal(["A", "B"], songs.Select(s => s.songName));
+            Assert.Equal([3, 240], songs.Select(s => s.songTime));
             Assert.All(songs, s => Assert.Null(s.DrumList));
         }
     }
 
     [Fact]
-    public void Removing_an_unknown_name_changes_nothing_but_still_rewrites_the_list()
+    public void RemovingAnUnknownNameChangesNothingButStillRewritesTheList()
     {
         using var game = new TestGame();
         game.Start();
@@ -143,7 +143,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void Removing_by_name_takes_the_first_match_and_by_song_that_very_object()
+    public void RemovingByNameTakesTheFirstMatchAndBySongThatVeryObject()
     {
         using var game = new TestGame();
         game.Start();
@@ -167,7 +167,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void Song_names_are_matched_exactly()
+    public void SongNamesAreMatchedExactly()
     {
         using var game = new TestGame();
         game.Start();
@@ -181,7 +181,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void A_song_the_list_cannot_store_is_refused_and_the_list_stays_as_stored()
+    public void ASongTheListCannotStoreIsRefusedAndTheListStaysAsStored()
     {
         using var game = new TestGame();
         game.Start();
@@ -190,13 +190,13 @@ public sealed class SongsManagerTests
 
         Assert.Throws<InvalidOperationException>(() => SongsManager.Instance.AddSong(Recorded("Bad\u0001Name", 4)));
 
-        Assert.Equal(new[] { "Beat" }, SongsManager.Instance.songs.Select(s => s.songName));
+        Assert.Equal(["Beat"], SongsManager.Instance.songs.Select(s => s.songName));
         Assert.Equal(before, game.Stored("SongsManager"));
         Assert.True(game.Host.Logged("could not be saved"));
     }
 
     [Fact]
-    public void A_list_written_by_another_serializer_loads_with_absent_names_and_without_nil_entries()
+    public void AListWrittenByAnotherSerializerLoadsWithAbsentNamesAndWithoutNilEntries()
     {
         const string stored =
             "<ArrayOfSong xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\">" +

@@ -58,7 +58,7 @@ public static class Clips
     /// </summary>
     private static KeyTrack Wobble(string path, float length, float degrees, int halfSwings)
     {
-        var keys = new List<float[]> { new[] { 0f, 0f } };
+        List<float[]> keys = [[0f, 0f]];
         float first = length * 0.1f;
         for (int i = 0; i < halfSwings; i++)
         {

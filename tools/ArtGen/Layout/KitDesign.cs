@@ -71,8 +71,8 @@ public sealed class KitDesign
     public IReadOnlyList<PadEntry> Pads { get; }
     public IReadOnlyList<PlacedSprite> Decor { get; }
     public IReadOnlyList<PlacedSprite> Lights { get; }
-    public string Particle => "Particle";
-    public IReadOnlyList<string> SetIcons => ["SetIcon1", "SetIcon2", "SetIcon3"];
+    public static string Particle => "Particle";
+    public static IReadOnlyList<string> SetIcons => ["SetIcon1", "SetIcon2", "SetIcon3"];
 
     /// <summary>A drum whose pivot is the middle of its visible body.</summary>
     private static DrumGeometry Centered(float radius, float ratio, float depth) =>
@@ -222,7 +222,7 @@ public sealed class KitDesign
         }
     }
 
-    private List<PadEntry> BuildPads()
+    private static List<PadEntry> BuildPads()
     {
         static BoxCollider Box(SKRect spriteRect, float inset = 0f) => new(
             new Vec(spriteRect.MidX, -spriteRect.MidY),

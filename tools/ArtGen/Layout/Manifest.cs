@@ -83,8 +83,8 @@ public static class Manifest
             ["pads"] = pads,
             ["decor"] = decor,
             ["lights"] = lights,
-            ["particle"] = design.Particle,
-            ["setIcons"] = new JsonArray([.. design.SetIcons.Select(s => (JsonNode)s)]),
+            ["particle"] = KitDesign.Particle,
+            ["setIcons"] = new JsonArray([.. KitDesign.SetIcons.Select(s => (JsonNode)s)]),
             ["clips"] = clipNodes,
         };
         return CompactJson.Write(root);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Audio;
 using Kestrom.Engine.Scene;
 
@@ -9,5 +10,7 @@ using Kestrom.Engine.Scene;
 public class DrumsPlayer : Component
 {
     /// <summary>The real player stores the kit's pad map (shared, not copied).</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "Stands in for the song player's instance Init that the kit controller calls.")]
     public void Init(Dictionary<SoundNames, UIDrumButton> drumsButtonDictionary) { }
 }
