@@ -18,6 +18,7 @@ namespace Kestrom.Bench.Game;
 public class KitStartupBenchmark
 {
     [Benchmark(Description = "kit scene build + first frame")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "BenchmarkDotNet runs instance methods only.")]
     public void BuildAndFirstFrame()
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { DevelopmentBuild = false });

@@ -17,7 +17,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void Lines_reach_the_console_in_order_from_a_writer_thread_never_on_the_caller_which_a_stalled_terminal_would_hold()
+    public void LinesReachTheConsoleInOrderFromAWriterThreadNeverOnTheCallerWhichAStalledTerminalWouldHold()
     {
         var original = Console.Out;
         var originalError = Console.Error;

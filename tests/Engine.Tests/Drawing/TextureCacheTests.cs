@@ -24,7 +24,7 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
-    public void Prefetched_pictures_answer_as_loaded_ones_do_including_the_missing_and_the_damaged()
+    public void PrefetchedPicturesAnswerAsLoadedOnesDoIncludingTheMissingAndTheDamaged()
     {
         var cache = TextureCache.Of(files.Runtime);
         cache.Prefetch(["Sprites/Dot", "Sprites/Nothing", "Sprites/Broken", "Sprites/Dot"]);
@@ -40,7 +40,7 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_decoded_picture_lets_go_of_its_pixels_after_upload_and_decodes_them_again_when_asked_but_an_only_copy_keeps_them()
+    public void ADecodedPictureLetsGoOfItsPixelsAfterUploadAndDecodesThemAgainWhenAskedButAnOnlyCopyKeepsThem()
     {
         var cache = TextureCache.Of(files.Runtime);
         var t = cache.Get("Sprites/Dot")!;
