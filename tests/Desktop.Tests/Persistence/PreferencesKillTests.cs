@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Xml.Linq;
 using Xunit.Abstractions;
 
-namespace Kestrom.Engine.Tests.Persistence;
+namespace Kestrom.Desktop.Tests.Persistence;
 
 /// <summary>
 /// SIGKILL at random instants while settings change: the preferences file is always a whole write (the
