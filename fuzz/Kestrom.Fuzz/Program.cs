@@ -16,20 +16,26 @@ if (args.Length < 2 || targets.FirstOrDefault(t => t.Name == args[0]) is not { }
     return 2;
 }
 
-target.Setup();
 switch (args[1])
 {
     case "afl":
-        SharpFuzz.Fuzzer.Run(stream =>
+        // Out of process: a hang or a process-killing fault (stack overflow) costs a restart of the child,
+        // not the campaign. Instrumented code may run only once SharpFuzz has mapped the coverage memory, so
+        // the target's setup waits for the first input.
+        bool ready = false;
+        SharpFuzz.Fuzzer.OutOfProcess.Run(stream =>
         {
+            if (!ready) { target.Setup(); ready = true; }
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
             target.Run(copy.GetBuffer().AsSpan(0, (int)copy.Length));
         });
         return 0;
     case "replay":
+        target.Setup();
         return Replay.Run(target, args.Skip(2));
     case "random" when args.Length >= 4:
+        target.Setup();
         return RandomFuzzer.Run(target, args[2], long.Parse(args[3]),
             args.Length > 4 ? args[4] : Path.Combine("fuzz-out", target.Name),
             args.Length > 5 ? int.Parse(args[5]) : 1000);

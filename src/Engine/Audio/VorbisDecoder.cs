@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using Kestrom.Engine.Diagnostics;
 using NVorbis;
 
 namespace Kestrom.Engine.Audio;
@@ -5,15 +7,39 @@ namespace Kestrom.Engine.Audio;
 /// <summary>Decodes a whole Ogg Vorbis stream with NVorbis. Any thread.</summary>
 public static class VorbisDecoder
 {
-    /// <summary>Throws <see cref="InvalidDataException"/> (or NVorbis' own exception) when the stream is not playable Vorbis.</summary>
+    /// <summary>Throws <see cref="InvalidDataException"/> when the stream is not playable Vorbis. A stream
+    /// damaged part-way (a page cut short or corrupted) plays up to the last intact page, with a warning.</summary>
     public static DecodedAudio Decode(Stream stream)
+    {
+        var bytes = ReadAll(stream);
+        int intact = IntactPagesLength(bytes);
+        if (intact == 0) throw new InvalidDataException("not an Ogg stream, or its first page is damaged");
+        if (intact < bytes.Count)
+            Logger.Warning($"Ogg stream damaged at byte {intact} of {bytes.Count}; playing the intact pages before it");
+        var pages = bytes.AsSpan(0, intact).ToArray();
+        long lastGranule = ClearEndOfStreamFlags(pages);
+        try
+        {
+            return DecodeAll(new MemoryStream(pages, writable: false), lastGranule);
+        }
+        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
+        {
+            // NVorbis reports damaged streams with a variety of exception types, among them its own array
+            // indexing running past a packet (IndexOutOfRange, ArgumentOutOfRange); all mean "cannot play this".
+            throw new InvalidDataException($"damaged Vorbis stream ({e.Message})", e);
+        }
+    }
+
+    private static DecodedAudio DecodeAll(Stream stream, long lastGranule)
     {
         using var reader = new VorbisReader(stream, closeOnDispose: false);
         int channels = reader.Channels;
         if (channels is < 1 or > 2) throw new InvalidDataException($"unsupported channel count {channels} (mono or stereo only)");
-        long total = reader.TotalSamples;
-        // TotalSamples comes from the last page's granule position; trust it only as a capacity hint.
-        var samples = new float[Math.Clamp(total, 0, 1L << 26) * channels];
+        // TotalSamples comes from the last page's granule position, which a damaged file can set to anything:
+        // trust it only as a capacity hint, and no further than 64 frames a byte (far more than the lowest
+        // bitrate Vorbis holds) so that a few forged bytes cannot make the loader allocate half a gigabyte.
+        long hint = Math.Clamp(reader.TotalSamples, 0, Math.Min(1L << 26, 64 * stream.Length));
+        var samples = new float[hint * channels];
         int count = 0;
         var chunk = new float[4096 * channels];
         while (true)
@@ -25,8 +51,97 @@ public static class VorbisDecoder
             count += n;
         }
         count -= count % channels;
+        // The end trimming NVorbis would have done: the last page's granule position is the stream's length.
+        if (lastGranule >= 0 && lastGranule * channels < count) count = (int)lastGranule * channels;
         if (count == 0) throw new InvalidDataException("no audio in the Vorbis stream");
+        // A damaged packet can decode to NaN or infinity, which would poison the whole mix bus.
+        for (int i = 0; i < count; i++)
+            if (!float.IsFinite(samples[i])) samples[i] = 0f;
         if (count != samples.Length) Array.Resize(ref samples, count);
         return new DecodedAudio(reader.SampleRate, channels, samples);
+    }
+
+    /// <summary>
+    /// The length of the leading run of whole Ogg pages with a correct checksum. NVorbis hunts for the next
+    /// page after a damaged one by re-scanning bytes it pushed back, and on some damage it re-scans the same
+    /// bytes forever (a frozen loader); given only intact pages it never has to hunt.
+    /// </summary>
+    internal static int IntactPagesLength(ReadOnlySpan<byte> data)
+    {
+        int pos = 0;
+        while (data.Length - pos >= 27)
+        {
+            var page = data[pos..];
+            if (!page[..4].SequenceEqual("OggS"u8) || page[4] != 0) break;
+            int segments = page[26];
+            if (page.Length < 27 + segments) break;
+            int length = 27 + segments;
+            foreach (var s in page.Slice(27, segments)) length += s;
+            if (page.Length < length) break;
+            if (PageChecksum(page[..length]) != BinaryPrimitives.ReadUInt32LittleEndian(page[22..])) break;
+            pos += length;
+        }
+        return pos;
+    }
+
+    /// <summary>
+    /// Clears the end-of-stream flag of every page (and puts its checksum right), returning the last page's
+    /// granule position. On an end-of-stream page NVorbis cuts the last packet to the granule position, and
+    /// when damaged packets decoded to more samples than that position allows, the cut leaves its read loop
+    /// with a negative count to copy and it spins forever; the same cut is made safely after decoding instead.
+    /// </summary>
+    private static long ClearEndOfStreamFlags(Span<byte> pages)
+    {
+        long granule = -1;
+        for (int pos = 0; pos < pages.Length;)
+        {
+            var page = pages[pos..];
+            int length = 27 + page[26];
+            foreach (var s in page.Slice(27, page[26])) length += s;
+            page = page[..length];
+            granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+            if ((page[5] & 4) != 0)
+            {
+                page[5] &= unchecked((byte)~4);
+                BinaryPrimitives.WriteUInt32LittleEndian(page[22..], PageChecksum(page));
+            }
+            pos += length;
+        }
+        return granule;
+    }
+
+    /// <summary>Ogg's CRC-32 (polynomial 0x04C11DB7, not reflected, zero start) with the checksum field as zeros.</summary>
+    internal static uint PageChecksum(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (int i = 0; i < page.Length; i++)
+        {
+            byte b = i is >= 22 and < 26 ? (byte)0 : page[i];
+            crc = (crc << 8) ^ crcTable[(byte)(crc >> 24) ^ b];
+        }
+        return crc;
+    }
+
+    private static readonly uint[] crcTable = BuildCrcTable();
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            table[i] = r;
+        }
+        return table;
+    }
+
+    private static ArraySegment<byte> ReadAll(Stream stream)
+    {
+        if (stream is MemoryStream ms && ms.TryGetBuffer(out var whole))
+            return whole[(int)ms.Position..];
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return new ArraySegment<byte>(copy.GetBuffer(), 0, (int)copy.Length);
     }
 }

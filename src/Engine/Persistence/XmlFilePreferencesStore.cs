@@ -128,7 +128,8 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
                 values[key] = e.InnerText;
             }
         }
-        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // XmlDocument rejects a malformed declaration (version="1.0utf-8") with ArgumentException, not XmlException.
+        catch (Exception ex) when (ex is XmlException or ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             values.Clear();
             order.Clear();
