@@ -1,0 +1,71 @@
+using System.Runtime.CompilerServices;
+using Kestrom.Engine.Audio;
+using Kestrom.Engine.Persistence;
+
+namespace Kestrom.Engine.Tests;
+
+/// <summary>Inputs the fuzzer (fuzz/) found that the engine's parsers of outside data once mishandled.</summary>
+public sealed class ParserFuzzFixtureTests
+{
+    private static string PathOf(string name, [CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "Fuzz", name);
+
+    private static MemoryStream Open(string name) => new(File.ReadAllBytes(PathOf(name)), writable: false);
+
+    [Theory]
+    // NVorbis' page reader indexed past its header buffer on a damaged page.
+    [InlineData("ogg-page-header-index-out-of-range.ogg")]
+    // NVorbis re-scanned bytes it had pushed back after a damaged page, forever: the loader froze.
+    [InlineData("ogg-page-rescan-never-ends.ogg")]
+    public void A_damaged_ogg_page_is_rejected_as_invalid_data(string file)
+    {
+        using var stream = Open(file);
+        var error = Assert.Throws<InvalidDataException>(() => VorbisDecoder.Decode(stream));
+        Assert.Contains("damaged", error.Message);
+    }
+
+    [Fact]
+    public void A_packet_that_decodes_to_nan_becomes_silence()
+    {
+        using var stream = Open("ogg-packet-decodes-to-nan.ogg");
+        var audio = VorbisDecoder.Decode(stream);
+        Assert.All(audio.Samples, s => Assert.True(float.IsFinite(s)));
+    }
+
+    [Fact]
+    public void A_forged_stream_length_does_not_size_the_sample_buffer()
+    {
+        // A 2.8 kB file whose last page claims 2^31 samples once made the decoder allocate 256 MB up front.
+        using var stream = Open("ogg-forged-length.ogg");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var audio = VorbisDecoder.Decode(stream);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(audio.Frames, 160, 8192);
+        Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated to decode {audio.Frames} frames");
+    }
+
+    [Fact]
+    public void A_preferences_file_with_a_malformed_declaration_is_set_aside_not_thrown()
+    {
+        // <?xml version="1.0utf-8"?>: XmlDocument rejects it with ArgumentException, which escaped the store.
+        var dir = Path.Combine(Path.GetTempPath(), "kestrom-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "preferences.xml");
+            var bytes = File.ReadAllBytes(PathOf("preferences-malformed-declaration.xml"));
+            File.WriteAllBytes(path, bytes);
+
+            var store = new XmlFilePreferencesStore(path);
+
+            Assert.False(store.HasKey("Settings"));
+            Assert.NotNull(store.DamagedCopy);
+            Assert.Equal(bytes, File.ReadAllBytes(store.DamagedCopy!));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
