@@ -22,11 +22,17 @@ timeout_ms=${FUZZ_TIMEOUT_MS:-$([ "$target" = ogg ] && echo 3000 || echo 1000)}
 export DOTNET_GCHeapHardLimit=${FUZZ_HEAP:-0x20000000}
 export DOTNET_TieredPGO=0 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
+mkdir -p "$out"
+# Campaigns started side by side would publish into the same obj/ at once.
+exec 9>"$out/.build.lock"
+flock 9
+
 case "${1:-}" in
   random|replay)
     # In process, nothing needs instrumenting (instrumented code only runs under afl-fuzz).
     plain=$out/plain
     dotnet publish "$here/Kestrom.Fuzz" -c Release -o "$plain" --nologo -v quiet
+    exec 9>&-
     if [ "$1" = random ]; then
       exec dotnet "$plain/Kestrom.Fuzz.dll" "$target" random "$here/seeds/$target" "${2:?COUNT}" "$out/$target-random" "$timeout_ms"
     fi
@@ -46,6 +52,7 @@ if [ ! -f "$stamp" ] || [ -n "$(find "$here/Kestrom.Fuzz" "$here/../src/Engine" 
   done
   date > "$stamp"
 fi
+exec 9>&-
 
 case "${1:-}" in
   -n)

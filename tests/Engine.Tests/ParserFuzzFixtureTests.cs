@@ -17,7 +17,10 @@ public sealed class ParserFuzzFixtureTests
     [InlineData("ogg-page-header-index-out-of-range.ogg")]
     // NVorbis re-scanned bytes it had pushed back after a damaged page, forever: the loader froze.
     [InlineData("ogg-page-rescan-never-ends.ogg")]
-    public void A_damaged_ogg_page_is_rejected_as_invalid_data(string file)
+    // A comment header whose count NVorbis allocated for before reading: an OutOfMemoryException, which
+    // the clip loader (rightly) does not catch.
+    [InlineData("ogg-comment-count-asks-for-gigabytes.ogg")]
+    public void A_damaged_ogg_stream_is_rejected_as_invalid_data(string file)
     {
         using var stream = Open(file);
         var error = Assert.Throws<InvalidDataException>(() => VorbisDecoder.Decode(stream));

@@ -16,6 +16,7 @@ public static class VorbisDecoder
         if (intact == 0) throw new InvalidDataException("not an Ogg stream, or its first page is damaged");
         if (intact < bytes.Count)
             Logger.Warning($"Ogg stream damaged at byte {intact} of {bytes.Count}; playing the intact pages before it");
+        CheckCommentHeader(bytes.AsSpan(0, intact));
         var pages = bytes.AsSpan(0, intact).ToArray();
         long lastGranule = ClearEndOfStreamFlags(pages);
         try
@@ -82,6 +83,58 @@ public static class VorbisDecoder
             pos += length;
         }
         return pos;
+    }
+
+    /// <summary>
+    /// NVorbis sizes its comment list and each comment by the counts the comment header states, before it
+    /// reads them: a forged count asks for gigabytes (an OutOfMemoryException that brings the program down).
+    /// Every count must fit in the bytes the header actually has.
+    /// </summary>
+    private static void CheckCommentHeader(ReadOnlySpan<byte> pages)
+    {
+        ReadOnlySpan<byte> packet = SecondPacket(pages);
+        if (packet.Length < 7 || packet[0] != 3 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8)) return; // NVorbis rejects it
+        var rest = packet[7..];
+        if (!Skip(ref rest)) throw Damaged();
+        if (rest.Length < 4) throw Damaged();
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+        rest = rest[4..];
+        if (count > rest.Length / 4) throw Damaged();
+        for (uint i = 0; i < count; i++)
+            if (!Skip(ref rest)) throw Damaged();
+
+        static bool Skip(ref ReadOnlySpan<byte> r)
+        {
+            if (r.Length < 4) return false;
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(r);
+            if (length > r.Length - 4) return false;
+            r = r[(4 + (int)length)..];
+            return true;
+        }
+
+        static InvalidDataException Damaged() => new("damaged Vorbis comment header (a length runs past its end)");
+    }
+
+    /// <summary>The stream's second packet (the comment header), joined from its segments across pages.</summary>
+    private static byte[] SecondPacket(ReadOnlySpan<byte> pages)
+    {
+        var packet = new List<byte>();
+        int index = 0;
+        for (int pos = 0; pos < pages.Length;)
+        {
+            var page = pages[pos..];
+            int segments = page[26];
+            int data = pos + 27 + segments;
+            for (int i = 0; i < segments; i++)
+            {
+                int lace = page[27 + i];
+                if (index == 1) packet.AddRange(pages.Slice(data, lace));
+                data += lace;
+                if (lace < 255 && index++ == 1) return packet.ToArray();
+            }
+            pos = data;
+        }
+        return packet.ToArray();
     }
 
     /// <summary>
