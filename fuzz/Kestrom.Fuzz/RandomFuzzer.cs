@@ -51,7 +51,8 @@ internal static class RandomFuzzer
         gen.Sample(input =>
         {
             Volatile.Write(ref current, input);
-            Volatile.Write(ref started, Stopwatch.GetTimestamp());
+            // The first inputs pay for JIT compilation; the time limit holds once the code is warm.
+            if (runs >= 20) Volatile.Write(ref started, Stopwatch.GetTimestamp());
             try
             {
                 target.Run(input);
