@@ -34,7 +34,17 @@ case "${1:-}" in
     dotnet publish "$here/Kestrom.Fuzz" -c Release -o "$plain" --nologo -v quiet
     exec 9>&-
     if [ "$1" = random ]; then
-      exec dotnet "$plain/Kestrom.Fuzz.dll" "$target" random "$here/seeds/$target" "${2:?COUNT}" "$out/$target-random" "$timeout_ms"
+      # A hang ends the process (exit 3, input saved): go on with fresh draws until COUNT runs are done.
+      left=${2:?COUNT}
+      while [ "$left" -gt 0 ]; do
+        rc=0
+        dotnet "$plain/Kestrom.Fuzz.dll" "$target" random "$here/seeds/$target" "$left" "$out/$target-random" "$timeout_ms" \
+          | tee "$out/$target-random.last" || rc=${PIPESTATUS[0]}
+        done_now=$(grep -oE "^$target: [0-9]+ runs" "$out/$target-random.last" | grep -oE "[0-9]+" | tail -1)
+        left=$((left - ${done_now:-0}))
+        [ "$rc" = 3 ] || exit "$rc"
+      done
+      exit 0
     fi
     shift
     exec dotnet "$plain/Kestrom.Fuzz.dll" "$target" replay "$@" ;;

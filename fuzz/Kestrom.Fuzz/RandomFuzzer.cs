@@ -9,7 +9,8 @@ namespace Kestrom.Fuzz;
 /// boundary values over 8/16/32-bit fields, deletions, duplications, splices of another seed) and the
 /// target runs each in process. A fault does not stop the run: the first input of each kind of fault (its
 /// exception type and the frame it came from) is saved under OUT. A watchdog saves the input and ends the
-/// process with code 3 when one input runs past the time limit (a hang).
+/// process with code 3 when one input runs past the time limit (a hang: the spinning code cannot be
+/// stopped from outside); run.sh then starts it again on fresh random draws until COUNT runs are done.
 /// </summary>
 internal static class RandomFuzzer
 {
@@ -29,6 +30,8 @@ internal static class RandomFuzzer
 
         byte[] current = Array.Empty<byte>();
         long started = 0;
+        long runs = 0;
+        var clock = Stopwatch.StartNew();
         var watchdog = new Thread(() =>
         {
             while (true)
@@ -38,7 +41,8 @@ internal static class RandomFuzzer
                 if (s != 0 && Stopwatch.GetElapsedTime(s).TotalMilliseconds > timeoutMs)
                 {
                     var file = Save(outDir, "hang", Volatile.Read(ref current));
-                    Console.WriteLine($"HANG: one input ran past {timeoutMs} ms; saved as {file}");
+                    Console.WriteLine($"HANG: one input ran past {timeoutMs} ms after {Interlocked.Read(ref runs)} runs; saved as {file}");
+                    Console.WriteLine($"{target.Name}: {Interlocked.Read(ref runs)} runs in {clock.Elapsed.TotalSeconds:F1} s");
                     Environment.Exit(3);
                 }
             }
@@ -46,8 +50,6 @@ internal static class RandomFuzzer
         watchdog.Start();
 
         var faults = new Dictionary<string, (int Count, string File)>();
-        long runs = 0;
-        var clock = Stopwatch.StartNew();
         gen.Sample(input =>
         {
             Volatile.Write(ref current, input);
@@ -69,7 +71,7 @@ internal static class RandomFuzzer
                 }
             }
             Volatile.Write(ref started, 0);
-            if (++runs % 100_000 == 0) Console.WriteLine($"{runs} runs, {clock.Elapsed.TotalSeconds:F0} s");
+            if (Interlocked.Increment(ref runs) % 100_000 == 0) Console.WriteLine($"{runs} runs, {clock.Elapsed.TotalSeconds:F0} s");
         }, iter: count, threads: 1);
 
         Console.WriteLine($"{target.Name}: {runs} runs in {clock.Elapsed.TotalSeconds:F1} s, {faults.Values.Sum(f => f.Count)} faults of {faults.Count} kinds");

@@ -28,6 +28,30 @@ public sealed class ParserFuzzFixtureTests
     }
 
     [Fact]
+    public void A_codebook_claiming_millions_of_entries_is_rejected_before_nvorbis_allocates_for_it()
+    {
+        // NVorbis sorted and allocated tables for every entry a 4 kB setup header claimed: seconds of work and
+        // gigabytes, or an OutOfMemoryException.
+        using var stream = Open("ogg-codebook-entries-ask-for-gigabytes.ogg");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => VorbisDecoder.Decode(stream));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("codebook", error.Message);
+        Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void Damaged_audio_packets_with_intact_pages_decode_to_an_end()
+    {
+        // Asking NVorbis for the stream's length, then cutting the last packet to the end-of-stream page's
+        // granule position, left its read loop with a negative count to copy: it spun forever.
+        using var stream = Open("ogg-read-loop-never-ends.ogg");
+        var audio = VorbisDecoder.Decode(stream);
+        Assert.InRange(audio.Frames, 1, 8192);
+    }
+
+    [Fact]
     public void A_packet_that_decodes_to_nan_becomes_silence()
     {
         using var stream = Open("ogg-packet-decodes-to-nan.ogg");

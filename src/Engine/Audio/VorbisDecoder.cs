@@ -17,6 +17,7 @@ public static class VorbisDecoder
         if (intact < bytes.Count)
             Logger.Warning($"Ogg stream damaged at byte {intact} of {bytes.Count}; playing the intact pages before it");
         CheckCommentHeader(bytes.AsSpan(0, intact));
+        CheckCodebooks(bytes.AsSpan(0, intact));
         var pages = bytes.AsSpan(0, intact).ToArray();
         long lastGranule = ClearEndOfStreamFlags(pages);
         try
@@ -36,10 +37,12 @@ public static class VorbisDecoder
         using var reader = new VorbisReader(stream, closeOnDispose: false);
         int channels = reader.Channels;
         if (channels is < 1 or > 2) throw new InvalidDataException($"unsupported channel count {channels} (mono or stereo only)");
-        // TotalSamples comes from the last page's granule position, which a damaged file can set to anything:
+        // The last page's granule position is the stream's length, but a damaged file can set it to anything:
         // trust it only as a capacity hint, and no further than 64 frames a byte (far more than the lowest
         // bitrate Vorbis holds) so that a few forged bytes cannot make the loader allocate half a gigabyte.
-        long hint = Math.Clamp(reader.TotalSamples, 0, Math.Min(1L << 26, 64 * stream.Length));
+        // (Not reader.TotalSamples: finding the last page moves NVorbis' reader, and on some damaged
+        // streams its next read then spins forever.)
+        long hint = Math.Clamp(lastGranule, 0, Math.Min(1L << 26, 64 * stream.Length));
         var samples = new float[hint * channels];
         int count = 0;
         var chunk = new float[4096 * channels];
@@ -115,8 +118,98 @@ public static class VorbisDecoder
         static InvalidDataException Damaged() => new("damaged Vorbis comment header (a length runs past its end)");
     }
 
-    /// <summary>The stream's second packet (the comment header), joined from its segments across pages.</summary>
-    private static byte[] SecondPacket(ReadOnlySpan<byte> pages)
+    /// <summary>
+    /// NVorbis builds each codebook's tables from the entry and dimension counts the setup header states,
+    /// before it reads the entries: a forged count makes it sort or allocate millions of entries (seconds
+    /// of work, or an OutOfMemoryException) for a 4 kB file. The reference decoder's own limits apply:
+    /// dimensions times entries below 2^24, and every entry length and lookup value inside the packet.
+    /// </summary>
+    private static void CheckCodebooks(ReadOnlySpan<byte> pages)
+    {
+        var packet = Packet(pages, 2);
+        if (packet.Length < 7 || packet[0] != 5 || !packet.AsSpan(1, 6).SequenceEqual("vorbis"u8)) return; // NVorbis rejects it
+        var bits = new BitReader(packet, 7 * 8);
+        int books = (int)bits.Read(8) + 1;
+        for (int b = 0; b < books; b++)
+        {
+            if (bits.Read(24) != 0x564342) return; // NVorbis rejects a bad sync pattern itself
+            long dimensions = bits.Read(16), entries = bits.Read(24);
+            if (ILog(dimensions) + ILog(entries) > 24) throw DamagedSetup();
+            if (bits.Read(1) == 1)
+            {
+                // Entries grouped by ascending code length, at most 32 of them.
+                long length = bits.Read(5) + 1;
+                for (long current = 0; current < entries; length++)
+                {
+                    current += bits.Read(ILog(entries - current));
+                    if (current > entries || length > 32 || bits.Overrun) throw DamagedSetup();
+                }
+            }
+            else
+            {
+                bool sparse = bits.Read(1) == 1;
+                for (long e = 0; e < entries && !bits.Overrun; e++)
+                    if (!sparse || bits.Read(1) == 1) bits.Read(5);
+            }
+            long lookup = bits.Read(4);
+            if (lookup is 1 or 2)
+            {
+                bits.Read(32); bits.Read(32);
+                int valueBits = (int)bits.Read(4) + 1;
+                bits.Read(1);
+                long values = lookup == 1 ? Lookup1Values(entries, dimensions) : entries * dimensions;
+                bits.Skip(values * valueBits);
+            }
+            if (bits.Overrun) throw DamagedSetup();
+        }
+
+        static InvalidDataException DamagedSetup() => new("damaged Vorbis setup header (a codebook's counts do not fit)");
+    }
+
+    private static int ILog(long v)
+    {
+        int n = 0;
+        for (; v > 0; v >>= 1) n++;
+        return n;
+    }
+
+    // The largest r with r^dimensions <= entries.
+    private static long Lookup1Values(long entries, long dimensions)
+    {
+        if (dimensions == 0) return 0;
+        long r = (long)Math.Floor(Math.Pow(entries, 1.0 / dimensions));
+        while (r > 0 && Math.Pow(r, dimensions) > entries) r--;
+        while (Math.Pow(r + 1, dimensions) <= entries) r++;
+        return r;
+    }
+
+    /// <summary>Vorbis' bit packing: least significant bit first. Reading past the end sets <see cref="Overrun"/>.</summary>
+    private ref struct BitReader(ReadOnlySpan<byte> data, long position)
+    {
+        private readonly ReadOnlySpan<byte> data = data;
+        private long position = position;
+
+        public readonly bool Overrun => position > (long)data.Length * 8;
+
+        public long Read(int count)
+        {
+            long value = 0;
+            for (int i = 0; i < count; i++, position++)
+            {
+                if (position >= (long)data.Length * 8) { position = long.MaxValue / 2; return 0; }
+                value |= (long)((data[(int)(position >> 3)] >> (int)(position & 7)) & 1) << i;
+            }
+            return value;
+        }
+
+        public void Skip(long count) => position = count > (long)data.Length * 8 ? long.MaxValue / 2 : position + count;
+    }
+
+    private static byte[] SecondPacket(ReadOnlySpan<byte> pages) => Packet(pages, 1);
+
+    /// <summary>The stream's packet <paramref name="wanted"/> (0 identification, 1 comments, 2 setup), joined
+    /// from its segments across pages.</summary>
+    private static byte[] Packet(ReadOnlySpan<byte> pages, int wanted)
     {
         var packet = new List<byte>();
         int index = 0;
@@ -128,9 +221,9 @@ public static class VorbisDecoder
             for (int i = 0; i < segments; i++)
             {
                 int lace = page[27 + i];
-                if (index == 1) packet.AddRange(pages.Slice(data, lace));
+                if (index == wanted) packet.AddRange(pages.Slice(data, lace));
                 data += lace;
-                if (lace < 255 && index++ == 1) return packet.ToArray();
+                if (lace < 255 && index++ == wanted) return packet.ToArray();
             }
             pos = data;
         }
