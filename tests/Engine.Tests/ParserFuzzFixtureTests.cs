@@ -20,6 +20,8 @@ public sealed class ParserFuzzFixtureTests
     // A comment header whose count NVorbis allocated for before reading: an OutOfMemoryException, which
     // the clip loader (rightly) does not catch.
     [InlineData("ogg-comment-count-asks-for-gigabytes.ogg")]
+    // The same, with empty packets before the comment header (NVorbis passes over them).
+    [InlineData("ogg-comment-header-after-empty-packets.ogg")]
     public void A_damaged_ogg_stream_is_rejected_as_invalid_data(string file)
     {
         using var stream = Open(file);

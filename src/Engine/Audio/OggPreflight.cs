@@ -12,8 +12,15 @@ internal static class OggPreflight
     /// <summary>Throws <see cref="InvalidDataException"/> for a comment or setup header whose counts do not fit.</summary>
     public static void CheckHeaders(ReadOnlySpan<byte> pages)
     {
-        CheckCommentHeader(pages);
-        CheckCodebooks(pages);
+        // NVorbis takes the headers in order but passes over empty packets, so each of the first few packets
+        // that carries a header's signature is checked, wherever it sits.
+        for (int i = 0; i < 8; i++)
+        {
+            var packet = Packet(pages, i);
+            if (packet.Length < 7 || !packet.AsSpan(1, 6).SequenceEqual("vorbis"u8)) continue;
+            if (packet[0] == 3) CheckCommentHeader(packet);
+            else if (packet[0] == 5) CheckCodebooks(packet);
+        }
     }
 
     /// <summary>
@@ -44,10 +51,8 @@ internal static class OggPreflight
     /// reads them: a forged count asks for gigabytes (an OutOfMemoryException that brings the program down).
     /// Every count must fit in the bytes the header actually has.
     /// </summary>
-    private static void CheckCommentHeader(ReadOnlySpan<byte> pages)
+    private static void CheckCommentHeader(ReadOnlySpan<byte> packet)
     {
-        ReadOnlySpan<byte> packet = SecondPacket(pages);
-        if (packet.Length < 7 || packet[0] != 3 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8)) return; // NVorbis rejects it
         var rest = packet[7..];
         if (!Skip(ref rest)) throw Damaged();
         if (rest.Length < 4) throw Damaged();
@@ -75,10 +80,8 @@ internal static class OggPreflight
     /// of work, or an OutOfMemoryException) for a 4 kB file. The reference decoder's own limits apply:
     /// dimensions times entries below 2^24, and every entry length and lookup value inside the packet.
     /// </summary>
-    private static void CheckCodebooks(ReadOnlySpan<byte> pages)
+    private static void CheckCodebooks(ReadOnlySpan<byte> packet)
     {
-        var packet = Packet(pages, 2);
-        if (packet.Length < 7 || packet[0] != 5 || !packet.AsSpan(1, 6).SequenceEqual("vorbis"u8)) return; // NVorbis rejects it
         var bits = new BitReader(packet, 7 * 8);
         int books = (int)bits.Read(8) + 1;
         for (int b = 0; b < books; b++)
@@ -156,10 +159,8 @@ internal static class OggPreflight
         public void Skip(long count) => position = count > (long)data.Length * 8 ? long.MaxValue / 2 : position + count;
     }
 
-    private static byte[] SecondPacket(ReadOnlySpan<byte> pages) => Packet(pages, 1);
-
-    /// <summary>The stream's packet <paramref name="wanted"/> (0 identification, 1 comments, 2 setup), joined
-    /// from its segments across pages.</summary>
+    /// <summary>The stream's packet number <paramref name="wanted"/> (from 0), joined from its segments across
+    /// pages; empty when there are fewer.</summary>
     private static byte[] Packet(ReadOnlySpan<byte> pages, int wanted)
     {
         var packet = new List<byte>();
