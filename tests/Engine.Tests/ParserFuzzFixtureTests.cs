@@ -22,6 +22,8 @@ public sealed class ParserFuzzFixtureTests
     [InlineData("ogg-comment-count-asks-for-gigabytes.ogg")]
     // The same, with empty packets before the comment header (NVorbis passes over them).
     [InlineData("ogg-comment-header-after-empty-packets.ogg")]
+    // A setup header behind a run of empty packets whose codebook lengths never end: NVorbis read on forever.
+    [InlineData("ogg-setup-header-after-empty-packets.ogg")]
     public void A_damaged_ogg_stream_is_rejected_as_invalid_data(string file)
     {
         using var stream = Open(file);

@@ -12,8 +12,8 @@ internal static class OggPreflight
     /// <summary>Throws <see cref="InvalidDataException"/> for a comment or setup header whose counts do not fit.</summary>
     public static void CheckHeaders(ReadOnlySpan<byte> pages)
     {
-        // NVorbis takes the headers in order but passes over empty packets, so each of the first few packets
-        // that carries a header's signature is checked, wherever it sits.
+        // NVorbis takes the headers in order but passes over empty packets, so each of the first few non-empty
+        // packets that carries a header's signature is checked.
         for (int i = 0; i < 8; i++)
         {
             var packet = Packet(pages, i);
@@ -159,12 +159,12 @@ internal static class OggPreflight
         public void Skip(long count) => position = count > (long)data.Length * 8 ? long.MaxValue / 2 : position + count;
     }
 
-    /// <summary>The stream's packet number <paramref name="wanted"/> (from 0), joined from its segments across
-    /// pages; empty when there are fewer.</summary>
+    /// <summary>The stream's non-empty packet number <paramref name="wanted"/> (from 0), joined from its
+    /// segments across pages; empty when there are fewer.</summary>
     private static byte[] Packet(ReadOnlySpan<byte> pages, int wanted)
     {
         var packet = new List<byte>();
-        int index = 0;
+        int index = 0, length = 0; // length: bytes so far of the packet being walked
         for (int pos = 0; pos < pages.Length;)
         {
             var page = pages[pos..];
@@ -175,7 +175,13 @@ internal static class OggPreflight
                 int lace = page[27 + i];
                 if (index == wanted) packet.AddRange(pages.Slice(data, lace));
                 data += lace;
-                if (lace < 255 && index++ == wanted) return packet.ToArray();
+                length += lace;
+                if (lace < 255)
+                {
+                    // Empty packets are not counted: NVorbis passes over them.
+                    if (length > 0 && index++ == wanted) return packet.ToArray();
+                    length = 0;
+                }
             }
             pos = data;
         }
