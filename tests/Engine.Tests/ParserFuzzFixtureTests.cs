@@ -31,12 +31,15 @@ public sealed class ParserFuzzFixtureTests
         Assert.Contains("damaged", error.Message);
     }
 
-    [Fact]
-    public void A_codebook_claiming_millions_of_entries_is_rejected_before_nvorbis_allocates_for_it()
+    [Theory]
+    // NVorbis sorted and allocated tables for every entry a 4 kB setup header claimed: seconds of work and
+    // gigabytes, or an OutOfMemoryException.
+    [InlineData("ogg-codebook-entries-ask-for-gigabytes.ogg")]
+    // An ordered codebook of 7 million entries, within the reference decoder's limits, stated in a few bytes.
+    [InlineData("ogg-ordered-codebook-of-millions.ogg")]
+    public void A_codebook_claiming_millions_of_entries_is_rejected_before_nvorbis_allocates_for_it(string file)
     {
-        // NVorbis sorted and allocated tables for every entry a 4 kB setup header claimed: seconds of work and
-        // gigabytes, or an OutOfMemoryException.
-        using var stream = Open("ogg-codebook-entries-ask-for-gigabytes.ogg");
+        using var stream = Open(file);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var error = Assert.Throws<InvalidDataException>(() => VorbisDecoder.Decode(stream));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -78,7 +78,8 @@ internal static class OggPreflight
     /// NVorbis builds each codebook's tables from the entry and dimension counts the setup header states,
     /// before it reads the entries: a forged count makes it sort or allocate millions of entries (seconds
     /// of work, or an OutOfMemoryException) for a 4 kB file. The reference decoder's own limits apply:
-    /// dimensions times entries below 2^24, and every entry length and lookup value inside the packet.
+    /// dimensions times entries below 2^24, and every entry length and lookup value inside the packet;
+    /// and no codebook may have more than 2^20 entries.
     /// </summary>
     private static void CheckCodebooks(ReadOnlySpan<byte> packet)
     {
@@ -89,6 +90,9 @@ internal static class OggPreflight
             if (bits.Read(24) != 0x564342) return; // NVorbis rejects a bad sync pattern itself
             long dimensions = bits.Read(16), entries = bits.Read(24);
             if (ILog(dimensions) + ILog(entries) > 24) throw DamagedSetup();
+            // An ordered codebook states millions of entries in a few bytes, and NVorbis sorts them all
+            // (seconds, hundreds of megabytes); encoders' codebooks hold thousands at most.
+            if (entries > MaxEntries) throw DamagedSetup();
             if (bits.Read(1) == 1)
             {
                 // Entries grouped by ascending code length, at most 32 of them.
@@ -119,6 +123,8 @@ internal static class OggPreflight
 
         static InvalidDataException DamagedSetup() => new("damaged Vorbis setup header (a codebook's counts do not fit)");
     }
+
+    private const long MaxEntries = 1 << 20;
 
     private static int ILog(long v)
     {
