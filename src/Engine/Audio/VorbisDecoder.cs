@@ -1,3 +1,4 @@
+using Kestrom.Engine.Diagnostics;
 using NVorbis;
 
 namespace Kestrom.Engine.Audio;
@@ -5,15 +6,42 @@ namespace Kestrom.Engine.Audio;
 /// <summary>Decodes a whole Ogg Vorbis stream with NVorbis. Any thread.</summary>
 public static class VorbisDecoder
 {
-    /// <summary>Throws <see cref="InvalidDataException"/> (or NVorbis' own exception) when the stream is not playable Vorbis.</summary>
+    /// <summary>Throws <see cref="InvalidDataException"/> when the stream is not playable Vorbis. A stream
+    /// damaged part-way (a page cut short or corrupted) plays up to the last intact page, with a warning.</summary>
     public static DecodedAudio Decode(Stream stream)
+    {
+        var bytes = ReadAll(stream);
+        int intact = OggPreflight.IntactPagesLength(bytes);
+        if (intact == 0) throw new InvalidDataException("not an Ogg stream, or its first page is damaged");
+        if (intact < bytes.Count)
+            Logger.Warning($"Ogg stream damaged at byte {intact} of {bytes.Count}; playing the intact pages before it");
+        OggPreflight.CheckHeaders(bytes.AsSpan(0, intact));
+        var pages = bytes.AsSpan(0, intact).ToArray();
+        long lastGranule = OggPreflight.ClearEndOfStreamFlags(pages);
+        try
+        {
+            return DecodeAll(new MemoryStream(pages, writable: false), lastGranule);
+        }
+        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
+        {
+            // NVorbis reports damaged streams with a variety of exception types, among them its own array
+            // indexing running past a packet (IndexOutOfRange, ArgumentOutOfRange); all mean "cannot play this".
+            throw new InvalidDataException($"damaged Vorbis stream ({e.Message})", e);
+        }
+    }
+
+    private static DecodedAudio DecodeAll(Stream stream, long lastGranule)
     {
         using var reader = new VorbisReader(stream, closeOnDispose: false);
         int channels = reader.Channels;
         if (channels is < 1 or > 2) throw new InvalidDataException($"unsupported channel count {channels} (mono or stereo only)");
-        long total = reader.TotalSamples;
-        // TotalSamples comes from the last page's granule position; trust it only as a capacity hint.
-        var samples = new float[Math.Clamp(total, 0, 1L << 26) * channels];
+        // The last page's granule position is the stream's length, but a damaged file can set it to anything:
+        // trust it only as a capacity hint, and no further than 64 frames a byte (far more than the lowest
+        // bitrate Vorbis holds) so that a few forged bytes cannot make the loader allocate half a gigabyte.
+        // (Not reader.TotalSamples: finding the last page moves NVorbis' reader, and on some damaged
+        // streams its next read then spins forever.)
+        long hint = Math.Clamp(lastGranule, 0, Math.Min(1L << 26, 64 * stream.Length));
+        var samples = new float[hint * channels];
         int count = 0;
         var chunk = new float[4096 * channels];
         while (true)
@@ -25,8 +53,22 @@ public static class VorbisDecoder
             count += n;
         }
         count -= count % channels;
+        // The end trimming NVorbis would have done: the last page's granule position is the stream's length.
+        if (lastGranule >= 0 && lastGranule * channels < count) count = (int)lastGranule * channels;
         if (count == 0) throw new InvalidDataException("no audio in the Vorbis stream");
+        // A damaged packet can decode to NaN or infinity, which would poison the whole mix bus.
+        for (int i = 0; i < count; i++)
+            if (!float.IsFinite(samples[i])) samples[i] = 0f;
         if (count != samples.Length) Array.Resize(ref samples, count);
         return new DecodedAudio(reader.SampleRate, channels, samples);
+    }
+
+    private static ArraySegment<byte> ReadAll(Stream stream)
+    {
+        if (stream is MemoryStream ms && ms.TryGetBuffer(out var whole))
+            return whole[(int)ms.Position..];
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return new ArraySegment<byte>(copy.GetBuffer(), 0, (int)copy.Length);
     }
 }

@@ -309,6 +309,7 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
             Parse(bytes);
             onDisk = true;
         }
+        // XmlDocument rejects a malformed declaration (version="1.0utf-8") with ArgumentException, not XmlException.
         catch (Exception ex) when (ex is XmlException or InvalidOperationException or ArgumentException)
         {
             KeepAside(ex.Message);
