@@ -124,7 +124,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         if (!starvationLogged && Underruns > 0)
         {
             starvationLogged = true;
-            Logger.Warning($"The audio device ran dry (the sound server played silence for {UnderrunFrames * 1000.0 / SampleRate:0.#} ms); the exit summary gives the total");
+            Logger.Info($"The audio device ran dry (the sound server played silence for {UnderrunFrames * 1000.0 / SampleRate:0.#} ms); the exit summary gives the total");
         }
         if (removedLogged || Volatile.Read(ref removedSignal) == 0) return;
         removedLogged = true;
