@@ -31,9 +31,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     //   asked  192 (4 ms):   gaps 13.2 / 18.2 %, idle CPU 18 / 21 %,            p50 0.6–0.7, p99 2.4 / 2.5
     //   asked  256 (5.3 ms): gaps 12.2 / 13.9 %, idle CPU 14 / 16 %,            p50 1.0–1.2, p99 8.5 / 7.9
     //   asked  384 (8 ms):   gaps 2.7 / 3.2 %,   idle CPU 13 / 12 %,            p50 1.5 / 1.2, p99 7.0 / 5.1
-    //   asked  512 (10.7 ms): gaps 0.06 / 0.1 %, idle CPU 7.8 / 7.7 %,          p50 1.7,     p99 6.1 / 11.8
+    //   asked  512 (10.7 ms): gaps 0.06–0.2 / 0.1–0.4 %, idle CPU 8–10 / 8–9 %, p50 1.4–1.9, p99 6–9 / 8–12
+    //   asked  768 (16 ms):  gaps 0.19 % (one stall of 24 ms), idle CPU 7.6 %,  p50 2.0,     p99 9.5
     // Latency is from the input event to the block handed to the server. Below 512 every redraw's burst of
-    // work left the server's short buffer empty; a crackle matters more than a millisecond, so 512.
+    // work left the server's short buffer empty; what is left at 512 are stalls of the whole machine that no
+    // larger buffer up to 768 removed. A crackle matters more than a millisecond, so 512.
     public const int RequestedPeriod = 512;
 
     /// <summary>The block of the silent real-time output that stands in when there is no device: with no
