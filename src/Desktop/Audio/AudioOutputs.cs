@@ -18,7 +18,7 @@ public static class AudioOutputs
     public static IAudioOutput Open(bool noAudio, string? capturePath, out SdlAudioOutput? device, int periodFrames = SdlAudioOutput.RequestedPeriod)
     {
         IAudioOutput output = noAudio
-            ? new NullAudioOutput(SdlAudioOutput.RequestedRate, periodFrames, "null (--no-audio)") { RealTime = true }
+            ? new NullAudioOutput(SdlAudioOutput.RequestedRate, SdlAudioOutput.SilentPeriod, "null (--no-audio)") { RealTime = true }
             : SdlAudioOutput.OpenOrFallback(periodFrames);
         device = output as SdlAudioOutput;
         return string.IsNullOrEmpty(capturePath) ? output : new CaptureAudioOutput(output, capturePath);

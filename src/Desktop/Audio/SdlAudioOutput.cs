@@ -11,19 +11,36 @@ namespace Kestrom.Desktop.Audio;
 /// <summary>
 /// The sound card, through an SDL3 audio stream whose callback pulls each period straight from the mixer:
 /// no queue of our own between the mixer and the device, so a hit waits at most one period. Asks for 48 kHz
-/// stereo float and a period of 128 frames (2.7 ms); SDL converts if the device runs otherwise, and the period
-/// the device grants is logged. Owns the SDL audio subsystem reference, the stream and the device.
-/// It also watches the device: a device SDL reports removed is logged once (<see cref="CheckDevice"/>), and
-/// callback that takes longer than the period it fills counts as an underrun: the device, holding about one
-/// period, ran dry while it worked (a collection that paused it, a starved thread). Gaps between callbacks are
-/// not counted: a virtual sink asks late and in bursts on its own, so the callbacks alone cannot tell those
-/// from a device that ran dry.
+/// stereo float and the period in <see cref="RequestedPeriod"/>; SDL converts if the device runs otherwise, and
+/// the period the device grants is logged. Owns the SDL audio subsystem reference, the stream and the device.
+/// It also watches the device: a device SDL reports removed is logged once (<see cref="CheckDevice"/>), and a
+/// device that ran dry — the sound server played silence because no sound came in time — is counted from the
+/// pulls themselves (<see cref="StarvationDetector"/>), whatever made it late: a slow callback, a starved
+/// thread, a busy machine delaying the server's request.
 /// Open, Start, Stop, CheckDevice and Dispose on the game thread; the callback runs on SDL's audio thread.
 /// </summary>
 public sealed unsafe class SdlAudioOutput : IAudioOutput
 {
     public const int RequestedRate = 48000;
-    public const int RequestedPeriod = 128;
+
+    // The device's buffer, which SDL's hint sets: on PulseAudio the stream's whole target length (the server
+    // then reports three quarters of it as the period, and asks for sound in 128-frame pulls). Measured on a
+    // null sink, its monitor recorded beside the kit, gaps as a share of the time while the kit was played
+    // (hits at 8 a second, the window redrawing through a software renderer), quiet / with six busy cores:
+    //   asked  128 (2.7 ms): gaps 19.7 / 24.8 %, idle CPU kit+server 21 / 25 %, hit p50 0.5 ms, p99 3.0 / 4.0 ms
+    //   asked  192 (4 ms):   gaps 13.2 / 18.2 %, idle CPU 18 / 21 %,            p50 0.6–0.7, p99 2.4 / 2.5
+    //   asked  256 (5.3 ms): gaps 12.2 / 13.9 %, idle CPU 14 / 16 %,            p50 1.0–1.2, p99 8.5 / 7.9
+    //   asked  384 (8 ms):   gaps 2.7 / 3.2 %,   idle CPU 13 / 12 %,            p50 1.5 / 1.2, p99 7.0 / 5.1
+    //   asked  512 (10.7 ms): gaps 0.06–0.2 / 0.1–0.4 %, idle CPU 8–10 / 8–9 %, p50 1.4–1.9, p99 6–9 / 8–12
+    //   asked  768 (16 ms):  gaps 0.19 % (one stall of 24 ms), idle CPU 7.6 %,  p50 2.0,     p99 9.5
+    // Latency is from the input event to the block handed to the server. Below 512 every redraw's burst of
+    // work left the server's short buffer empty; what is left at 512 are stalls of the whole machine that no
+    // larger buffer up to 768 removed. A crackle matters more than a millisecond, so 512.
+    public const int RequestedPeriod = 512;
+
+    /// <summary>The block of the silent real-time output that stands in when there is no device: with no
+    /// server to starve it keeps a short block, so the audio clock and hits move in small steps.</summary>
+    public const int SilentPeriod = 128;
 
     // Closing waits for SDL's device thread, which waits for the sound server's next request: a null sink
     // that has not yet taken up the stream's latency asks only every two seconds. Past this the device is
@@ -42,8 +59,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     private long streamFailures;
     private int removedSignal;
     private bool removedLogged;
-    private long underrunsSeen;
-    private long underruns;
+    private readonly StarvationDetector starvation;
+    private bool starvationLogged;
+    private long slowCallbacks;
     private long worstTicks;
 
     private SdlAudioOutput(SDL_AudioStream* stream, SDL_AudioDeviceID device, SDL_AudioDeviceID physical, int sampleRate, int periodFrames, string name, GCHandle self)
@@ -57,6 +75,10 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         this.self = self;
         buffer = new float[4096 * 2];
         periodTicks = (long)(periodFrames * (double)Stopwatch.Frequency / sampleRate);
+        // Under one period the pulls also wander when the server resizes its own buffer (a monitor joining,
+        // its latency changing): measured against the server's own log, a threshold of one period counted
+        // none of those and 85–100 % of the silence the server played.
+        starvation = new StarvationDetector(sampleRate, Stopwatch.Frequency, Math.Max(32, periodFrames));
     }
 
     public string Name { get; }
@@ -67,8 +89,14 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>Callbacks that hit an exception and played silence instead (should stay 0).</summary>
     public long CallbackFailures => Interlocked.Read(ref callbackFailures);
 
-    /// <summary>Callbacks that took longer than the period they filled: the device ran dry meanwhile.</summary>
-    public long Underruns => Interlocked.Read(ref underruns);
+    /// <summary>Times the device ran dry: the pulls fell behind the wall clock for good (see <see cref="StarvationDetector"/>).</summary>
+    public long Underruns => starvation.Gaps;
+
+    /// <summary>Frames of silence the device played in those gaps.</summary>
+    public long UnderrunFrames => starvation.GapFrames;
+
+    /// <summary>Callbacks that took longer than the period they filled (one cause of running dry, not the only one).</summary>
+    public long SlowCallbacks => Interlocked.Read(ref slowCallbacks);
 
     private double WorstMs => Interlocked.Read(ref worstTicks) * 1000.0 / Stopwatch.Frequency;
 
@@ -78,28 +106,27 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>Whether SDL reported the device removed (the sound server stopped, the sink went away).</summary>
     public bool DeviceLost => removedLogged || Volatile.Read(ref removedSignal) != 0;
 
-    /// <summary>"no underruns", or how many and the longest gap: the exit summary's line on the device.</summary>
+    /// <summary>"no underruns", or how many and the silence they left: the exit summary's line on the device.</summary>
     public string Summary()
     {
-        long n = Underruns, failed = CallbackFailures, refused = StreamFailures;
+        long n = Underruns, failed = CallbackFailures, refused = StreamFailures, slow = SlowCallbacks;
         var s = n == 0
             ? "no underruns"
-            : $"{n} underruns (callbacks longer than the {PeriodFrames * 1000.0 / SampleRate:0.##} ms period; worst {WorstMs:0.0} ms)";
+            : $"{n} underruns ({UnderrunFrames * 1000.0 / SampleRate:0.#} ms of silence in all)";
+        if (slow > 0) s += $", {slow} callbacks longer than the {PeriodFrames * 1000.0 / SampleRate:0.##} ms period (worst {WorstMs:0.0} ms)";
         if (failed > 0) s += $", {failed} failed callbacks played as silence";
         if (refused > 0) s += $", {refused} blocks refused by the stream";
         if (DeviceLost) s += ", device lost";
         return $"Audio device {Name}: {s}";
     }
 
-    /// <summary>Logs, once, that SDL reported the device removed, and in a development build each new
-    /// underrun. Call once per frame.</summary>
+    /// <summary>Logs, once each, the first time the device ran dry and that SDL reported it removed. Call once per frame.</summary>
     public void CheckDevice()
     {
-        long n = Underruns;
-        if (n != underrunsSeen)
+        if (!starvationLogged && Underruns > 0)
         {
-            underrunsSeen = n;
-            if (Logger.DevelopmentBuild) Logger.Debug($"Audio underrun: {n} so far (worst callback {WorstMs:0.0} ms)");
+            starvationLogged = true;
+            Logger.Info($"The audio device ran dry (the sound server played silence for {UnderrunFrames * 1000.0 / SampleRate:0.#} ms); the exit summary gives the total");
         }
         if (removedLogged || Volatile.Read(ref removedSignal) == 0) return;
         removedLogged = true;
@@ -118,7 +145,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         var device = TryOpen(periodFrames, out string? error);
         if (device is not null) return device;
         Logger.Error($"No audio device could be opened ({error}); the game runs without sound");
-        return new NullAudioOutput(RequestedRate, periodFrames, "null (no audio device)") { RealTime = true };
+        return new NullAudioOutput(RequestedRate, SilentPeriod, "null (no audio device)") { RealTime = true };
     }
 
     /// <summary>Opens the default playback device; null with the reason when SDL cannot.</summary>
@@ -183,6 +210,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     {
         SDL_LockAudioStream(stream);
         source = value;
+        starvation.Restart();
         SDL_UnlockAudioStream(stream);
     }
 
@@ -255,6 +283,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         long allowed = Math.Max(periodTicks, (long)(frames * (double)Stopwatch.Frequency / SampleRate));
         var src = source;
         long began = Stopwatch.GetTimestamp();
+        starvation.Pull(began, frames);
         fixed (float* p = buffer)
         {
             while (frames > 0)
@@ -279,10 +308,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         long took = Stopwatch.GetTimestamp() - began;
         if (took > allowed && src is not null)
         {
-            Interlocked.Increment(ref underruns);
+            Interlocked.Increment(ref slowCallbacks);
             if (took > Interlocked.Read(ref worstTicks)) Interlocked.Exchange(ref worstTicks, took);
         }
     }
+
 
     // The callback finds the output through a GC handle made before the output exists.
     private sealed class Box
