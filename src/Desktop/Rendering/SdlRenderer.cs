@@ -14,6 +14,7 @@ public sealed unsafe class SdlRenderer : IDisposable
     private readonly Dictionary<int, SdlTexture> textures = new();
     private SDL_Vertex[] vertices = new SDL_Vertex[4096];
     private int[] indices = new int[6144];
+    private readonly SDL_PixelFormat textureFormat;
 
     public SdlRenderer(SdlWindow window, string? driver = null)
     {
@@ -21,6 +22,9 @@ public sealed unsafe class SdlRenderer : IDisposable
         if (Handle == null) throw new SdlException("Could not create the renderer");
         GlRendererName = CurrentGlRenderer();
         Name = SDL3.SDL_GetRendererName(Handle) ?? "unknown";
+        // SDL's software renderer blends ARGB8888 onto the window's XRGB8888 through its fast paths and any
+        // other order through a per-pixel generic one; GPU renderers take the engine's RGBA bytes as they are.
+        textureFormat = Name == "software" ? SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888;
         // Frames are paced by the main loop, which waits on input events: vsync would add a frame of latency.
         SDL3.SDL_SetRenderVSync(Handle, 0);
         // Untextured geometry (flat panels, backdrops) blends with the renderer's draw mode, which starts as none.
@@ -134,7 +138,7 @@ public sealed unsafe class SdlRenderer : IDisposable
         if (source.CanRemake && source.Linear && source.Width * source.Height >= PictureScaler.MinPixelsToScale)
             scale = PictureScaler.UploadScale(PictureScaler.Need(source, batch, density));
         if (old is not null && scale <= old.Scale) scale = 1f;
-        var t = new SdlTexture(Handle, source, scale);
+        var t = new SdlTexture(Handle, source, scale, textureFormat);
         old?.Dispose();
         textures[source.Id] = t;
         if (old is not null) Kestrom.Engine.Diagnostics.Logger.Debug($"Picture {source.Key} uploaded again at {t.Width}x{t.Height}, drawn larger than the {old.Width}x{old.Height} copy.");
