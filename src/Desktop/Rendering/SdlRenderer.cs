@@ -24,7 +24,8 @@ public sealed unsafe class SdlRenderer : IDisposable
         Name = SDL3.SDL_GetRendererName(Handle) ?? "unknown";
         // SDL's software renderer blends ARGB8888 onto the window's XRGB8888 through its fast paths and any
         // other order through a per-pixel generic one; GPU renderers take the engine's RGBA bytes as they are.
-        textureFormat = Name == "software" ? SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888;
+        Software = Name == "software";
+        textureFormat = Software ? SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888;
         // Frames are paced by the main loop, which waits on input events: vsync would add a frame of latency.
         SDL3.SDL_SetRenderVSync(Handle, 0);
         // Untextured geometry (flat panels, backdrops) blends with the renderer's draw mode, which starts as none.
@@ -34,6 +35,10 @@ public sealed unsafe class SdlRenderer : IDisposable
     public SDL_Renderer* Handle { get; private set; }
 
     public string Name { get; }
+
+    /// <summary>SDL's own software renderer: it blits a picture uploaded at the size drawn far faster than
+    /// one it must scale, so pictures are uploaded at exactly that size (see <see cref="PictureScaler.UploadScale"/>).</summary>
+    public bool Software { get; }
     public string? GlRendererName { get; }
 
     internal static bool IsSoftwareGl(string renderer) =>
@@ -123,7 +128,7 @@ public sealed unsafe class SdlRenderer : IDisposable
         if (textures.TryGetValue(id, out var t))
         {
             // Drawn larger than uploaded (the window grew, went full screen): upload again from the picture.
-            if (t.Scale < 1f && PictureScaler.Need(t.Source, batch, density) > t.Scale) t = Upload(t.Source, batch, density, t);
+            if (PictureScaler.WantsLarger(t.Scale, PictureScaler.Need(t.Source, batch, density), Software)) t = Upload(t.Source, batch, density, t);
             t.Refresh();
             return t;
         }
@@ -136,7 +141,7 @@ public sealed unsafe class SdlRenderer : IDisposable
         float scale = 1f;
         // Only a picture that can be decoded again may be uploaded smaller: a larger copy may be wanted later.
         if (source.CanRemake && source.Linear && source.Width * source.Height >= PictureScaler.MinPixelsToScale)
-            scale = PictureScaler.UploadScale(PictureScaler.Need(source, batch, density));
+            scale = PictureScaler.UploadScale(PictureScaler.Need(source, batch, density), Software);
         if (old is not null && scale <= old.Scale) scale = 1f;
         var t = new SdlTexture(Handle, source, scale, textureFormat);
         old?.Dispose();

@@ -14,15 +14,23 @@ public static class PictureScaler
 
     /// <summary>
     /// The fraction of a picture's size to upload, for pictures drawn at most <paramref name="need"/> screen
-    /// pixels per picture pixel. Room is left above the need so the kit's hit animations (5% up) and small
-    /// layout changes do not ask for a new upload, and the fraction moves in eighths; close to whole is whole.
+    /// pixels per picture pixel. For a GPU, room is left above the need so the kit's hit animations (5% up)
+    /// and small layout changes do not ask for a new upload, and the fraction moves in eighths; close to
+    /// whole is whole. An <paramref name="exact"/> upload (a software renderer, which copies a picture drawn
+    /// at its own size several times faster than one it scales) is the need itself.
     /// </summary>
-    public static float UploadScale(float need)
+    public static float UploadScale(float need, bool exact = false)
     {
         if (!(need > 0) || float.IsInfinity(need)) return 1f;
+        if (exact) return MathF.Min(1f, MathF.Max(need, 1f / 64));
         float s = MathF.Ceiling(need * 1.2f * 8f) / 8f;
         return s >= 0.875f ? 1f : MathF.Max(s, 0.125f);
     }
+
+    /// <summary>Whether a copy uploaded at <paramref name="scale"/> is now drawn too large and should be
+    /// uploaded again from the picture. An exact copy may be stretched up to 10% (a hit's swell) first.</summary>
+    public static bool WantsLarger(float scale, float need, bool exact = false) =>
+        scale < 1f && need > scale * (exact ? 1.1f : 1f);
 
     /// <summary>The most screen pixels one pixel of <paramref name="source"/> covers in these quads, along
     /// either edge (rotation does not change it); <paramref name="density"/> is screen pixels per draw unit.</summary>

@@ -90,6 +90,18 @@ public sealed class PictureScalerTests
         if (need > 0 && float.IsFinite(need)) Assert.True(s >= MathF.Min(1f, need * 1.05f));
     }
 
+    [Theory]
+    [InlineData(0.5f, false, 0.625f, false, true)]   // room left: a 5% swell stays, a 30% growth uploads again
+    [InlineData(0.5f, true, 0.5f, false, true)]      // exact: stretched a little, then uploaded again
+    [InlineData(1.3f, true, 1f, false, false)]       // whole copies never grow
+    public void AnUploadIsRedoneOnlyWhenTheWindowShowsItClearlyLarger(float need, bool exact, float scale, bool afterSwell, bool afterGrowth)
+    {
+        float s = PictureScaler.UploadScale(need, exact);
+        Assert.Equal(scale, s);
+        Assert.Equal(afterSwell, PictureScaler.WantsLarger(s, need * 1.05f, exact));
+        Assert.Equal(afterGrowth, PictureScaler.WantsLarger(s, need * 1.3f, exact));
+    }
+
     [Fact]
     public void TheNeedIsTheLargestScreenSizePerPicturePixelAlongEitherEdgeWhateverTheRotation()
     {
