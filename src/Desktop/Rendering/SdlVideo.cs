@@ -45,6 +45,7 @@ public sealed unsafe class SdlVideo : IDisposable
         translator = new SdlEventTranslator(Window);
         input = Input.Install(runtime);
         runtime.SetService<IClipboard>(new SdlClipboard());
+        runtime.SetService(Renderer);
         var (w, h) = Window.Size;
         runtime.Screen.PixelDensity = Window.PixelDensity;
         runtime.Screen.Resize(w, h);
