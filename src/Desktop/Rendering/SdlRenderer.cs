@@ -140,9 +140,10 @@ public sealed unsafe class SdlRenderer : IDisposable
     {
         float scale = 1f;
         // Only a picture that can be decoded again may be uploaded smaller: a larger copy may be wanted later.
-        if (source.CanRemake && source.Linear && source.Width * source.Height >= PictureScaler.MinPixelsToScale)
+        // A second upload is of the whole picture: a picture that grows on screen (the window enlarged, a zoom)
+        // then costs one decoding, not one at every step of its growth.
+        if (old is null && source.CanRemake && source.Linear && source.Width * source.Height >= PictureScaler.MinPixelsToScale)
             scale = PictureScaler.UploadScale(PictureScaler.Need(source, batch, density), Software);
-        if (old is not null && scale <= old.Scale) scale = 1f;
         var t = new SdlTexture(Handle, source, scale, textureFormat);
         old?.Dispose();
         textures[source.Id] = t;
