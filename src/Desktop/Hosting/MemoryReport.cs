@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrom.Audio;
 using Kestrom.Engine;
+using Kestrom.Desktop.Rendering;
 using Kestrom.Engine.Drawing;
 
 namespace Kestrom.Desktop.Hosting;
@@ -21,14 +22,16 @@ internal static class MemoryReport
         int texCount = 0;
         if (runtime.GetService<TextureCache>() is { } textures)
             foreach (var t in textures.All) { if (t.HasPixels) texBytes += t.Pixels.LongLength; texCount++; }
+        var renderer = runtime.GetService<SdlRenderer>();
         long clipBytes = 0;
         int clipCount = 0;
         if (AudioManager.HasInstance)
             foreach (var clip in AudioManager.Instance.SoundsTable.Values) { clipBytes += clip.Frames * 2 * sizeof(float); clipCount++; }
         return string.Format(inv,
-            "Memory: resident {0:0} MB ({1}); managed heap {2:0.0} MB, committed {3:0.0} MB; {4} pictures, {5:0.0} MB of them still in memory; {6} sounds {7:0.0} MB",
+            "Memory: resident {0:0} MB ({1}); managed heap {2:0.0} MB, committed {3:0.0} MB; {4} pictures, {5:0.0} MB of them still in memory, {8} uploaded to the {9} renderer as {10:0.0} MB; {6} sounds {7:0.0} MB",
             Environment.WorkingSet / MB, ResidentSplit(), gc.HeapSizeBytes / MB, gc.TotalCommittedBytes / MB,
-            texCount, texBytes / MB, clipCount, clipBytes / MB);
+            texCount, texBytes / MB, clipCount, clipBytes / MB,
+            renderer?.TextureCount ?? 0, renderer?.Name ?? "no", (renderer?.TextureBytes ?? 0) / MB);
     }
 
     private static string ResidentSplit()

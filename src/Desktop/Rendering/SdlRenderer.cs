@@ -14,11 +14,18 @@ public sealed unsafe class SdlRenderer : IDisposable
     private readonly Dictionary<int, SdlTexture> textures = new();
     private SDL_Vertex[] vertices = new SDL_Vertex[4096];
     private int[] indices = new int[6144];
+    private readonly SDL_PixelFormat textureFormat;
 
-    public SdlRenderer(SdlWindow window)
+    public SdlRenderer(SdlWindow window, string? driver = null)
     {
-        Handle = SDL3.SDL_CreateRenderer(window.Handle, (byte*)null);
+        Handle = driver is null ? SDL3.SDL_CreateRenderer(window.Handle, (byte*)null) : SDL3.SDL_CreateRenderer(window.Handle, driver);
         if (Handle == null) throw new SdlException("Could not create the renderer");
+        GlRendererName = CurrentGlRenderer();
+        Name = SDL3.SDL_GetRendererName(Handle) ?? "unknown";
+        // SDL's software renderer blends ARGB8888 onto the window's XRGB8888 through its fast paths and any
+        // other order through a per-pixel generic one; GPU renderers take the engine's RGBA bytes as they are.
+        Software = Name == "software";
+        textureFormat = Software ? SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888;
         // Frames are paced by the main loop, which waits on input events: vsync would add a frame of latency.
         SDL3.SDL_SetRenderVSync(Handle, 0);
         // Untextured geometry (flat panels, backdrops) blends with the renderer's draw mode, which starts as none.
@@ -26,6 +33,28 @@ public sealed unsafe class SdlRenderer : IDisposable
     }
 
     public SDL_Renderer* Handle { get; private set; }
+
+    public string Name { get; }
+
+    /// <summary>SDL's own software renderer: it blits a picture uploaded at the size drawn far faster than
+    /// one it must scale, so pictures are uploaded at exactly that size (see <see cref="PictureScaler.UploadScale"/>).</summary>
+    public bool Software { get; }
+    public string? GlRendererName { get; }
+
+    internal static bool IsSoftwareGl(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
+    private const uint GL_RENDERER = 0x1F01;
+
+    private static string? CurrentGlRenderer()
+    {
+        if (SDL3.SDL_GL_GetCurrentContext() == null) return null;
+        var f = SDL3.SDL_GL_GetProcAddress("glGetString");
+        if (f == IntPtr.Zero) return null;
+        var s = ((delegate* unmanaged<uint, byte*>)f)(GL_RENDERER);
+        return s == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)s);
+    }
 
     public int TextureCount => textures.Count;
 
@@ -58,7 +87,7 @@ public sealed unsafe class SdlRenderer : IDisposable
         SDL_Texture* tex = null;
         if (textureId != 0)
         {
-            var t = Resolve(list, textureId);
+            var t = Resolve(list, textureId, batch, density);
             if (t is null) return;
             tex = t.Handle;
         }
@@ -94,14 +123,43 @@ public sealed unsafe class SdlRenderer : IDisposable
     private static SDL_Vertex Vertex(Vector2 p, SDL_FColor c, float u, float v) =>
         new() { position = new SDL_FPoint { x = p.X, y = p.Y }, color = c, tex_coord = new SDL_FPoint { x = u, y = v } };
 
-    private SdlTexture? Resolve(DrawList list, int id)
+    private SdlTexture? Resolve(DrawList list, int id, ReadOnlySpan<DrawCommand> batch, float density)
     {
-        if (textures.TryGetValue(id, out var t)) { t.Refresh(); return t; }
+        if (textures.TryGetValue(id, out var t))
+        {
+            // Drawn larger than uploaded (the window grew, went full screen): upload again from the picture.
+            if (PictureScaler.WantsLarger(t.Scale, PictureScaler.Need(t.Source, batch, density), Software)) t = Upload(t.Source, batch, density, t);
+            t.Refresh();
+            return t;
+        }
         var source = list.Textures?.Find(id);
-        if (source is null) return null;
-        t = new SdlTexture(Handle, source);
-        textures[id] = t;
+        return source is null ? null : Upload(source, batch, density, null);
+    }
+
+    private SdlTexture Upload(Texture source, ReadOnlySpan<DrawCommand> batch, float density, SdlTexture? old)
+    {
+        float scale = 1f;
+        // Only a picture that can be decoded again may be uploaded smaller: a larger copy may be wanted later.
+        // A second upload is of the whole picture: a picture that grows on screen (the window enlarged, a zoom)
+        // then costs one decoding, not one at every step of its growth.
+        if (old is null && source.CanRemake && source.Linear && source.Width * source.Height >= PictureScaler.MinPixelsToScale)
+            scale = PictureScaler.UploadScale(PictureScaler.Need(source, batch, density), Software);
+        var t = new SdlTexture(Handle, source, scale, textureFormat);
+        old?.Dispose();
+        textures[source.Id] = t;
+        if (old is not null) Kestrom.Engine.Diagnostics.Logger.Debug($"Picture {source.Key} uploaded again at {t.Width}x{t.Height}, drawn larger than the {old.Width}x{old.Height} copy.");
         return t;
+    }
+
+    /// <summary>Bytes of picture the renderer holds (its own copies, in the driver or in memory).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var t in textures.Values) n += t.Bytes;
+            return n;
+        }
     }
 
     /// <summary>The pixels rendered so far this frame (before presenting), RGBA rows top to bottom.</summary>

@@ -3,15 +3,24 @@ using SDL;
 
 namespace Kestrom.Desktop.Rendering;
 
-/// <summary>Owns an SDL texture uploaded from an engine <see cref="Texture"/>; uploads again when the
-/// engine texture's version moves on. Main thread only.</summary>
+/// <summary>Owns an SDL texture uploaded from an engine <see cref="Texture"/>, whole or, for a large picture
+/// the window shows smaller, as an area-filtered copy at <see cref="Scale"/> of its size (texture
+/// coordinates are fractions, so drawing does not change). Uploads again when the engine texture's version
+/// moves on. Main thread only.</summary>
 public sealed unsafe class SdlTexture : IDisposable
 {
-    public SdlTexture(SDL_Renderer* renderer, Texture source)
+    private readonly SDL_PixelFormat format;
+
+    /// <param name="format">ABGR8888 (the engine's byte order, uploaded as it is) or another 32-bit format the
+    /// pixels are converted to on upload.</param>
+    public SdlTexture(SDL_Renderer* renderer, Texture source, float scale = 1f, SDL_PixelFormat format = SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888)
     {
+        this.format = format;
         Source = source;
+        Scale = scale >= 1f ? 1f : scale;
+        (Width, Height) = PictureScaler.ScaledSize(source.Width, source.Height, Scale);
         // ABGR8888 is R, G, B, A in memory order on little-endian machines: the engine's byte order.
-        Handle = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, source.Width, source.Height);
+        Handle = SDL3.SDL_CreateTexture(renderer, format, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, Width, Height);
         if (Handle == null) throw new SdlException($"Could not create the texture for {source.Key}");
         SDL3.SDL_SetTextureBlendMode(Handle, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(Handle, source.Linear ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
@@ -23,11 +32,31 @@ public sealed unsafe class SdlTexture : IDisposable
     public SDL_Texture* Handle { get; private set; }
     public int Version { get; private set; }
 
+    /// <summary>The uploaded size as a fraction of the picture's (1: whole).</summary>
+    public float Scale { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Bytes the renderer holds for this texture.</summary>
+    public long Bytes => (long)Width * Height * 4;
+
     public void Refresh()
     {
         if (Version == Source.Version) return;
-        fixed (byte* p = Source.Pixels)
-            SDL3.SDL_UpdateTexture(Handle, null, (IntPtr)p, Source.Width * 4);
+        var pixels = Width == Source.Width && Height == Source.Height
+            ? Source.Pixels
+            : PictureScaler.Downscale(Source.Pixels, Source.Width, Source.Height, Width, Height);
+        if (format != SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888)
+        {
+            var converted = new byte[Width * Height * 4];
+            fixed (byte* p = pixels)
+            fixed (byte* q = converted)
+                if (!SDL3.SDL_ConvertPixels(Width, Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)p, Width * 4, format, (IntPtr)q, Width * 4))
+                    throw new SdlException($"Could not convert the pixels of {Source.Key}");
+            pixels = converted;
+        }
+        fixed (byte* p = pixels)
+            SDL3.SDL_UpdateTexture(Handle, null, (IntPtr)p, Width * 4);
         Version = Source.Version;
         // The renderer holds its own copy now.
         Source.ReleasePixels();

@@ -40,14 +40,17 @@ public sealed unsafe class SdlVideo : IDisposable
             throw new SdlException("Could not start SDL's video (is there a display?)");
         initialised = true;
         Window = new SdlWindow(title, width, height, fullscreen);
-        Renderer = new SdlRenderer(Window);
+        var software = RendererChoice.SoftwareReason(Window.Handle);
+        Renderer = new SdlRenderer(Window, software is null ? null : "software");
         translator = new SdlEventTranslator(Window);
         input = Input.Install(runtime);
         runtime.SetService<IClipboard>(new SdlClipboard());
+        runtime.SetService(Renderer);
         var (w, h) = Window.Size;
         runtime.Screen.PixelDensity = Window.PixelDensity;
         runtime.Screen.Resize(w, h);
-        Logger.Info($"Window {w}x{h} (pixel density {Window.PixelDensity:0.##}).");
+        Logger.Info($"Window {w}x{h} (pixel density {Window.PixelDensity:0.##}); renderer {Renderer.Name}" +
+            (software is not null ? $", in place of OpenGL: {software}." : Renderer.GlRendererName is { } gl ? $" ({gl})." : "."));
     }
 
     public SdlWindow Window { get; }
@@ -97,13 +100,20 @@ public sealed unsafe class SdlVideo : IDisposable
     {
         if (!translator.NeedsRedraw && shown.Matches(list)) { FramesSkipped++; last = list; return; }
         translator.NeedsRedraw = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer.Draw(list);
         Renderer.Present();
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        framesDrawn++;
+        drawTime += took;
+        if (took > longestDraw) longestDraw = took;
         shown.Remember(list);
         last = list;
     }
 
     private readonly ShownFrame shown = new();
+    private long framesDrawn;
+    private TimeSpan drawTime, longestDraw;
 
     /// <summary>Draws the last presented list again and writes it as a PNG.</summary>
     public void SaveScreenshot(string path)
@@ -117,6 +127,8 @@ public sealed unsafe class SdlVideo : IDisposable
 
     public void Dispose()
     {
+        if (framesDrawn > 0 && Logger.DevelopmentBuild)
+            Logger.Debug($"Drawing ({Renderer.Name}): {framesDrawn} frames drawn, {drawTime.TotalMilliseconds / framesDrawn:0.00} ms each on average, longest {longestDraw.TotalMilliseconds:0.0} ms.");
         if (textInputOn) Window.StopTextInput();
         Renderer.Dispose();
         Window.Dispose();

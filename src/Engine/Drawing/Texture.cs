@@ -37,6 +37,9 @@ public sealed class Texture
     public int Height { get; }
     public byte[] Pixels => pixels ??= Remade();
 
+    /// <summary>Whether the pixels can be made again after <see cref="ReleasePixels"/> (a decoded resource).</summary>
+    public bool CanRemake => remake is not null;
+
     /// <summary>Whether the pixels are in memory now (false after <see cref="ReleasePixels"/>).</summary>
     public bool HasPixels => pixels is not null;
 
