@@ -72,9 +72,11 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
     public void AScreenshotShowsTheWholeKit()
     {
         TestEnvironment.Require(needsInput: false);
-        using var kit = KitSession.Start(output, "screenshot", screenshotAfterFrames: 90);
+        // The layout is written only once the sound runs, and an idle null sink can take 1–2 s to ask for its
+        // first block: 300 frames (5 s) leave room for that, where 90 sometimes did not.
+        using var kit = KitSession.Start(output, "screenshot", screenshotAfterFrames: 300);
         if (!kit.WaitForExit(TimeSpan.FromSeconds(30)))
-            kit.Fail("the kit did not exit within 30 s of being asked for 90 frames");
+            kit.Fail("the kit did not exit within 30 s of being asked for 300 frames");
         if (kit.Kit.ExitCode != 0)
             kit.Fail($"the kit exited with code {kit.Kit.ExitCode}");
         kit.CheckAudioDevice();
