@@ -97,7 +97,10 @@ public sealed class NullAudioOutput : IAudioOutput
                 RenderBlock(PeriodFrames);
                 rendered += PeriodFrames;
             }
-            Thread.Sleep(1);
+            // Sleep until the next block is due rather than waking every millisecond: an idle kit without a
+            // sound card would otherwise spend its CPU here.
+            double untilNext = (rendered + PeriodFrames - clock.Elapsed.TotalSeconds * SampleRate) * 1000.0 / SampleRate;
+            Thread.Sleep(Math.Max(1, (int)Math.Ceiling(untilNext)));
         }
     }
 
