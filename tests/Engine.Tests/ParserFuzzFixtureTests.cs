@@ -32,6 +32,28 @@ public sealed class ParserFuzzFixtureTests
     }
 
     [Theory]
+    [InlineData("ogg-page-header-index-out-of-range.ogg")]
+    [InlineData("ogg-page-rescan-never-ends.ogg")]
+    [InlineData("ogg-comment-count-asks-for-gigabytes.ogg")]
+    [InlineData("ogg-comment-header-after-empty-packets.ogg")]
+    [InlineData("ogg-setup-header-after-empty-packets.ogg")]
+    [InlineData("ogg-codebook-entries-ask-for-gigabytes.ogg")]
+    [InlineData("ogg-ordered-codebook-of-millions.ogg")]
+    public void AStreamedClipGoesThroughTheSameChecksAndIsRefusedWithALine(string file)
+    {
+        // Streamed music once handed NVorbis the raw stream: the same inputs froze the opener or ran it out of memory.
+        var errors = new List<string>();
+        Kestrom.Engine.Diagnostics.Logger.LineWritten += (level, text) => { if (level == Kestrom.Engine.Diagnostics.LogLevel.Error) errors.Add(text); };
+        try
+        {
+            var clip = StreamingAudioClip.Open(Open(file), "fixture", file, 48000, decoder: null);
+            Assert.Null(clip);
+            Assert.Single(errors, e => e.Contains(file, StringComparison.Ordinal));
+        }
+        finally { Kestrom.Engine.Diagnostics.Logger.ResetSubscribers(); }
+    }
+
+    [Theory]
     // NVorbis sorted and allocated tables for every entry a 4 kB setup header claimed: seconds of work and
     // gigabytes, or an OutOfMemoryException.
     [InlineData("ogg-codebook-entries-ask-for-gigabytes.ogg")]

@@ -220,6 +220,21 @@ internal static class OggPreflight
         return granule;
     }
 
+    /// <summary>The last page's granule position (the stream's length in samples), leaving the pages as they are.</summary>
+    public static long LastGranule(ReadOnlySpan<byte> pages)
+    {
+        long granule = -1;
+        for (int pos = 0; pos < pages.Length;)
+        {
+            var page = pages[pos..];
+            int length = 27 + page[26];
+            foreach (var s in page.Slice(27, page[26])) length += s;
+            granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+            pos += length;
+        }
+        return granule;
+    }
+
     /// <summary>Ogg's CRC-32 (polynomial 0x04C11DB7, not reflected, zero start) with the checksum field as zeros.</summary>
     public static uint PageChecksum(ReadOnlySpan<byte> page)
     {

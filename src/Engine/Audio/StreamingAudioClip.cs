@@ -28,6 +28,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private const int ChunkFrames = 2048;          // decoded per chunk
 
     private readonly Stream source;
+    private readonly long sourceFrames;       // the stream's length at its own rate
     private VorbisReader reader;
     private readonly string sourceName;
     private readonly Resampler? resampler;
@@ -56,11 +57,12 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private long streamFrame;           // clip frame of the sample at readIndex
     private long underruns;
 
-    private StreamingAudioClip(string name, string sourceName, Stream source, VorbisReader reader, int deviceRate, long frames, StreamDecoder? decoder)
+    private StreamingAudioClip(string name, string sourceName, Stream source, VorbisReader reader, int deviceRate, long frames, long sourceFrames, StreamDecoder? decoder)
         : base(name, deviceRate, reader.Channels, frames, [])
     {
         this.source = source;
         this.reader = reader;
+        this.sourceFrames = sourceFrames;
         this.sourceName = sourceName;
         sourceChannels = reader.Channels;
         if (reader.SampleRate != deviceRate) resampler = new Resampler(reader.SampleRate, deviceRate, sourceChannels);
@@ -112,21 +114,44 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     public static StreamingAudioClip? Open(Stream stream, string name, string source, int deviceRate, StreamDecoder? decoder)
     {
         VorbisReader? reader = null;
+        Stream? pages = null;
         try
         {
+            // NVorbis freezes or allocates without bound on some damaged streams, so the stream is read through
+            // once and checked first, as a whole clip is: whole pages with correct checksums and headers whose
+            // counts fit. An intact file is then streamed as it is; one damaged part-way streams its intact
+            // pages from memory. The length is the last page's granule position, not NVorbis' TotalSamples,
+            // whose search for the last page leaves its reader spinning on some damaged streams.
             if (!stream.CanSeek) throw new InvalidDataException("a streamed clip needs a seekable stream");
-            reader = new VorbisReader(stream, closeOnDispose: false);
+            long start = stream.Position;
+            var bytes = VorbisDecoder.ReadAll(stream);
+            int intact = OggPreflight.IntactPagesLength(bytes);
+            if (intact == 0) throw new InvalidDataException("not an Ogg stream, or its first page is damaged");
+            OggPreflight.CheckHeaders(bytes.AsSpan(0, intact));
+            long total = OggPreflight.LastGranule(bytes.AsSpan(0, intact));
+            if (intact < bytes.Count)
+            {
+                Logger.Warning($"Ogg stream {source} damaged at byte {intact} of {bytes.Count}; playing the intact pages before it");
+                pages = new MemoryStream(bytes.AsSpan(0, intact).ToArray(), writable: false);
+                stream.Dispose();
+            }
+            else
+            {
+                stream.Position = start;
+                pages = stream;
+            }
+            reader = new VorbisReader(pages, closeOnDispose: false);
             if (reader.Channels is < 1 or > 2) throw new InvalidDataException($"unsupported channel count {reader.Channels} (mono or stereo only)");
-            long total = reader.TotalSamples;
             if (total <= 0) throw new InvalidDataException("no audio in the Vorbis stream");
             long frames = reader.SampleRate == deviceRate ? total : (long)Math.Round(total * (double)deviceRate / reader.SampleRate);
-            var clip = new StreamingAudioClip(name, source, stream, reader, deviceRate, frames, decoder);
+            var clip = new StreamingAudioClip(name, source, pages, reader, deviceRate, frames, total, decoder);
             if (clip.failed) { clip.Dispose(); return null; }
             return clip;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             reader?.Dispose();
+            if (!ReferenceEquals(pages, stream)) pages?.Dispose();
             Logger.Error($"Cannot decode audio file {source}: {e.Message}");
             return null;
         }
@@ -163,7 +188,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
                 long target = Volatile.Read(ref seekTarget);
                 long sourceFrame = resampler is null ? target : (long)Math.Round(target * (double)reader.SampleRate / SampleRate);
                 Reopen();
-                skipLeft = Math.Clamp(sourceFrame, 0, Math.Max(0, reader.TotalSamples - 1));
+                skipLeft = Math.Clamp(sourceFrame, 0, Math.Max(0, sourceFrames - 1));
                 resampler?.Reset();
                 seeking = true;
             }

@@ -63,7 +63,7 @@ public static class VorbisDecoder
         return new DecodedAudio(reader.SampleRate, channels, samples);
     }
 
-    private static ArraySegment<byte> ReadAll(Stream stream)
+    internal static ArraySegment<byte> ReadAll(Stream stream)
     {
         if (stream is MemoryStream ms && ms.TryGetBuffer(out var whole))
             return whole[(int)ms.Position..];
