@@ -12,18 +12,34 @@ public sealed class ParserFuzzFixtureTests
 
     private static MemoryStream Open(string name) => new(File.ReadAllBytes(PathOf(name)), writable: false);
 
+    public static readonly TheoryData<string> DamagedOgg = new()
+    {
+        // NVorbis' page reader indexed past its header buffer on a damaged page.
+        "ogg-page-header-index-out-of-range.ogg",
+        // NVorbis re-scanned bytes it had pushed back after a damaged page, forever: the loader froze.
+        "ogg-page-rescan-never-ends.ogg",
+        // A comment header whose count NVorbis allocated for before reading: an OutOfMemoryException, which
+        // the clip loader (rightly) does not catch.
+        "ogg-comment-count-asks-for-gigabytes.ogg",
+        // The same, with empty packets before the comment header (NVorbis passes over them).
+        "ogg-comment-header-after-empty-packets.ogg",
+        // A setup header behind a run of empty packets whose codebook lengths never end: NVorbis read on forever.
+        "ogg-setup-header-after-empty-packets.ogg",
+    };
+
+    public static readonly TheoryData<string> ForgedCodebooks = new()
+    {
+        // NVorbis sorted and allocated tables for every entry a 4 kB setup header claimed: seconds of work and
+        // gigabytes, or an OutOfMemoryException.
+        "ogg-codebook-entries-ask-for-gigabytes.ogg",
+        // An ordered codebook of 7 million entries, within the reference decoder's limits, stated in a few bytes.
+        "ogg-ordered-codebook-of-millions.ogg",
+    };
+
+    public static TheoryData<string> EveryRefusedOgg => [.. DamagedOgg, .. ForgedCodebooks];
+
     [Theory]
-    // NVorbis' page reader indexed past its header buffer on a damaged page.
-    [InlineData("ogg-page-header-index-out-of-range.ogg")]
-    // NVorbis re-scanned bytes it had pushed back after a damaged page, forever: the loader froze.
-    [InlineData("ogg-page-rescan-never-ends.ogg")]
-    // A comment header whose count NVorbis allocated for before reading: an OutOfMemoryException, which
-    // the clip loader (rightly) does not catch.
-    [InlineData("ogg-comment-count-asks-for-gigabytes.ogg")]
-    // The same, with empty packets before the comment header (NVorbis passes over them).
-    [InlineData("ogg-comment-header-after-empty-packets.ogg")]
-    // A setup header behind a run of empty packets whose codebook lengths never end: NVorbis read on forever.
-    [InlineData("ogg-setup-header-after-empty-packets.ogg")]
+    [MemberData(nameof(DamagedOgg))]
     public void ADamagedOggStreamIsRejectedAsInvalidData(string file)
     {
         using var stream = Open(file);
@@ -32,13 +48,7 @@ public sealed class ParserFuzzFixtureTests
     }
 
     [Theory]
-    [InlineData("ogg-page-header-index-out-of-range.ogg")]
-    [InlineData("ogg-page-rescan-never-ends.ogg")]
-    [InlineData("ogg-comment-count-asks-for-gigabytes.ogg")]
-    [InlineData("ogg-comment-header-after-empty-packets.ogg")]
-    [InlineData("ogg-setup-header-after-empty-packets.ogg")]
-    [InlineData("ogg-codebook-entries-ask-for-gigabytes.ogg")]
-    [InlineData("ogg-ordered-codebook-of-millions.ogg")]
+    [MemberData(nameof(EveryRefusedOgg))]
     public void AStreamedClipGoesThroughTheSameChecksAndIsRefusedWithALine(string file)
     {
         // Streamed music once handed NVorbis the raw stream: the same inputs froze the opener or ran it out of memory.
@@ -54,11 +64,7 @@ public sealed class ParserFuzzFixtureTests
     }
 
     [Theory]
-    // NVorbis sorted and allocated tables for every entry a 4 kB setup header claimed: seconds of work and
-    // gigabytes, or an OutOfMemoryException.
-    [InlineData("ogg-codebook-entries-ask-for-gigabytes.ogg")]
-    // An ordered codebook of 7 million entries, within the reference decoder's limits, stated in a few bytes.
-    [InlineData("ogg-ordered-codebook-of-millions.ogg")]
+    [MemberData(nameof(ForgedCodebooks))]
     public void ACodebookClaimingMillionsOfEntriesIsRejectedBeforeNvorbisAllocatesForIt(string file)
     {
         using var stream = Open(file);

@@ -35,10 +35,8 @@ internal static class OggPreflight
         {
             var page = data[pos..];
             if (!page[..4].SequenceEqual("OggS"u8) || page[4] != 0) break;
-            int segments = page[26];
-            if (page.Length < 27 + segments) break;
-            int length = 27 + segments;
-            foreach (var s in page.Slice(27, segments)) length += s;
+            if (page.Length < 27 + page[26]) break;
+            int length = PageLength(page);
             if (page.Length < length) break;
             if (PageChecksum(page[..length]) != BinaryPrimitives.ReadUInt32LittleEndian(page[22..])) break;
             pos += length;
@@ -205,10 +203,8 @@ internal static class OggPreflight
         long granule = -1;
         for (int pos = 0; pos < pages.Length;)
         {
-            var page = pages[pos..];
-            int length = 27 + page[26];
-            foreach (var s in page.Slice(27, page[26])) length += s;
-            page = page[..length];
+            int length = PageLength(pages[pos..]);
+            var page = pages.Slice(pos, length);
             granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
             if ((page[5] & 4) != 0)
             {
@@ -226,13 +222,18 @@ internal static class OggPreflight
         long granule = -1;
         for (int pos = 0; pos < pages.Length;)
         {
-            var page = pages[pos..];
-            int length = 27 + page[26];
-            foreach (var s in page.Slice(27, page[26])) length += s;
-            granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
-            pos += length;
+            granule = BinaryPrimitives.ReadInt64LittleEndian(pages[(pos + 6)..]);
+            pos += PageLength(pages[pos..]);
         }
         return granule;
+    }
+
+    /// <summary>The length of the page at the start of <paramref name="page"/>: its header, segment table and body.</summary>
+    private static int PageLength(ReadOnlySpan<byte> page)
+    {
+        int length = 27 + page[26];
+        foreach (var s in page.Slice(27, page[26])) length += s;
+        return length;
     }
 
     /// <summary>Ogg's CRC-32 (polynomial 0x04C11DB7, not reflected, zero start) with the checksum field as zeros.</summary>

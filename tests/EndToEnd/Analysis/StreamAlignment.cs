@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Kestrom.EndToEnd.Analysis;
 
@@ -148,7 +146,7 @@ public sealed class StreamAlignment
         for (int piece = 0; piece + p <= o.SearchFrames && onset + piece + p <= capture.Length; piece += p / 2)
         {
             var wanted = capture.AsSpan(onset + piece, p);
-            if (Math.Sqrt(Dot(wanted, wanted) / p) < o.MinPieceRms)
+            if (Math.Sqrt(SampleMatcher.Dot(wanted, wanted) / p) < o.MinPieceRms)
                 continue;
             int first = (int)Math.Max(0, from + piece), last = (int)Math.Min(monitor.Length - p, to + piece);
             for (int lag = first; lag <= last; lag++)
@@ -197,19 +195,6 @@ public sealed class StreamAlignment
                 return true;
         }
         return false;
-    }
-
-    private static double Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        var va = MemoryMarshal.Cast<float, Vector<float>>(a);
-        var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
-        var acc = Vector<float>.Zero;
-        for (int i = 0; i < va.Length; i++)
-            acc += va[i] * vb[i];
-        double sum = Vector.Sum(acc);
-        for (int i = va.Length * Vector<float>.Count; i < a.Length; i++)
-            sum += a[i] * b[i];
-        return sum;
     }
 
     public string Table(int sampleRate)
