@@ -190,6 +190,27 @@ public sealed class AudioChannel
         }
     }
 
+    /// <summary>
+    /// A hit known ahead of time: <paramref name="hitClip"/> from its start at <paramref name="hitVolume"/>,
+    /// beginning on the sample of audio-clock time <paramref name="dspTime"/> (a time already past starts at once).
+    /// </summary>
+    // FIRST CUT: clip and volume change when the command arrives, not at the scheduled sample, so a sound still
+    // ringing on the channel takes the new clip's volume for up to the look-ahead.
+    public void PlayHitAt(AudioClip hitClip, double dspTime, float hitVolume)
+    {
+        mixer.Guard.Check();
+        ArgumentNullException.ThrowIfNull(hitClip);
+        if (!IsTime(dspTime, nameof(PlayHitAt)) || !mixer.HasRoomFor(4)) return;
+        using (mixer.BeginBatch())
+        {
+            Clip = hitClip;
+            if (!ReferenceEquals(clip, hitClip)) return;
+            Time = 0;
+            Volume = hitVolume;
+            PlayScheduled(dspTime);
+        }
+    }
+
     /// <summary>Starts the clip <paramref name="delaySeconds"/> after the block in which the command arrives.</summary>
     public void PlayDelayed(double delaySeconds)
     {

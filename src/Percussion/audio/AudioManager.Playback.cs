@@ -21,6 +21,23 @@ public partial class AudioManager
         channel.PlayHit(clip, startTime, volume);
     }
 
+    /// <summary>A hit known ahead of time: the clip starts on the channel at audio-clock time
+    /// <paramref name="dspTime"/>, to the sample, at <paramref name="volume"/>; a time already past starts at once.</summary>
+    public void PlayAt(SoundNames soundName, AudioSourceNames audioSourceName, double dspTime, float volume)
+    {
+        if (!audioSourcesTable.TryGetValue(audioSourceName, out var channel))
+        {
+            Log.LogE("The given key was not present in the audioSourcesTable dictionary: " + audioSourceName);
+            return;
+        }
+        if (!soundsTable.TryGetValue(soundName, out var clip))
+        {
+            Log.LogE("The given key was not present in the soundsTable dictionary: " + soundName);
+            return;
+        }
+        channel.PlayHitAt(clip, dspTime, volume);
+    }
+
     public void PlayOneShot(SoundNames soundName, AudioSourceNames audioSourceName) =>
         GetAudioSource(audioSourceName).PlayOneShot(ClipOf(soundName));
 

@@ -39,9 +39,12 @@ public class DrumsManager : Component
     }
 
     /// <summary>Plays the <paramref name="setNumber"/> member of the drum whose set-1 sound is
-    /// <paramref name="soundName"/> on <paramref name="sourceName"/>, from its start.</summary>
-    public void PlaySound(SoundNames soundName, float volume, AudioSourceNames sourceName, int setNumber)
+    /// <paramref name="soundName"/> on <paramref name="sourceName"/>, from its start: at once, or at audio-clock
+    /// time <paramref name="dspTime"/> when it is a number.</summary>
+    public void PlaySound(SoundNames soundName, float volume, AudioSourceNames sourceName, int setNumber, double dspTime = double.NaN)
     {
-        (audioManager ??= AudioManager.Instance).Play(soundName + setNumber - 1, sourceName, 0, volume);
+        var manager = audioManager ??= AudioManager.Instance;
+        if (double.IsNaN(dspTime)) manager.Play(soundName + setNumber - 1, sourceName, 0, volume);
+        else manager.PlayAt(soundName + setNumber - 1, sourceName, dspTime, volume);
     }
 }

@@ -8,7 +8,11 @@ namespace Kestrom.Percussion.Kit;
 /// set when the hit was played while the engine's input was dispatching an event (a touch or a key), and
 /// <see cref="InputTimestampNs"/> is then that event's time stamp (host clock). Song players' hits have neither.
 /// </summary>
-public readonly record struct PadHit(UIDrumButton Pad, AudioSourceNames Channel, bool FromInput, long InputTimestampNs);
+public readonly record struct PadHit(UIDrumButton Pad, AudioSourceNames Channel, bool FromInput, long InputTimestampNs)
+{
+    /// <summary>The velocity and scheduled audio-clock time the hit played with.</summary>
+    public PadStrike Strike { get; init; } = PadStrike.Now;
+}
 
 /// <summary>
 /// The runtime's record of pad hits: the host's latency log listens to <see cref="Played"/>. A service of

@@ -66,6 +66,7 @@ public class UIDrumButton : UIButtonClick
     private Routine? auditionRoutine;
     private bool held;
     private PadShake? shake;
+    private PadStrike strike = PadStrike.Now;
 
     // ---- properties ----
 
@@ -225,6 +226,21 @@ public class UIDrumButton : UIButtonClick
 
     // ---- entry points ----
 
+    /// <summary>What the presses made inside the returned scope play (see <see cref="PadStrike"/>).
+    /// A velocity outside 0..1 or NaN is held to that range.</summary>
+    public PadStrikeScope Strike(float velocity, double dspTime = double.NaN)
+    {
+        var previous = strike;
+        float v = float.IsNaN(velocity) ? 1f : Math.Clamp(velocity, 0f, 1f);
+        strike = new PadStrike(v, double.IsFinite(dspTime) ? dspTime : double.NaN);
+        return new PadStrikeScope(this, previous);
+    }
+
+    /// <summary>The strike the next press plays: <see cref="PadStrike.Now"/> outside a <see cref="Strike"/> scope.</summary>
+    public PadStrike CurrentStrike => strike;
+
+    internal void RestoreStrike(PadStrike previous) => strike = previous;
+
     /// <summary>A touch (bound by the scene), a key or the song player.</summary>
     public virtual void PressButton()
     {
@@ -306,14 +322,15 @@ public class UIDrumButton : UIButtonClick
             Log.LogW($"{Name}: there is no drum sound bank in the scene.");
             return;
         }
-        bank.PlaySound(soundName, volume, audioSourceName, setNumber);
+        var now = strike;
+        bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
         var input = runtime.GetService<InputService>();
         bool fromInput = input is { IsDispatching: true };
         long stamp = fromInput ? input!.CurrentEventTimestamp : 0;
         var hits = runtime.GetService<PadHits>();
-        hits?.Raise(new PadHit(this, audioSourceName, fromInput, stamp));
+        hits?.Raise(new PadHit(this, audioSourceName, fromInput, stamp) { Strike = now });
         if (fromInput && (hits?.LogInputHits ?? true) && Logger.DevelopmentBuild)
             Logger.Debug($"Hit {Name} {soundName + setNumber - 1} on {audioSourceName}: input event at {stamp} ns");
     }
