@@ -93,7 +93,7 @@ public static class SongFileReader
         }
 
         var notes = new List<string>(3);
-        if (unknownSounds > 0) notes.Add($"{unknownSounds} {Hits(unknownSounds)} with an unknown sound number now press nothing");
+        if (unknownSounds > 0) notes.Add($"the unknown sound numbers of {unknownSounds} {Hits(unknownSounds)} were replaced by {nameof(SoundNames.Null)}");
         if (badTimes > 0) notes.Add($"{badTimes} {Hits(badTimes)} with a negative or non-finite time were dropped");
         if (missing > 0) notes.Add($"{missing} missing {Hits(missing)} were skipped");
         repairs = notes.Count == 0 ? null : string.Join("; ", notes);
