@@ -50,9 +50,10 @@ public static class SongFileReader
             return ReadList(root, out repairs);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or InvalidCastException
-            or OverflowException or NotSupportedException or ArgumentException)
+            or OverflowException or NotSupportedException or ArgumentException or System.Runtime.Serialization.SerializationException)
         {
-            // The accessors of the records throw these for a member that is missing or of another type.
+            // The accessors of the records throw these for a member that is missing or of another type, and
+            // resolve references only when asked: a reference to no record fails here, not in the decoder.
             throw new InvalidDataException($"its records are not a song's hit list ({e.Message})", e);
         }
     }
