@@ -18,9 +18,11 @@ internal sealed class SongKit : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public SongKit(bool withTopPanel = true, Action<Settings>? before = null)
+    public SongKit(bool withTopPanel = true, Action<Settings>? before = null, double frameTime = Frame)
     {
+        FrameTime = frameTime;
         Kit = new KitGame(before: before);
+        Kit.Host.FrameTime = frameTime;
         if (withTopPanel) BuildTopPanel();
         Recorder = Kit.Root.AddComponent<SongRecorder>();
     }
@@ -33,8 +35,11 @@ internal sealed class SongKit : IDisposable
     public UIStateButton? PlayButton { get; private set; }
     public double Now => Runtime.Clock.Time;
 
-    /// <summary>Sound, channel and frame-clock time of every pad hit, in order.</summary>
-    public List<(SoundNames Sound, double Time)> Played { get; } = new();
+    /// <summary>The fixed frame time the kit steps.</summary>
+    public double FrameTime { get; }
+
+    /// <summary>Sound, frame-clock time and scheduled audio-clock time of every pad hit, in order.</summary>
+    public List<(SoundNames Sound, double Time, double DspTime)> Played { get; } = new();
 
     /// <summary>Steps one frame that begins at <paramref name="time"/> (later than now).</summary>
     public void StepTo(double time)
@@ -42,7 +47,7 @@ internal sealed class SongKit : IDisposable
         if (time <= Now) throw new ArgumentException($"{time} is not after {Now}");
         Kit.Host.FrameTime = time - Now;
         Kit.Step();
-        Kit.Host.FrameTime = Frame;
+        Kit.Host.FrameTime = FrameTime;
     }
 
     /// <summary>A touch on the pad in the frame that begins at <paramref name="time"/>, lifted a frame later.</summary>
@@ -85,7 +90,7 @@ internal sealed class SongKit : IDisposable
 
     public void ListenToHits()
     {
-        PadHits.Of(Runtime).Played += h => Played.Add((h.Pad.SoundToPlay, Now));
+        PadHits.Of(Runtime).Played += h => Played.Add((h.Pad.SoundToPlay, Now, h.Strike.DspTime));
     }
 
     private void BuildTopPanel()
