@@ -62,6 +62,9 @@ public class DrumsPlayer : Component
     private TopPanelGUIManager? topPanel;
     private bool topPanelSearched;
     private int shownSeconds = -1;
+    // How close to the mixer's clock the hits of this playback were sent, for the log: the look-ahead's check.
+    private double leastLead;
+    private int hitsSent;
 
     public bool IsPlaying => isPlaying;
 
@@ -78,9 +81,12 @@ public class DrumsPlayer : Component
     /// <summary>Times the song was shifted because the game thread stalled past a hit's sound time.</summary>
     public int Shifts { get; private set; }
 
-    private TextLabel? SongTimeText => songTimeText ??= TopPanel?.recordingTime;
+    // Kept once found; a destroyed one (the scene going away) is neither used nor kept.
+    private TextLabel? SongTimeText =>
+        songTimeText is { IsDestroyed: false } ? songTimeText : songTimeText = TopPanel?.recordingTime is { IsDestroyed: false } l ? l : null;
 
-    private UIStateButton? PlayButton => playButton ??= TopPanel?.playButton;
+    private UIStateButton? PlayButton =>
+        playButton is { IsDestroyed: false } ? playButton : playButton = TopPanel?.playButton is { IsDestroyed: false } b ? b : null;
 
     private TopPanelGUIManager? TopPanel
     {
@@ -136,6 +142,8 @@ public class DrumsPlayer : Component
         startSongTime = Clock.Time;
         audioOrigin = ChooseAudioOrigin();
         shownSeconds = -1;
+        leastLead = double.PositiveInfinity;
+        hitsSent = 0;
         StopRoutine(hiHatRoutine);
         playRoutine = StartRoutine(PlayFromFileCou(DrumList));
         // Refused on an inactive kit (the engine has logged why): nothing would ever end the playback.
@@ -151,6 +159,7 @@ public class DrumsPlayer : Component
     /// <summary>Stops at once: the button goes off, the label reads 00:00, the hi-hat is as the setting says.</summary>
     public void Stop()
     {
+        LogLeads();
         if (PlayButton is { } button) button.IsActive = false;
         counter = 0;
         isPlaying = false;
@@ -280,6 +289,8 @@ public class DrumsPlayer : Component
         double at = audioOrigin + songTime;
         double now = audio.Mixer.DspTime;
         double period = audio.Output.SampleRate > 0 ? (double)audio.Output.PeriodFrames / audio.Output.SampleRate : 0;
+        hitsSent++;
+        leastLead = Math.Min(leastLead, at - now);
         if (at >= now + period) return at;
 
         double late = now - at;
@@ -290,8 +301,17 @@ public class DrumsPlayer : Component
         return audioOrigin + songTime;
     }
 
+    private void LogLeads()
+    {
+        if (hitsSent == 0) return;
+        Log.LogD($"DrumsPlayer: {hitsSent} hits sent, the closest {leastLead * 1000:0.0} ms ahead of the mixer's clock " +
+                 $"(look-ahead {LookAhead * 1000:0.0} ms); {Shifts} shifts so far.");
+        hitsSent = 0;
+    }
+
     private void EndPlayback()
     {
+        LogLeads();
         if (PlayButton is { } button) button.IsActive = false;
         isPlaying = false;
         counter = 0;

@@ -142,6 +142,19 @@ public sealed class DrumsPlayerTests
     }
 
     [Fact]
+    public void DeactivatingTheKitEndsThePlayback()
+    {
+        using var kit = new SongKit();
+        SongKit.Save("Beat", Hit(SoundNames.Kick1, 0.5f));
+        kit.PlayAt(1.0);
+        kit.Kit.Root.SetActive(false);
+
+        Assert.False(kit.Player.IsPlaying);
+        Assert.False(kit.PlayButton!.IsActive);
+        Assert.Equal("00:00", kit.TimeLabel!.Text);
+    }
+
+    [Fact]
     public void TheLoadedHitsBelongToTheSongObjectNotToItsName()
     {
         using var kit = new SongKit();

@@ -73,6 +73,8 @@ public sealed class ReplayRenderTests(ITestOutputHelper output)
             worst = Math.Max(worst, Math.Abs(replayed - recorded));
         }
         output.WriteLine($"largest onset error relative to the first: {worst * 1000:0.000} ms");
+        output.WriteLine(kit.Kit.Host.Log.Last(l => l.Text.Contains("hits sent", StringComparison.Ordinal)).Text);
+        Assert.Equal(0, kit.Player.Shifts);
         Assert.InRange(worst, 0, 0.001);
     }
 
