@@ -31,8 +31,12 @@ public class DrumsPlayer : Component
 {
     /// <summary>
     /// Of the look-ahead, the part that covers the frame: a hit is pressed on the first frame at or after it
-    /// is due, so up to one frame period late (16.7 ms at the desktop's 60 frames a second), plus the work of
-    /// the frame before its routines run and the loop's wake-up jitter (well under a millisecond each). 20 ms.
+    /// is due, so up to one frame period late (16.7 ms at the desktop's 60 frames a second), plus the time a
+    /// frame may start behind its slot when the one before overran (the paced loop does not catch up). 20 ms.
+    /// With the output period on top (PulseAudio grants 384 frames, 8 ms, for the 512 asked) the look-ahead is
+    /// 28 ms: the headless replay of a take at 60 frames a second sends its closest hit 5.4 ms ahead of the
+    /// mixer (look-ahead 22.7 ms there), and the log line at the end of every playback gives the real figure.
+    /// The cost is that the pad's picture moves that much before its sound, the direction the eye forgives.
     /// </summary>
     public const double FrameAllowance = 0.020;
 
@@ -288,10 +292,11 @@ public class DrumsPlayer : Component
         if (audio is null) return double.NaN;
         double at = audioOrigin + songTime;
         double now = audio.Mixer.DspTime;
-        double period = audio.Output.SampleRate > 0 ? (double)audio.Output.PeriodFrames / audio.Output.SampleRate : 0;
         hitsSent++;
         leastLead = Math.Min(leastLead, at - now);
-        if (at >= now + period) return at;
+        // Ahead of the clock it lands on its sample (at worst a block late, when the device is rendering the
+        // block that holds it); only a time the mixer has already rendered past means the game stalled.
+        if (at >= now) return at;
 
         double late = now - at;
         audioOrigin = now + LookAhead - songTime;
