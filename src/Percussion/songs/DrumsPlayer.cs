@@ -369,9 +369,19 @@ public class DrumsPlayer : Component
 
     private IEnumerator RestoreHiHatsAfterAnimations()
     {
-        while (AnyHiHatAnimating()) yield return null;
+        // No longer than the replayed hit's own animation: a player drumming on the hi-hat right after the
+        // song restarts it with every touch, and those touches must not keep the replay's state.
+        double until = Clock.Time + LongestHiHatClip();
+        while (AnyHiHatAnimating() && Clock.Time < until - Tolerance) yield return null;
         hiHatRoutine = null;
         RestoreHiHats(waitForAnimations: false);
+    }
+
+    private double LongestHiHatClip()
+    {
+        double longest = 0;
+        foreach (var hiHat in HiHats()) longest = Math.Max(longest, hiHat.HitAnimation?.Clip?.Length ?? 0);
+        return longest;
     }
 
     private bool AnyHiHatAnimating()

@@ -283,6 +283,26 @@ public sealed class DrumsPlayerTests
     }
 
     [Fact]
+    public void DrummingOnTheHiHatAsTheSongEndsDoesNotKeepTheReplaysState()
+    {
+        using var kit = new SongKit(before: s => s.SetValue(Settings.SettingsValuesNames.ToggleHiHat, true));
+        SongKit.Save("Hats", Hit(SoundNames.HiHatClosed1, 0.5f));
+        kit.PlayAt(1.0);
+        kit.StepUntilEnd();
+        double clip = kit.Kit.HiHat.HitAnimation!.Clip!.Length;
+        double ended = kit.Now;
+
+        var played = new List<(double After, string Sound)>();
+        while (kit.Now - ended < clip + 0.5)
+        {
+            kit.Kit.TapPad(DrumsGUIManager.HiHatName); // a touch every two frames restarts the animation each time
+            played.Add((kit.Now - ended, kit.Kit.Channel(AudioSourceNames.HiHatOpen).Clip!.Name));
+        }
+
+        Assert.All(played.Where(p => p.After > clip + 2 * Frame), p => Assert.Equal(SoundNames.HiHatOpen1.ToString(), p.Sound));
+    }
+
+    [Fact]
     public void AStopPutsTheHiHatBackAsTheSettingSaysAtOnce()
     {
         using var kit = new SongKit(before: s => s.SetValue(Settings.SettingsValuesNames.ToggleHiHat, false));
