@@ -23,7 +23,15 @@ internal sealed class SongKit : IDisposable
         FrameTime = frameTime;
         Kit = new KitGame(before: before);
         Kit.Host.FrameTime = frameTime;
-        if (withTopPanel) BuildTopPanel();
+        // The kit's scene may bring the real top panel; the player uses the first one it finds.
+        var panel = Runtime.Scene.FindObjectOfType<TopPanelGUIManager>();
+        if (!withTopPanel) panel?.SceneObject.SetActive(false);
+        else if (panel is { recordingTime: { } label, playButton: { } button })
+        {
+            TimeLabel = label;
+            PlayButton = button;
+        }
+        else BuildTopPanel();
         Recorder = Kit.Root.AddComponent<SongRecorder>();
     }
 
