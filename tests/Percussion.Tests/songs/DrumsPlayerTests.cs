@@ -231,6 +231,23 @@ public sealed class DrumsPlayerTests
     }
 
     [Fact]
+    public void EachHitPressesItsPadOnceAsATouchWould()
+    {
+        using var kit = new SongKit(before: s => s.SetValue(Settings.SettingsValuesNames.Vibrations, true));
+        kit.ListenToHits();
+        int clicks = 0;
+        kit.Kit.Pad(DrumsGUIManager.SnareName).OnDrumClick += _ => clicks++;
+        SongKit.Save("Beat", Hit(SoundNames.SnareDrum1, 0.5f), Hit(SoundNames.SnareDrum1, 0.5f));
+        kit.PlayAt(1.0);
+        kit.Kit.StepSeconds(0.5);
+
+        Assert.Single(kit.Played);
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, kit.Kit.Host.Platform.VibrationCount);
+        Assert.True(kit.Kit.Pad(DrumsGUIManager.SnareName).HitAnimation!.IsPlaying);
+    }
+
+    [Fact]
     public void WithoutATopPanelTheSongPlaysAllTheSame()
     {
         using var kit = new SongKit(withTopPanel: false);
