@@ -11,7 +11,7 @@ public static class Arrangements
     public static IReadOnlyList<Score> All() => [FiveCentsBack(), AcousticRock(), BustinLooseWLead(), KeepItReal(), MarathonMan()];
 
     /// <summary>A funk vamp in E dorian: slap bass on sixteenths, clavinet chops, electric piano, brass stabs, a
-    /// saxophone answer in the second half.</summary>
+    /// soft pad, a saxophone answer in the second half.</summary>
     public static Score FiveCentsBack()
     {
         var s = new Score("FiveCentsBack", 104, 16);
@@ -21,12 +21,15 @@ public static class Arrangements
         var keys = s.Add(new Part("electric piano", 2, 4, volume: 70, pan: 90, reverb: 45, chorus: 40));
         var brass = s.Add(new Part("brass", 3, 61, volume: 78, pan: 70, reverb: 45));
         var sax = s.Add(new Part("tenor sax", 4, 66, volume: 86, pan: 56, reverb: 50));
+        // A quiet pad under the chops: without it the gaps between them fall to digital silence.
+        var pad = s.Add(new Part("pad", 5, 89, volume: 46, pan: 64, reverb: 60));
         const double swing = 0.12;
 
         Patterns.Bass(s, bass, prog, 0, 16, "R-.R..O.R.r.5-a.|R-.R..O.r.R.7.a.", 102, swing);
         Patterns.Comp(s, clav, prog, 0, 16, "..x..x.x..x..x.x|..x..x.x..x.xx.x", c => c.Close(60), 76, swing, legato: 0.45);
         Patterns.Comp(s, keys, prog, 0, 16, "x--.....x--.....", c => c.Close(53), 70, swing, legato: 0.8);
         Patterns.Comp(s, brass, prog, 0, 16, "................|........X-.X--..", c => c.Close(62), 82, swing, legato: 0.7);
+        Patterns.Comp(s, pad, prog, 0, 16, "x-------", c => c.Close(52), 60, legato: 0.98);
         var scale = Melody.Scale(4, Melody.Dorian);
         Melody.Phrase(s, sax, prog, 8, 4, "x-x.x-x-x-------|................|x.x-x.x-x-x-x---|................", scale, 64, 76, 5, 82, swing);
         Melody.Phrase(s, sax, prog, 12, 4, "x-x.x-x-x-------|................|x.x-x.xx-x-x-x--|................", scale, 64, 76, 5, 82, swing);

@@ -49,7 +49,7 @@ public static class Checker
         }
 
         text.AppendLine();
-        text.AppendLine("| audio file | tempo | bars | length s | peak dBFS | LUFS | seam jump | seam click dB | spectral change (other bars) | KB |");
+        text.AppendLine("| audio file | tempo | bars | length s | peak dBFS | LUFS | seam jump (Demo: band entry) | seam click dB | spectral change (other bars) | KB |");
         text.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         long total = 0;
         var loudness = new List<double>();
@@ -87,6 +87,11 @@ public static class Checker
                 if (audio.Seconds < drums.Seconds) faults.Add($"{file}: {audio.Seconds:0.00} s, shorter than Demo.mid's {drums.Seconds:0.00} s");
                 if (Math.Abs(score.Bpm - drums.Bpm) > 1e-9) faults.Add($"{file}: tempo {score.Bpm}, Demo.mid has {drums.Bpm}");
                 if (peak is < -6 or > -1) faults.Add($"{file}: peak {peak:0.00} dBFS, not between -6 and -1");
+                // The band enters on the drums' second bar, after the count-in: its first note must sit on that beat.
+                var entry = FirstSound(audio);
+                var beat = 4 * 60.0 / drums.Bpm;
+                if (Math.Abs(entry - beat) > 0.005) faults.Add($"{file}: the band enters at {entry:0.0000} s, not on the drums' bar line at {beat:0.0000} s");
+                seam = $"enters {entry:0.0000} s";
             }
             text.AppendLine(inv, $"| {file} | {score.Bpm:0.#} | {score.Bars} | {audio.Seconds:0.000} | {peak:0.00} | {lufs:0.0} | {seam} | {click} | {spectral} | {new FileInfo(path).Length / 1024} |");
         }
@@ -119,6 +124,15 @@ public static class Checker
         log.WriteLine(faults.Count == 0 ? "all checks passed" : $"{faults.Count} checks failed");
         if (readme is not null && faults.Count == 0) WriteReadme(readme, text.ToString());
         return faults.Count == 0;
+    }
+
+    /// <summary>Seconds to the first sample above -40 dB under the peak.</summary>
+    private static double FirstSound(Stereo audio)
+    {
+        var threshold = audio.Peak * 0.01;
+        for (var i = 0; i < audio.Frames; i++)
+            if (Math.Abs(audio.Left[i]) > threshold || Math.Abs(audio.Right[i]) > threshold) return (double)i / Stereo.SampleRate;
+        return double.NaN;
     }
 
     private static void WriteReadme(string readme, string table)
