@@ -21,20 +21,23 @@ public static class DemoBand
 
         Patterns.Bass(s, bass, prog, 1, 8, "R-.RR-5-|R-.RR-5a", 100);
         Patterns.Bass(s, bass, prog, 9, 8, "R-RRO-5-|R-RRO-Ra", 104);
-        Patterns.Bass(s, bass, prog, 17, 1, "R-------", 100);
+        // The last bar rings for two and a half beats and leaves the rest to die away: the player restarts the
+        // band at the bar line, and what still sounds there is cut.
+        Patterns.Bass(s, bass, prog, 17, 1, "R----...", 100);
 
         Patterns.Comp(s, keys, prog, 1, 8, "x--x--x-", c => c.Close(55), 80);
         Patterns.Comp(s, keys, prog, 9, 8, "X-x-x-x-", c => c.Close(55), 84);
-        Patterns.Comp(s, keys, prog, 17, 1, "x-------", c => c.Close(55), 84, legato: 0.7);
+        Patterns.Comp(s, keys, prog, 17, 1, "x----...", c => c.Close(55), 84);
 
-        Patterns.Comp(s, pad, prog, 9, 9, "x-------", c => c.Close(48), 70, legato: 0.98);
+        Patterns.Comp(s, pad, prog, 9, 8, "x-------", c => c.Close(48), 70, legato: 0.98);
+        Patterns.Comp(s, pad, prog, 17, 1, "x----...", c => c.Close(48), 70);
 
         var scale = Melody.Scale(0, Melody.Major);
         Melody.Phrase(s, lead, prog, 1, 4, "x-x-x---|x-xxx---|x-x-x-x-|x-------", scale, 67, 79, 11, 84);
         Melody.Phrase(s, lead, prog, 5, 4, "x-x-x---|x-xxx---|x-x-x-x-|x---x-x-", scale, 67, 79, 11, 84);
         Melody.Phrase(s, lead, prog, 9, 4, "X--x--x-|x-x-x---|x--x--x-|x-x-----", scale, 69, 81, 23, 90);
         Melody.Phrase(s, lead, prog, 13, 4, "X--x--x-|x-x-x---|x--x--x-|x-x-x-x-", scale, 69, 81, 23, 90);
-        lead.Play(17 * 4, 3, 72, 88);
+        lead.Play(17 * 4, 2.5, 72, 88);
         return s;
     }
 }

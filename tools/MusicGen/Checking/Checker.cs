@@ -20,7 +20,7 @@ public static class Checker
 
     public static bool Check(string folder, string? readme, TextWriter log)
     {
-        var faults = new List<string>();
+        var faults = Loudness.Calibrate();
         var text = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
 
@@ -92,6 +92,10 @@ public static class Checker
                 var beat = 4 * 60.0 / drums.Bpm;
                 if (Math.Abs(entry - beat) > 0.005) faults.Add($"{file}: the band enters at {entry:0.0000} s, not on the drums' bar line at {beat:0.0000} s");
                 seam = $"enters {entry:0.0000} s";
+                var restart = (int)Math.Round(drums.Seconds * Stereo.SampleRate);
+                var atRestart = Stereo.ToDb(audio.Slice(restart - Stereo.SampleRate / 10, Stereo.SampleRate / 10).Peak);
+                if (atRestart > -40) faults.Add($"{file}: {atRestart:0.0} dBFS in the last 100 ms before the player restarts it; the cut would be heard");
+                click = $"{atRestart:0} dBFS at the restart";
             }
             text.AppendLine(inv, $"| {file} | {score.Bpm:0.#} | {score.Bars} | {audio.Seconds:0.000} | {peak:0.00} | {lufs:0.0} | {seam} | {click} | {spectral} | {new FileInfo(path).Length / 1024} |");
         }

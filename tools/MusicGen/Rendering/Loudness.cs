@@ -6,6 +6,25 @@ namespace Kestrom.MusicGen.Rendering;
 /// </summary>
 public static class Loudness
 {
+    /// <summary>
+    /// The meter against the first two cases of EBU Tech 3341 (a 1 kHz stereo sine at -23 and -33 dBFS reads -23.0
+    /// and -33.0 LUFS, within 0.1 LU): the faults found, empty when it reads true.
+    /// </summary>
+    public static List<string> Calibrate()
+    {
+        var faults = new List<string>();
+        foreach (var level in new[] { -23.0, -33.0 })
+        {
+            var sine = new Stereo(20 * Stereo.SampleRate);
+            var amplitude = Math.Pow(10, level / 20);
+            for (var i = 0; i < sine.Frames; i++)
+                sine.Left[i] = sine.Right[i] = (float)(amplitude * Math.Sin(2 * Math.PI * 1000 * i / Stereo.SampleRate));
+            var measured = Integrated(sine);
+            if (Math.Abs(measured - level) > 0.1) faults.Add($"the loudness meter reads {measured:0.00} LUFS for a 1 kHz sine at {level} dBFS");
+        }
+        return faults;
+    }
+
     public static double Integrated(Stereo audio)
     {
         var left = KWeighted(audio.Left);
