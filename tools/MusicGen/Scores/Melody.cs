@@ -21,7 +21,7 @@ public static class Melody
             {
                 // The chord tone nearest to a small random step from the last note.
                 var target = previous + random.Next(-4, 5);
-                key = Nearest(low, high, target, k => chord.Intervals.Any(iv => (k - chord.Root - iv) % 12 == 0 || (k - chord.Root - iv) % 12 == -0));
+                key = Nearest(low, high, target, pc => chord.Intervals.Any(iv => Pc(pc - chord.Root - iv) == 0));
             }
             else
             {
@@ -39,12 +39,13 @@ public static class Melody
 
     private static int Nearest(int low, int high, int target, Func<int, bool> fits)
     {
+        target = Math.Clamp(target, low, high);
         for (var d = 0; d < 12; d++)
         {
             if (target - d >= low && fits(Pc(target - d))) return target - d;
             if (target + d <= high && fits(Pc(target + d))) return target + d;
         }
-        return Math.Clamp(target, low, high);
+        return target;
     }
 
     private static int Pc(int key) => ((key % 12) + 12) % 12;

@@ -29,7 +29,8 @@ public static class Patterns
                 case '7': key = chord.Tone(root, 7); break;
                 case 'a':
                     var next = prog.At(beat + length + 0.01).BassRoot;
-                    key = next - 1;
+                    // From below, unless the next root is the open low E, which has nothing under it.
+                    key = next == 28 ? next + 1 : next - 1;
                     v -= 10;
                     break;
                 default: throw new FormatException($"unknown bass step '{code}'");
