@@ -49,8 +49,8 @@ public static class Checker
         }
 
         text.AppendLine();
-        text.AppendLine("| audio file | tempo | bars | length s | peak dBFS | LUFS | seam jump (Demo: band entry) | seam click dB | spectral change (other bars) | KB |");
-        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
+        text.AppendLine("| audio file | tempo | bars | length s | peak dBFS | LUFS | seam jump (Demo: band entry) | seam click dB | spectral change (other bars) | level step dB (other bars) | KB |");
+        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
         long total = 0;
         var loudness = new List<double>();
         var pieces = new List<(Score Score, bool Loop, string File)> { (DemoBand.Build(), false, "Demo.ogg") };
@@ -67,7 +67,7 @@ public static class Checker
             var audio = OggVorbis.Decode(path);
             var peak = Stereo.ToDb(audio.Peak);
             var lufs = Loudness.Integrated(audio);
-            string seam = "", click = "", spectral = "";
+            string seam = "", click = "", spectral = "", level = "";
             if (loop)
             {
                 loudness.Add(lufs);
@@ -80,6 +80,7 @@ public static class Checker
                 seam = s.JumpRatio.ToString("0.00", inv);
                 click = s.ClickDb.ToString("+0.0;-0.0", inv);
                 spectral = $"{s.SpectralDistance:0.00} ({s.SpectralDistanceOtherBars:0.00})";
+                level = string.Create(inv, $"{s.LevelStepDb:+0.0;-0.0} ({s.LevelStepOtherBarsMinDb:+0.0;-0.0} to {s.LevelStepOtherBarsMaxDb:+0.0;-0.0})");
             }
             else
             {
@@ -97,7 +98,7 @@ public static class Checker
                 if (atRestart > -40) faults.Add($"{file}: {atRestart:0.0} dBFS in the last 100 ms before the player restarts it; the cut would be heard");
                 click = $"{atRestart:0} dBFS at the restart";
             }
-            text.AppendLine(inv, $"| {file} | {score.Bpm:0.#} | {score.Bars} | {audio.Seconds:0.000} | {peak:0.00} | {lufs:0.0} | {seam} | {click} | {spectral} | {new FileInfo(path).Length / 1024} |");
+            text.AppendLine(inv, $"| {file} | {score.Bpm:0.#} | {score.Bars} | {audio.Seconds:0.000} | {peak:0.00} | {lufs:0.0} | {seam} | {click} | {spectral} | {level} | {new FileInfo(path).Length / 1024} |");
         }
         if (loudness.Count > 1 && loudness.Max() - loudness.Min() > 2) faults.Add($"the arrangements' loudness spreads over {loudness.Max() - loudness.Min():0.0} LU, more than 2");
 
@@ -109,7 +110,7 @@ public static class Checker
             var longest = DrumParts.All().Where(p => p.FileName != "Demo.mid").Max(p => p.Seconds);
             if (empty.Seconds < longest) faults.Add($"Empty.ogg: {empty.Seconds:0.00} s, shorter than the longest riff ({longest:0.00} s)");
             if (empty.Peak > 0) faults.Add("Empty.ogg is not silent");
-            text.AppendLine(inv, $"| Empty.ogg | - | - | {empty.Seconds:0.000} | {(empty.Peak > 0 ? Stereo.ToDb(empty.Peak).ToString("0.00", inv) : "silent")} | - | | | | {new FileInfo(emptyPath).Length / 1024} |");
+            text.AppendLine(inv, $"| Empty.ogg | - | - | {empty.Seconds:0.000} | {(empty.Peak > 0 ? Stereo.ToDb(empty.Peak).ToString("0.00", inv) : "silent")} | - | | | | | {new FileInfo(emptyPath).Length / 1024} |");
         }
         else faults.Add("Empty.ogg is missing");
 

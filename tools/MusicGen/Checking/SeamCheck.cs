@@ -6,14 +6,18 @@ namespace Kestrom.MusicGen.Checking;
 /// <summary>
 /// How the loop point of a looped piece sounds, measured on the decoded file played round (last sample, then the
 /// first). A seam shows as a sample jump larger than the music ever makes, as a burst of high-frequency energy (a
-/// click), or as a sudden change of spectrum; each is compared with what the piece does at its other bar lines,
+/// click), as a sudden change of spectrum, or as a step in level; each is compared with what the piece does at its other bar lines,
 /// where it changes chords just as it does at the loop point.
 /// </summary>
-public sealed record SeamReport(double JumpRatio, double ClickDb, double SpectralDistance, double SpectralDistanceOtherBars)
+public sealed record SeamReport(double JumpRatio, double ClickDb, double SpectralDistance, double SpectralDistanceOtherBars,
+    double LevelStepDb, double LevelStepOtherBarsMinDb, double LevelStepOtherBarsMaxDb)
 {
     /// <summary>The jump is within the music's own 99.9th percentile step, the click energy at most 3 dB over the
-    /// loudest other bar line and the spectral change at most 20 % over the largest at another bar line.</summary>
-    public bool Seamless => JumpRatio <= 1.0 && ClickDb <= 3.0 && SpectralDistance <= 1.2 * SpectralDistanceOtherBars;
+    /// loudest other bar line and the spectral change at most 20 % over the largest at another bar line.
+    /// The level step (the 10 ms after against the 10 ms before) stays within 3 dB of the range the other bar lines
+    /// span: a loop that fades out or drops out before its end steps further.</summary>
+    public bool Seamless => JumpRatio <= 1.0 && ClickDb <= 3.0 && SpectralDistance <= 1.2 * SpectralDistanceOtherBars
+        && LevelStepDb <= LevelStepOtherBarsMaxDb + 3 && LevelStepDb >= LevelStepOtherBarsMinDb - 3;
 
     public static SeamReport Measure(Stereo audio, int bars)
     {
@@ -56,7 +60,19 @@ public sealed record SeamReport(double JumpRatio, double ClickDb, double Spectra
         }
         var seamDistance = Distance(0);
         var otherDistance = Enumerable.Range(1, bars - 1).Max(b => Distance((int)Math.Round(b * barFrames)));
-        return new SeamReport(jumpRatio, clickDb, seamDistance, otherDistance);
+        double LevelStep(int centre)
+        {
+            double before = 0, after = 0;
+            for (var i = 1; i <= 480; i++)
+            {
+                before += At(centre - i) * At(centre - i);
+                after += At(centre + i - 1) * At(centre + i - 1);
+            }
+            return 10 * Math.Log10((after + 1e-12) / (before + 1e-12));
+        }
+        var barLines = Enumerable.Range(1, bars - 1).Select(b => (int)Math.Round(b * barFrames)).ToList();
+        var others = barLines.Select(LevelStep).ToList();
+        return new SeamReport(jumpRatio, clickDb, seamDistance, otherDistance, LevelStep(0), others.Min(), others.Max());
     }
 
     private static double[] Spectrum(Func<int, float> sample)
