@@ -153,4 +153,19 @@ public sealed class MusicResourcesTests
             Assert.True(seam <= typical, $"{clip.Name}: a jump of {seam:0.0000} at the loop point, the music's 99.9th percentile step is {typical:0.0000}");
         }
     }
+
+    [Fact]
+    public void TheLongMusicStreamsAsLongAsItLoadsWhole()
+    {
+        using var host = new HeadlessHost();
+        foreach (var path in Arrangements.Select(a => "Audio/GameAudio/" + a).Append("Audio/Demo"))
+        {
+            var whole = LoadClip(host, path);
+            var file = host.Resources.Locate(path + ".ogg");
+            Assert.NotNull(file);
+            using var stream = StreamingAudioClip.Open(file, 48000, decoder: null);
+            Assert.True(stream is not null, $"{path} does not open as a stream");
+            Assert.Equal(whole.Frames, stream.Frames);
+        }
+    }
 }
