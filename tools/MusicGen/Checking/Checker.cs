@@ -49,7 +49,7 @@ public static class Checker
         }
 
         text.AppendLine();
-        text.AppendLine("| audio file | tempo | bars | length s | peak dBFS | LUFS | seam jump (Demo: band entry) | seam click dB | spectral change (other bars) | level step dB (other bars) | KB |");
+        text.AppendLine("| audio file | tempo | bars | length s | peak dBFS | LUFS | seam jump (Demo: band entry) | seam click dB (Demo: peak before the restart) | spectral change (other bars) | level step dB (other bars) | KB |");
         text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
         long total = 0;
         var loudness = new List<double>();
@@ -96,7 +96,7 @@ public static class Checker
                 var restart = (int)Math.Round(drums.Seconds * Stereo.SampleRate);
                 var atRestart = Stereo.ToDb(audio.Slice(restart - Stereo.SampleRate / 10, Stereo.SampleRate / 10).Peak);
                 if (atRestart > -40) faults.Add($"{file}: {atRestart:0.0} dBFS in the last 100 ms before the player restarts it; the cut would be heard");
-                click = $"{atRestart:0} dBFS at the restart";
+                click = $"{atRestart:0} dBFS";
             }
             text.AppendLine(inv, $"| {file} | {score.Bpm:0.#} | {score.Bars} | {audio.Seconds:0.000} | {peak:0.00} | {lufs:0.0} | {seam} | {click} | {spectral} | {level} | {new FileInfo(path).Length / 1024} |");
         }
