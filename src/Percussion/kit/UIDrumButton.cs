@@ -254,6 +254,21 @@ public class UIDrumButton : UIButtonClick
         BasePressButton(BaseSoundName, volume, true);
     }
 
+    /// <summary>
+    /// Fades the pad's ringing sound to silence over a few tens of milliseconds (a cymbal grabbed, a hi-hat closing):
+    /// at once, or inside a <see cref="Strike"/> scope with a time, from that audio-clock time. No picture, no event.
+    /// </summary>
+    public void Choke()
+    {
+        var bank = DrumsManager;
+        if (bank is null)
+        {
+            Log.LogW($"{Name}: there is no drum sound bank in the scene.");
+            return;
+        }
+        bank.Choke(audioSourceName, strike.DspTime);
+    }
+
     /// <summary>The release of a touch or key: nothing to do.</summary>
     [SuppressMessage("Performance", "CA1822:Mark members as static",
         Justification = "The pad's documented release entry point, bound per pad instance.")]
