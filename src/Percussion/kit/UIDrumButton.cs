@@ -258,7 +258,11 @@ public class UIDrumButton : UIButtonClick
     /// Fades the pad's ringing sound to silence over a few tens of milliseconds (a cymbal grabbed, a hi-hat closing):
     /// at once, or inside a <see cref="Strike"/> scope with a time, from that audio-clock time. No picture, no event.
     /// </summary>
-    public void Choke()
+    public void Choke() => Choke(strike.DspTime);
+
+    /// <summary><see cref="Choke()"/> at audio-clock time <paramref name="dspTime"/> (NaN: at once): a partner pad's
+    /// hit chokes this one on the sample of its own sound.</summary>
+    protected internal void Choke(double dspTime)
     {
         var bank = DrumsManager;
         if (bank is null)
@@ -266,8 +270,12 @@ public class UIDrumButton : UIButtonClick
             Log.LogW($"{Name}: there is no drum sound bank in the scene.");
             return;
         }
-        bank.Choke(audioSourceName, strike.DspTime);
+        bank.Choke(audioSourceName, dspTime);
     }
+
+    /// <summary>Called on every hit just before its sound is asked for, with the strike it plays: what the drum's
+    /// own mechanics do to sounds already ringing (a hi-hat closing) goes here, so every input gets it.</summary>
+    protected virtual void BeforeSound(PadStrike strike) { }
 
     /// <summary>The release of a touch or key: nothing to do.</summary>
     [SuppressMessage("Performance", "CA1822:Mark members as static",
@@ -338,6 +346,7 @@ public class UIDrumButton : UIButtonClick
             return;
         }
         var now = strike;
+        BeforeSound(now);
         bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
