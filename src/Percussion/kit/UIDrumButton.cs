@@ -207,7 +207,7 @@ public class UIDrumButton : UIButtonClick
     /// <summary>The volume stored for this drum, on the slider and in <see cref="volume"/>.</summary>
     protected void ApplyStoredVolume()
     {
-        float stored = Settings.Instance?.GetDrumsVolumeValue(baseSoundName) ?? 1f;
+        float stored = ReadStoredVolume();
         // The volume first: the slider's report of the same value is then no change and writes nothing.
         volume = stored;
         if (VolumeSlider is { } slider) slider.Value = stored;
@@ -437,8 +437,13 @@ public class UIDrumButton : UIButtonClick
     {
         if (value == volume) return;
         volume = value;
-        Settings.Instance?.SetDrumsVolumeValue(value, baseSoundName);
+        WriteStoredVolume(value);
     }
+
+    /// <summary>Where the pad's volume is kept: the settings' per-drum volume of its base sound.</summary>
+    protected virtual float ReadStoredVolume() => Settings.Instance?.GetDrumsVolumeValue(baseSoundName) ?? 1f;
+
+    protected virtual void WriteStoredVolume(float value) => Settings.Instance?.SetDrumsVolumeValue(value, baseSoundName);
 
     /// <summary>The slider went down: the pad comes to the front, takes no touches and auditions itself.</summary>
     public virtual void VolumeSlider_OnSliderPress()
