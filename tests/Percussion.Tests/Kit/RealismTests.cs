@@ -128,6 +128,59 @@ public sealed class RealismTests
         Assert.Equal(snare.Volume, kit.Channel(AudioSourceNames.SnareDrum).Volume);
     }
 
+    [Fact]
+    public void TwoScheduledSnareStrikesFiveMillisecondsApartBothLandOnTheirSamples()
+    {
+        // A replay hands the pads their hits ahead of time; the ringing first hit must not lose the second.
+        float[] Render(params double[] offsets)
+        {
+            using var kit = new KitGame();
+            var snare = kit.Pad(DrumsGUIManager.SnareName);
+            Listen(kit, 1280);
+            double now = kit.Host.Audio.Mixer.DspTime;
+            foreach (var offset in offsets) using (snare.Strike(0.8f, now + offset)) snare.PressButton();
+            return Listen(kit, 4800);
+        }
+
+        var both = Render(0.002, 0.007);
+        var first = Render(0.002);
+        var second = Render(0.007);
+
+        Assert.All(both[..96], x => Assert.Equal(0f, x));
+        // The first onset on frame 96: the snare sample itself opens on a few zeros (a hit at once shows as many).
+        float[] atOnce;
+        using (var kit = new KitGame()) { kit.Pad(DrumsGUIManager.SnareName).PressButton(); atOnce = Listen(kit, 128); }
+        Assert.Equal(96 + Array.FindIndex(atOnce, x => x != 0f), Array.FindIndex(both, x => x != 0f));
+        for (int i = 0; i < 336; i++) Assert.Equal(first[i], both[i]);   // the first alone until the second's sample
+        Assert.NotEqual(first[336], both[336]);
+        // After the first's 1.5 ms declick, only the second sounds: its own rendering, sample for sample.
+        for (int i = 336 + 72; i < both.Length; i++) Assert.Equal(second[i], both[i], 6);
+    }
+
+    [Fact]
+    public void ARollOfTwentyFiveHitsASecondRestartsWithoutAClick()
+    {
+        float[] alone;
+        using (var single = new KitGame())
+        {
+            single.Pad(DrumsGUIManager.SnareName).PressButton();
+            alone = Listen(single, 48000);
+        }
+        var roll = new List<float>();
+        using (var kit = new KitGame())
+        {
+            var snare = kit.Pad(DrumsGUIManager.SnareName);
+            for (int i = 0; i < 25; i++)
+            {
+                snare.PressButton();
+                roll.AddRange(Listen(kit, 1920));                 // 40 ms a stroke
+            }
+        }
+
+        // No step in the roll is larger than the largest the snare's own sample takes (its attack).
+        Assert.True(MaxStep(roll.ToArray()) <= MaxStep(alone) * 1.05f + 1e-4f);
+    }
+
     private static double Signal(ReadOnlySpan<float> s)
     {
         double sum = 0;
