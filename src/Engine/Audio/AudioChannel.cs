@@ -49,7 +49,8 @@ public sealed class AudioChannel
     internal int Index { get; }
     internal ChannelState State => state;
 
-    /// <summary>The channel's clip. Setting a different clip stops what the channel was playing.</summary>
+    /// <summary>The channel's clip. Setting a different clip stops what the channel was playing; hits waiting from
+    /// <see cref="PlayHitAt"/> carry their own clip and still play.</summary>
     public AudioClip? Clip
     {
         get => clip;

@@ -32,7 +32,9 @@ namespace Kestrom.Engine.Audio;
 /// moves the old sound to one of the channel's spare voices, where it fades out over 1.5 ms (72 frames at
 /// 48 kHz) under the new attack. A pause fades out over the same time and freezes; a resume fades in. Group and
 /// volume changes ramp linearly over one segment (at most 128 frames). Streamed clips cannot fade under their own
-/// restart (they have a single reader) and are cut.
+/// restart (they have a single reader) and are cut. A cut sound's tail keeps the gain it had at the cut, so a hit at
+/// another volume does not change how the sound before it ends. A choke is the same fade, stretched to
+/// <see cref="MixerOptions.ChokeSeconds"/> (40 ms).
 /// </para>
 /// <para>
 /// Pause of the output. <see cref="Pause"/> fades the whole output out over 1.5 ms and then holds every channel,

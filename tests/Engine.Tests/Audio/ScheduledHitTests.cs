@@ -29,6 +29,8 @@ public class ScheduledHitTests
 
         Assert.All(s[..onset], x => Assert.Equal(0.5f, x));          // same clip, same volume, to the last sample
         Assert.True(s[onset] < 0.5f);                                 // the ringing sound's declick has begun
+        // Halfway through its declick the old sound is near half its own level, not half the hit's volume (0.1).
+        Assert.InRange(s[onset + Declick / 2], 0.22f, 0.27f);
         for (int k = Declick; k < 1000; k++) Assert.Equal(0.4f * (k + 1f) / 4800f, s[onset + k], 6);   // the hit from its start
     }
 
