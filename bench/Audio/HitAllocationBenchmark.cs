@@ -5,7 +5,8 @@ namespace Kestrom.Bench.Audio;
 
 /// <summary>
 /// Allocation in steady state: one drum hit as the game sends it (clip, position, volume and play in one batch),
-/// now and then a one-shot, then the 128-frame block that plays it. Expect 0 bytes.
+/// now and then a one-shot, then the 128-frame block that plays it; or hits known ahead of time, two to a channel a
+/// few milliseconds apart, with a choke between them. Expect 0 bytes.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(AudioBenchConfig))]
@@ -44,5 +45,18 @@ public class HitAllocationBenchmark : IDisposable
         scene.Mixer.Render(block);
         _ = channel.IsPlaying;
         _ = channel.Time;
+    }
+
+    [Benchmark]
+    public void ScheduledHitsChokeAndBlock()
+    {
+        int i = hit++;
+        var channel = scene.Drums[i % scene.Drums.Count];
+        double now = scene.Mixer.DspTime;
+        channel.PlayHitAt(clips[i % clips.Length], now + 0.003, 0.8f);
+        channel.PlayHitAt(clips[(i + 1) % clips.Length], now + 0.008, 0.6f);
+        scene.Drums[(i + 1) % scene.Drums.Count].ChokeAt(now + 0.005);
+        scene.Mixer.Render(block);
+        _ = channel.IsPlaying;
     }
 }

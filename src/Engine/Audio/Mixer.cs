@@ -32,7 +32,9 @@ namespace Kestrom.Engine.Audio;
 /// moves the old sound to one of the channel's spare voices, where it fades out over 1.5 ms (72 frames at
 /// 48 kHz) under the new attack. A pause fades out over the same time and freezes; a resume fades in. Group and
 /// volume changes ramp linearly over one segment (at most 128 frames). Streamed clips cannot fade under their own
-/// restart (they have a single reader) and are cut.
+/// restart (they have a single reader) and are cut. A cut sound's tail keeps the gain it had at the cut, so a hit at
+/// another volume does not change how the sound before it ends. A choke is the same fade, stretched to
+/// <see cref="MixerOptions.ChokeSeconds"/> (40 ms).
 /// </para>
 /// <para>
 /// Pause of the output. <see cref="Pause"/> fades the whole output out over 1.5 ms and then holds every channel,
@@ -68,6 +70,8 @@ public sealed partial class Mixer : IAudioRenderSource
         overrideGame = new float[g];
         Array.Fill(overrideGame, float.NaN);
         fadeFrames = Math.Max(1, (int)Math.Round(this.options.DeclickSeconds * sampleRate));
+        double choke = double.IsFinite(this.options.ChokeSeconds) ? this.options.ChokeSeconds : 0.04;
+        chokeFrames = Math.Max(fadeFrames, (int)Math.Round(choke * sampleRate));
         InitAudioSide(g, this.options.MaxChannels);
         Master = AddGroupCore(MasterName, null, 0f);
     }
@@ -274,7 +278,8 @@ public sealed partial class Mixer : IAudioRenderSource
         if (output is not null && output.Mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(output));
         int index = channels.Count;
         if (index >= options.MaxChannels) throw new InvalidOperationException($"the mixer holds at most {options.MaxChannels} channels");
-        var state = new ChannelState(SampleRate, (output ?? Master).Index, options.AuxVoicesPerChannel, fadeFrames);
+        var state = new ChannelState(SampleRate, (output ?? Master).Index, options.AuxVoicesPerChannel, fadeFrames, chokeFrames,
+            Math.Max(1, options.ScheduledEventsPerChannel));
         var channel = new AudioChannel(this, index, name, output, state);
         channelStates[index] = state;
         channels.Add(channel);

@@ -9,7 +9,9 @@ namespace Kestrom.Engine.Audio;
 /// single-consumer ring of about 1.4 s that the audio thread only reads. The audio thread never waits for it and
 /// allocates nothing: when the ring runs dry it plays silence and counts an underrun, and the position stays with
 /// what was heard. The ring wraps around to the start of the file after its end, so a loop costs nothing and a
-/// clip that has ended or stopped is already primed to start again from the beginning; a start anywhere else is
+/// clip that has ended is already primed to start again from the beginning. The clip's head (its first quarter
+/// second) is also kept decoded for good: a start anywhere inside it, after a stop or on another channel, plays
+/// from the head on its first block while the decoder seeks the ring to the head's end. A start anywhere else is
 /// silent until the decoder has decoded its way there (NVorbis cannot seek to an exact sample), which takes
 /// the decoding time of the music before that point, spread over bounded steps.
 /// <para>
@@ -27,6 +29,10 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private const int RingFrames = 1 << 16;        // 1.37 s at 48 kHz
     private const int ChunkFrames = 2048;          // decoded per chunk
 
+    // Long enough for the decoder to reopen the file and decode its way to the head's end, polling every 10 ms,
+    // on a loaded machine; small enough to keep for every streamed clip (96 KB at 48 kHz).
+    private const double HeadSeconds = 0.25;
+
     private readonly Stream source;
     private readonly long sourceFrames;       // the stream's length at its own rate
     private VorbisReader reader;
@@ -38,6 +44,8 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private readonly float[] resampleBuffer;
     private readonly int maxChunkOutput;       // most frames one decoded chunk can add to the ring
     private readonly StreamDecoder? decoder;
+    private readonly float[] head;                 // interleaved stereo of the clip's first headFrames frames
+    private readonly int headFrames;
     private volatile bool disposed;
     private volatile bool failed;
 
@@ -47,7 +55,10 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private long epochStart;
     private long servingEpoch;          // the seek request being carried out
     private long skipLeft;              // source frames still to decode and drop before the seek target
+    private long dropLeft;              // resampled frames still to drop before the seek target
+    private bool dropStarted;
     private bool seeking;
+    private readonly long alignUp, alignDown;     // device rate / source rate, reduced
 
     // Consumer (audio thread) side.
     private long readIndex;
@@ -56,6 +67,8 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private bool synced = true;
     private long streamFrame;           // clip frame of the sample at readIndex
     private long underruns;
+    private bool inHead;                // reading the kept head, at headIndex, while the ring seeks to its end
+    private long headIndex;
 
     private StreamingAudioClip(string name, string sourceName, Stream source, VorbisReader reader, int deviceRate, long frames, long sourceFrames, StreamDecoder? decoder)
         : base(name, deviceRate, reader.Channels, frames, [])
@@ -66,11 +79,17 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         this.sourceName = sourceName;
         sourceChannels = reader.Channels;
         if (reader.SampleRate != deviceRate) resampler = new Resampler(reader.SampleRate, deviceRate, sourceChannels);
+        long g = Gcd(reader.SampleRate, deviceRate);
+        alignUp = deviceRate / g;
+        alignDown = reader.SampleRate / g;
         decodeBuffer = new float[ChunkFrames * sourceChannels];
         resampleBuffer = new float[(ChunkFrames + 64) * sourceChannels];
         maxChunkOutput = (int)Math.Ceiling(ChunkFrames * Math.Max(1.0, (double)deviceRate / reader.SampleRate)) + 256;
         // Primed here, on the opener's thread, so a play from the start is heard at once.
         while (PumpStep(int.MaxValue)) { }
+        // The ring holds the file from its start now: keep its head.
+        headFrames = failed ? 0 : (int)Math.Min(Math.Min(frames, (long)Math.Round(HeadSeconds * deviceRate)), writeIndex);
+        head = ring.AsSpan(0, 2 * headFrames).ToArray();
         this.decoder = decoder;
         if (!failed) decoder?.Add(this);
     }
@@ -186,11 +205,22 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
                 // A newer request replaces one still being carried out.
                 servingEpoch = req;
                 long target = Volatile.Read(ref seekTarget);
-                long sourceFrame = resampler is null ? target : (long)Math.Round(target * (double)reader.SampleRate / SampleRate);
+                long sourceFrame = target;
+                dropLeft = 0;
+                if (resampler is not null)
+                {
+                    // The resampler starts again from an empty history: begin far enough before the target for its
+                    // filter to fill, on a source frame that maps to a whole output frame, and drop the output
+                    // before the target. What follows is then the same, sample for sample, as an unbroken play.
+                    long exact = target * alignDown / alignUp;
+                    sourceFrame = Math.Max(0, (exact - ResamplerWarmUp) / alignDown * alignDown);
+                    dropLeft = Math.Max(0, target - sourceFrame * alignUp / alignDown);
+                }
                 Reopen();
                 skipLeft = Math.Clamp(sourceFrame, 0, Math.Max(0, sourceFrames - 1));
                 resampler?.Reset();
                 seeking = true;
+                dropStarted = false;
             }
             int budget = maxChunks;
             while (seeking && skipLeft > 0 && budget > 0)
@@ -204,8 +234,19 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
             if (seeking)
             {
                 if (skipLeft > 0) return true;
+                if (!dropStarted)
+                {
+                    // The new epoch begins here; the reader looks at it only once the seek is acknowledged.
+                    Volatile.Write(ref epochStart, writeIndex);
+                    dropStarted = true;
+                }
+                while (dropLeft > 0 && budget > 0)
+                {
+                    budget--;
+                    if (!DecodeChunk()) return false;
+                }
+                if (dropLeft > 0) return true;
                 seeking = false;
-                Volatile.Write(ref epochStart, writeIndex);
                 Volatile.Write(ref ackEpoch, servingEpoch);
             }
             while (budget > 0)
@@ -245,9 +286,24 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         {
             resampler.Write(decodeBuffer.AsSpan(0, frames * sourceChannels));
             int outFrames;
-            while ((outFrames = resampler.Read(resampleBuffer)) > 0) WriteFrames(resampleBuffer.AsSpan(0, outFrames * sourceChannels));
+            while ((outFrames = resampler.Read(resampleBuffer)) > 0)
+            {
+                int drop = (int)Math.Min(dropLeft, outFrames);
+                dropLeft -= drop;
+                if (drop < outFrames) WriteFrames(resampleBuffer.AsSpan(drop * sourceChannels, (outFrames - drop) * sourceChannels));
+            }
         }
         return true;
+    }
+
+    // Source frames decoded ahead of a seek target for the resampler's filter (64 taps each side at 44.1 -> 48 kHz,
+    // more when it shrinks the rate) to be full again when the target comes out.
+    private const long ResamplerWarmUp = 1024;
+
+    private static long Gcd(long a, long b)
+    {
+        while (b != 0) (a, b) = (b, a % b);
+        return a;
     }
 
     // NVorbis 0.10's own SeekTo lands hundreds of samples off (and fails before the first read), so a seek
@@ -275,14 +331,31 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     /// <summary>Audio thread: copies up to dst.Length/2 frames; fewer when seeking (silently) or underrun (counted).</summary>
     internal int Read(Span<float> dst)
     {
-        if (failed || Volatile.Read(ref ackEpoch) != requestEpoch) return 0;
+        if (failed) return 0;
+        int want = dst.Length / 2;
+        int fromHead = 0;
+        if (inHead)
+        {
+            fromHead = (int)Math.Min(want, headFrames - headIndex);
+            head.AsSpan((int)(2 * headIndex), 2 * fromHead).CopyTo(dst);
+            headIndex += fromHead;
+            if (headIndex >= headFrames) inHead = false;
+            if (fromHead == want) return want;
+            dst = dst[(2 * fromHead)..];
+            want -= fromHead;
+        }
+        if (Volatile.Read(ref ackEpoch) != requestEpoch)
+        {
+            // Still seeking: silent. Past the head, that is the decoder falling behind.
+            if (fromHead > 0) Volatile.Write(ref underruns, underruns + 1);
+            return fromHead;
+        }
         if (!synced)
         {
             readIndex = Volatile.Read(ref epochStart);
             synced = true;
         }
         long avail = Volatile.Read(ref writeIndex) - readIndex;
-        int want = dst.Length / 2;
         int n = (int)Math.Min(want, avail);
         for (int i = 0; i < n; i++)
         {
@@ -293,13 +366,28 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         Volatile.Write(ref readIndex, readIndex + n);
         streamFrame = Frames > 0 ? (streamFrame + n) % Frames : 0;
         if (n < want) Volatile.Write(ref underruns, underruns + 1);
-        return n;
+        return fromHead + n;
     }
 
-    /// <summary>Audio thread: makes the next read start at clip frame <paramref name="frame"/>, asking for a seek unless the ring is already there.</summary>
+    /// <summary>
+    /// Audio thread: makes the next read start at clip frame <paramref name="frame"/>. Inside the head it plays from
+    /// the head at once and has the ring seek to the head's end; elsewhere it asks for a seek unless the ring is
+    /// already there.
+    /// </summary>
     internal void PrepareAt(long frame)
     {
         frame = Frames > 0 ? Math.Clamp(frame, 0, Frames - 1) : 0;
+        if (frame == (inHead ? headIndex : streamFrame)) return;
+        if (frame < headFrames)
+        {
+            inHead = true;
+            headIndex = frame;
+            frame = Frames > 0 ? headFrames % Frames : 0;
+        }
+        else
+        {
+            inHead = false;
+        }
         if (frame == streamFrame) return;
         Volatile.Write(ref seekTarget, frame);
         Volatile.Write(ref requestEpoch, requestEpoch + 1);

@@ -93,7 +93,7 @@ public sealed class HitAnalysisTests(ITestOutputHelper output)
         // sides would change how quiet a hit under a ring can be and still be found.
         var matcher = new SampleMatcher(Samples.Values);
 
-        Assert.Equal(["Crash1", "HiHatClosed1", "HiHatOpen1", "HiHatPedalClosed1", "HiHatPedalOpen1", "Ride1"],
+        Assert.Equal(["Crash1", "FloorTom1", "HiHatClosed1", "HiHatOpen1", "HiHatPedalClosed1", "HiHatPedalOpen1", "Ride1"],
             matcher.FoundByShape.Order());
     }
 

@@ -129,7 +129,7 @@ public sealed class KitSession : IDisposable
         return window;
     }
 
-    /// <summary>Waits until the layout file lists all eight pads.</summary>
+    /// <summary>Waits until the layout file lists all nine pads.</summary>
     public PadLayout WaitForLayout()
     {
         var deadline = DateTime.UtcNow + StartTimeout;

@@ -16,6 +16,7 @@ public static class StartingKit
         new("DrumCrash", "Crash1", "q"),
         new("DrumHiHat", "HiHatOpen1", "a", "j"),
         new("PedalHiHat", "HiHatPedalOpen1", "z"),
+        new("DrumFloorTom", "FloorTom1", "l"),
     ];
 
     /// <summary>

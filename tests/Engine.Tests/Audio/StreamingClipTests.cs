@@ -37,6 +37,39 @@ public class StreamingClipTests
         Assert.Equal(0, stream.Underruns);
     }
 
+    [Theory]
+    [InlineData("sox-vorbis-48k-mono.ogg", 0.0)]
+    [InlineData("sox-vorbis-44k-stereo.ogg", 0.0)]    // the ring's seek goes through the resampler
+    [InlineData("sox-vorbis-48k-mono.ogg", 0.1)]      // a start inside the kept head
+    public void ARestartedStreamPlaysFromItsFirstBlockAndRunsOnSeamlessly(string file, double from)
+    {
+        using var decoder = new StreamDecoder(startThread: false);
+        using var stream = StreamingAudioClip.Open(Fixture.PathOf(file), AudioRig.Rate, decoder)!;
+        var whole = Decoded(file);
+        var rig = new AudioRig();
+        var music = rig.Channel("Music", stream);
+        music.Play();
+        for (int i = 0; i < 100; i++) { rig.Stereo(rig.Block); decoder.Pump(); }   // well into the music
+        music.Stop();
+        rig.Stereo(rig.Block);
+
+        music.Time = from;
+        music.Play();
+        var heard = new List<float>();
+        // An eighth of a second before the decoder is given any time: the head carries the start.
+        for (int i = 0; i < 47; i++) heard.AddRange(rig.Stereo(rig.Block));
+        for (int i = 0; i < 180; i++) { decoder.Pump(); heard.AddRange(rig.Stereo(rig.Block)); }
+
+        int start = (int)Math.Round(from * AudioRig.Rate);
+        Assert.Equal(whole.Samples[2 * start], heard[0], 6);
+        // Up to the clip's end, less the resampler's reach there (the decoded clip ends in silence, the stream wraps).
+        int reach = file.Contains("44k", StringComparison.Ordinal) ? 2 * 70 : 0;
+        int compared = Math.Min(heard.Count, whole.Samples.Length - 2 * start - reach);
+        Assert.True(compared > 2 * 12000 + 2000, "the comparison runs past the kept head");
+        for (int i = 0; i < compared; i++) Assert.Equal(whole.Samples[2 * start + i], heard[i], 6);
+        Assert.Equal(0, stream.Underruns);
+    }
+
     [Fact]
     public void WhenTheDecoderFallsBehindTheChannelPlaysSilenceAndWaits()
     {
