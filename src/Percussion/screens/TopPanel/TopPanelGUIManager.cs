@@ -236,6 +236,8 @@ public class TopPanelGUIManager : Component
 
         if (CurrentMode == Settings.GameMode.DemoSong)
         {
+            // Looked up again when missing: the demo-song player may join the scene after the panel started.
+            midiPlayer ??= SceneObject.Scene?.FindObjectOfType<MidiPlayer>();
             if (playButton is { IsActive: true }) midiPlayer?.Stop();
             else midiPlayer?.Play();
             return;
@@ -248,6 +250,7 @@ public class TopPanelGUIManager : Component
             return;
         }
 
+        drumsPlayer ??= SceneObject.Scene?.FindObjectOfType<DrumsPlayer>();
         if (drumsPlayer is null) return;
         if (drumsPlayer.IsPlaying)
         {

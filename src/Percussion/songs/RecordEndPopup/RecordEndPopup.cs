@@ -89,6 +89,9 @@ public class RecordEndPopup : PopupBase
     /// <summary>The title's text as shown.</summary>
     public string Title => TitleText?.Text ?? "";
 
+    /// <summary>The take's length in whole seconds, as handed over.</summary>
+    public int SongTime => songTime;
+
     /// <summary>Whether the discard question is up.</summary>
     public bool Confirming => ConfirmObject?.ActiveSelf ?? false;
 
