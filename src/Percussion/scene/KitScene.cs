@@ -68,6 +68,7 @@ public static class KitScene
         runtime.Add(root);
 
         runtime.Add(BuildSoundSetButton(layout));
+        Demo.DemoScene.Build(runtime);
         return root;
     }
 
