@@ -68,6 +68,7 @@ public static class KitScene
         runtime.Add(root);
 
         runtime.Add(BuildSoundSetButton(layout));
+        Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
         Demo.DemoScene.Build(runtime);
         return root;
     }

@@ -13,4 +13,11 @@ public class DrumsPlayer : Component
     [SuppressMessage("Performance", "CA1822:Mark members as static",
         Justification = "Stands in for the song player's instance Init that the kit controller calls.")]
     public void Init(Dictionary<SoundNames, UIDrumButton> drumsButtonDictionary) { }
+
+    /// <summary>The real player reports whether a song plays; the top panel reads it.</summary>
+    public bool IsPlaying { get; private set; }
+
+    public void Play() => IsPlaying = true;
+
+    public void Stop() => IsPlaying = false;
 }

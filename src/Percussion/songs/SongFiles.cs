@@ -1,0 +1,213 @@
+using Kestrom.Engine;
+using Kestrom.Engine.Persistence;
+
+namespace Kestrom.Percussion.Utils;
+
+/// <summary>
+/// The song files: one per saved song, at the data directory + "/DrumSongs/" + name + ".data". Writes are
+/// atomic (a temporary file, flushed to disk, renamed over the target), so a crash leaves either the old
+/// state or the whole new file. Reads treat the file as outside input: capped in size, decoded without
+/// creating types, damage logged once and answered with an empty song. Game thread.
+/// </summary>
+public static class SongFiles
+{
+    public const string FolderName = "DrumSongs";
+
+    /// <summary>A bigger file is not a song: 240 s of the fastest drumming takes some hundred kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private const string Extension = ".data";
+
+    // Temporary files of a write: hidden, and never ending in ".data", so nothing takes one for a song.
+    private const string TempPrefix = ".saving-";
+    private const string TempSuffix = ".tmp";
+
+    private static readonly string[] DeviceNames =
+    {
+        "CON", "PRN", "AUX", "NUL",
+        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM\u00B9", "COM\u00B2", "COM\u00B3",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT\u00B9", "LPT\u00B2", "LPT\u00B3",
+    };
+
+    public static string Folder => Runtime.Current.Places.DataDirectory + "/" + FolderName;
+
+    /// <summary>The song file's full path, or null when the name would lead outside the folder (or is no
+    /// path at all).</summary>
+    public static string? PathOf(string songName)
+    {
+        if (songName is null) return null;
+        try
+        {
+            var folder = Path.GetFullPath(Folder);
+            var path = Path.GetFullPath(Path.Combine(folder, songName + Extension));
+            return path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether a new song may take this name as its file name on every desktop system: no path
+    /// characters, nothing Windows refuses or silently changes (trailing dots and spaces, device names),
+    /// nothing that is not whole text.</summary>
+    public static bool IsValidFileName(string songName)
+    {
+        if (string.IsNullOrEmpty(songName)) return false;
+        for (int i = 0; i < songName.Length; i++)
+        {
+            char c = songName[i];
+            if (c is '/' or '\\' or ':' or '<' or '>' or '"' or '|' or '?' or '*' || char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < songName.Length && char.IsLowSurrogate(songName[i + 1])) { i++; continue; }
+                return false;
+            }
+            if (char.IsLowSurrogate(c)) return false;
+        }
+        if (songName[^1] is '.' or ' ') return false;
+        // Windows opens the device for "CON", "con.txt" and "COM1 .data" alike.
+        int dot = songName.IndexOf('.', StringComparison.Ordinal);
+        var stem = (dot < 0 ? songName : songName[..dot]).TrimEnd(' ');
+        foreach (var device in DeviceNames)
+            if (string.Equals(stem, device, StringComparison.OrdinalIgnoreCase)) return false;
+        return true;
+    }
+
+    /// <summary>Whether the folder holds a file named <paramref name="songName"/> + ".data" in any case: on a
+    /// case-insensitive disk (Windows, macOS) saving "beat" would overwrite "Beat.data".</summary>
+    public static bool ExistsIgnoringCase(string songName)
+    {
+        if (string.IsNullOrEmpty(songName)) return false;
+        var wanted = songName + Extension;
+        try
+        {
+            if (!Directory.Exists(Folder)) return false;
+            foreach (var file in Directory.EnumerateFileSystemEntries(Folder))
+                if (string.Equals(Path.GetFileName(file), wanted, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot list is one we cannot write in either: the write reports it.
+        }
+        return false;
+    }
+
+    /// <summary>The song's hits; never throws. No file: a new empty list. A file that cannot be a song
+    /// (damaged, foreign, too big, not a regular file, outside the folder): a new empty list and one error
+    /// line. Hits that cannot be replayed are mended or dropped, with one error line.</summary>
+    public static List<Drum> Load(string songName)
+    {
+        var path = PathOf(songName);
+        if (path is null)
+        {
+            Log.LogE($"The song \"{songName}\" was not loaded: its name leads outside the {FolderName} folder.");
+            return new List<Drum>();
+        }
+        try
+        {
+            var files = DiskPreferencesFiles.Instance;
+            switch (files.Kind(path))
+            {
+                case PreferencesFileKind.Missing:
+                    return new List<Drum>();
+                case PreferencesFileKind.Directory:
+                case PreferencesFileKind.Special:
+                    return Refuse(path, "it is not a regular file");
+            }
+            // Opened non-blocking and capped: a FIFO or a huge file put there must not hang or fill memory.
+            var bytes = files.ReadRegular(path, (int)MaxFileBytes);
+            if (bytes is null) return Refuse(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MiB");
+            var hits = SongFileReader.Read(bytes, out var repairs);
+            if (repairs is not null)
+                Log.LogE($"The song file {path} is partly damaged: {repairs}; the other {hits.Count} hits are played.");
+            return hits;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or PreferencesFileNotRegularException)
+        {
+            return Refuse(path, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Writes the song's file atomically: a temporary file in the folder (created if missing), flushed to
+    /// disk, then renamed over the target, so the target is never seen half written. A temporary file left
+    /// by an earlier run that was killed mid-write is removed first. Throws
+    /// <see cref="IOException"/>, <see cref="UnauthorizedAccessException"/> or <see cref="ArgumentException"/>
+    /// (a name that is no file name in the folder, a missing hit) and leaves no temporary file behind.
+    /// </summary>
+    public static void Write(string songName, IReadOnlyList<Drum> hits)
+    {
+        var path = PathOf(songName);
+        var folder = Path.GetFullPath(Folder);
+        if (path is null || !string.Equals(Path.GetDirectoryName(path), folder, StringComparison.Ordinal))
+            throw new ArgumentException($"\"{songName}\" is not a file name in the {FolderName} folder.", nameof(songName));
+        var bytes = SongFileWriter.ToBytes(hits);
+        Directory.CreateDirectory(folder);
+        RemoveStaleTemporaryFiles(folder);
+        var temp = Path.Combine(folder, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Deletes the song's file. False when there is none, and when it cannot be deleted (then with
+    /// one error line).</summary>
+    public static bool Delete(string songName)
+    {
+        var path = PathOf(songName);
+        if (path is null)
+        {
+            Log.LogE($"The file of the song \"{songName}\" was not deleted: its name leads outside the {FolderName} folder.");
+            return false;
+        }
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogE($"The song file {path} could not be deleted: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Whether <paramref name="fileName"/> is one of the temporary files a write makes.</summary>
+    internal static bool IsTemporaryFileName(string fileName) =>
+        fileName.StartsWith(TempPrefix, StringComparison.Ordinal) && fileName.EndsWith(TempSuffix, StringComparison.Ordinal);
+
+    private static List<Drum> Refuse(string path, string reason)
+    {
+        Log.LogE($"The song file {path} cannot be read ({reason}); the song is played as empty.");
+        return new List<Drum>();
+    }
+
+    private static void RemoveStaleTemporaryFiles(string folder)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*" + TempSuffix))
+            {
+                // Only a write cut short leaves one; the song it was for never replaced its target.
+                try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write below reports a folder it cannot use.
+        }
+    }
+}
