@@ -187,20 +187,19 @@ public sealed class TopPanelTests : IDisposable
     }
 
     [Fact]
-    public void InDemoSongModePlayStartsTheDemoSong()
+    public void InDemoSongModePlayStartsAndStopsTheDemoSong()
     {
-        var demo = game.Runtime.Scene.FindObjectOfType<MidiPlayer>()
-            ?? new Kestrom.Engine.Scene.SceneObject("DemoSongPlayer").AddComponent<MidiPlayer>();
-        if (demo.SceneObject.Scene is null) game.Runtime.Add(demo.SceneObject);
+        // The demo-song player shows its state on the panel's play button: on from its Play, off from its Stop.
         game.TapMode();
-        game.Step();
+        game.Step(2);
 
         game.TapPlay();
-        Assert.True(demo.IsPlaying);
+        game.Step(2);
+        Assert.True(game.PlayButton.IsActive);
 
-        game.PlayButton.IsActive = true; // as the demo-song player shows it while it plays
         game.TapPlay();
-        Assert.False(demo.IsPlaying);
+        game.Step(2);
+        Assert.False(game.PlayButton.IsActive);
     }
 
     [Fact]
@@ -291,5 +290,31 @@ public sealed class TopPanelTests : IDisposable
         game.TapPlay();
 
         Assert.True(game.Logged("The recorded-songs list is not available yet."));
+    }
+
+    [Fact]
+    public void PlayReplaysTheCurrentSongOnThePadsAndStopsItAgain()
+    {
+        game.Settings.SetValue(Settings.SettingsValuesNames.SongNames, true);
+        game.RecordTake(DrumsGUIManager.KickName, DrumsGUIManager.SnareName);
+        game.SaveAs("Groove");
+        game.StepSeconds(0.5);
+        GameManager.Instance!.CurrentSong = SongsManager.Instance.songs[^1];
+        var player = game.Kit.Root.GetComponent<DrumsPlayer>()!;
+        game.Kit.Hits.Clear();
+
+        game.TapPlay();
+        Assert.True(player.IsPlaying);
+        Assert.True(game.PlayButton.IsActive);
+        Assert.Equal("Groove", game.Part(TopPanelPaths.RecordingCanvas).Find(TopPanelPaths.SongName)!.GetComponent<Kestrom.Engine.UI.TextLabel>()!.Text);
+        game.StepSeconds(0.4);
+        Assert.Equal([DrumsGUIManager.KickName], game.Kit.Hits.Select(h => h.Pad));
+
+        game.TapPlay();
+        Assert.False(player.IsPlaying);
+        Assert.False(game.PlayButton.IsActive);
+        game.StepSeconds(1);
+        Assert.Single(game.Kit.Hits);
+        Assert.Equal("00:00", game.Time);
     }
 }
