@@ -281,15 +281,27 @@ public sealed class TopPanelTests : IDisposable
     }
 
     [Fact]
-    public void PlayWithoutAListedCurrentSongAsksForTheList()
+    public void PlayWithNoSongsAsksForTheList()
+    {
+        game.TapPlay();
+
+        Assert.True(game.Logged("The recorded-songs list is not available yet."));
+        Assert.False(game.Kit.Root.GetComponent<DrumsPlayer>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void PlayWithoutAListedCurrentSongTakesTheLatestWhileThereIsNoList()
     {
         // A song object that is not in the list (it was deleted) counts as no song, even by the same name.
-        SongsManager.Instance.songs.Add(TopPanelGame.Listed("Groove"));
+        SongsManager.Instance.songs.Add(TopPanelGame.Listed("Older"));
+        var latest = TopPanelGame.Listed("Groove");
+        SongsManager.Instance.songs.Add(latest);
         GameManager.Instance!.CurrentSong = TopPanelGame.Listed("Groove");
 
         game.TapPlay();
 
-        Assert.True(game.Logged("The recorded-songs list is not available yet."));
+        Assert.Same(latest, GameManager.Instance.CurrentSong);
+        Assert.True(game.Logged("playing the latest song, \"Groove\""));
     }
 
     [Fact]

@@ -244,10 +244,19 @@ public class TopPanelGUIManager : Component
         }
 
         var game = GameManager.Instance;
-        if (game?.CurrentSong is null || !CheckCurrentSong())
+        if (game is null) return;
+        if (game.CurrentSong is null || !CheckCurrentSong())
         {
-            ToggleRecordedList();
-            return;
+            // Without the main menu there is no list to pick from: the latest take is the one a player who
+            // just recorded (or restarted) means, so play picks it rather than doing nothing.
+            var songs = game.SongsManager.songs;
+            if (mainMenuGui is not null || songs.Count == 0)
+            {
+                ToggleRecordedList();
+                return;
+            }
+            game.CurrentSong = songs[^1];
+            Logger.Info($"The recorded-songs list is not available yet: playing the latest song, \"{game.CurrentSong.songName}\".");
         }
 
         drumsPlayer ??= SceneObject.Scene?.FindObjectOfType<DrumsPlayer>();
@@ -259,7 +268,7 @@ public class TopPanelGUIManager : Component
         else
         {
             drumsPlayer.Play();
-            if (songName is not null) songName.Text = game.CurrentSong.songName ?? "";
+            if (songName is not null) songName.Text = game.CurrentSong?.songName ?? "";
         }
     }
 
