@@ -12,6 +12,7 @@ namespace Kestrom.EndToEnd;
 /// the kit again and replays the take from the top panel's play button: the replay is heard with the
 /// take's own rhythm, in the kit's capture and from the sound server.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
 {
     private const string RecordButton = "TopPanel/RecordingPanel/UIRecordingButton";
