@@ -31,7 +31,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
     /// How far a replayed gap may differ from the gap between the keys as they were sent. The keys' moments
     /// are known only to within xdotool's run (a few ms each), and each hit heard live lands on the sound
     /// device's next block; the replay is scheduled on the audio clock from the input's own time stamps.
-    /// On a null sink the gaps differed by 2.4 ms at most, in the capture and in the monitor alike.
+    /// On a null sink, over three runs, the gaps differed by 2.4 ms at most in the capture and 7 ms in the
+    /// monitor (the sound server plays a short silence now and then).
     /// </summary>
     private const double GapToleranceMs = 20;
 
