@@ -282,13 +282,10 @@ public class TopPanelGUIManager : Component
         return false;
     }
 
-    private void ToggleRecordedList()
-    {
-        // The main menu with its recorded-songs list is not part of this build yet; say so instead of
-        // failing silently when play has no song to start.
-        _ = mainMenuGui;
-        Logger.Info("The recorded-songs list is not available yet.");
-    }
+    // Only opens: the main menu if it is hidden, then its recorded-songs list if that is hidden. The menu's
+    // type is still a placeholder without those members, so until it lands this says so instead of
+    // failing silently.
+    private static void ToggleRecordedList() => Logger.Info("The recorded-songs list is not available yet.");
 
     public void ResetSongName()
     {
