@@ -31,8 +31,12 @@ public class DrumsPlayer : Component
 {
     /// <summary>
     /// Of the look-ahead, the part that covers the frame: a hit is pressed on the first frame at or after it
-    /// is due, so up to one frame period late (16.7 ms at the desktop's 60 frames a second), plus the work of
-    /// the frame before its routines run and the loop's wake-up jitter (well under a millisecond each). 20 ms.
+    /// is due, so up to one frame period late (16.7 ms at the desktop's 60 frames a second), plus the time a
+    /// frame may start behind its slot when the one before overran (the paced loop does not catch up). 20 ms.
+    /// With the output period on top (PulseAudio grants 384 frames, 8 ms, for the 512 asked) the look-ahead is
+    /// 28 ms: the headless replay of a take at 60 frames a second sends its closest hit 5.4 ms ahead of the
+    /// mixer (look-ahead 22.7 ms there), and the log line at the end of every playback gives the real figure.
+    /// The cost is that the pad's picture moves that much before its sound, the direction the eye forgives.
     /// </summary>
     public const double FrameAllowance = 0.020;
 
@@ -62,6 +66,9 @@ public class DrumsPlayer : Component
     private TopPanelGUIManager? topPanel;
     private bool topPanelSearched;
     private int shownSeconds = -1;
+    // How close to the mixer's clock the hits of this playback were sent, for the log: the look-ahead's check.
+    private double leastLead;
+    private int hitsSent;
 
     public bool IsPlaying => isPlaying;
 
@@ -78,9 +85,12 @@ public class DrumsPlayer : Component
     /// <summary>Times the song was shifted because the game thread stalled past a hit's sound time.</summary>
     public int Shifts { get; private set; }
 
-    private TextLabel? SongTimeText => songTimeText ??= TopPanel?.recordingTime;
+    // Kept once found; a destroyed one (the scene going away) is neither used nor kept.
+    private TextLabel? SongTimeText =>
+        songTimeText is { IsDestroyed: false } ? songTimeText : songTimeText = TopPanel?.recordingTime is { IsDestroyed: false } l ? l : null;
 
-    private UIStateButton? PlayButton => playButton ??= TopPanel?.playButton;
+    private UIStateButton? PlayButton =>
+        playButton is { IsDestroyed: false } ? playButton : playButton = TopPanel?.playButton is { IsDestroyed: false } b ? b : null;
 
     private TopPanelGUIManager? TopPanel
     {
@@ -136,6 +146,8 @@ public class DrumsPlayer : Component
         startSongTime = Clock.Time;
         audioOrigin = ChooseAudioOrigin();
         shownSeconds = -1;
+        leastLead = double.PositiveInfinity;
+        hitsSent = 0;
         StopRoutine(hiHatRoutine);
         playRoutine = StartRoutine(PlayFromFileCou(DrumList));
         // Refused on an inactive kit (the engine has logged why): nothing would ever end the playback.
@@ -151,6 +163,7 @@ public class DrumsPlayer : Component
     /// <summary>Stops at once: the button goes off, the label reads 00:00, the hi-hat is as the setting says.</summary>
     public void Stop()
     {
+        LogLeads();
         if (PlayButton is { } button) button.IsActive = false;
         counter = 0;
         isPlaying = false;
@@ -279,8 +292,11 @@ public class DrumsPlayer : Component
         if (audio is null) return double.NaN;
         double at = audioOrigin + songTime;
         double now = audio.Mixer.DspTime;
-        double period = audio.Output.SampleRate > 0 ? (double)audio.Output.PeriodFrames / audio.Output.SampleRate : 0;
-        if (at >= now + period) return at;
+        hitsSent++;
+        leastLead = Math.Min(leastLead, at - now);
+        // Ahead of the clock it lands on its sample (at worst a block late, when the device is rendering the
+        // block that holds it); only a time the mixer has already rendered past means the game stalled.
+        if (at >= now) return at;
 
         double late = now - at;
         audioOrigin = now + LookAhead - songTime;
@@ -290,8 +306,17 @@ public class DrumsPlayer : Component
         return audioOrigin + songTime;
     }
 
+    private void LogLeads()
+    {
+        if (hitsSent == 0) return;
+        Log.LogD($"DrumsPlayer: {hitsSent} hits sent, the closest {leastLead * 1000:0.0} ms ahead of the mixer's clock " +
+                 $"(look-ahead {LookAhead * 1000:0.0} ms); {Shifts} shifts so far.");
+        hitsSent = 0;
+    }
+
     private void EndPlayback()
     {
+        LogLeads();
         if (PlayButton is { } button) button.IsActive = false;
         isPlaying = false;
         counter = 0;
@@ -344,9 +369,19 @@ public class DrumsPlayer : Component
 
     private IEnumerator RestoreHiHatsAfterAnimations()
     {
-        while (AnyHiHatAnimating()) yield return null;
+        // No longer than the replayed hit's own animation: a player drumming on the hi-hat right after the
+        // song restarts it with every touch, and those touches must not keep the replay's state.
+        double until = Clock.Time + LongestHiHatClip();
+        while (AnyHiHatAnimating() && Clock.Time < until - Tolerance) yield return null;
         hiHatRoutine = null;
         RestoreHiHats(waitForAnimations: false);
+    }
+
+    private double LongestHiHatClip()
+    {
+        double longest = 0;
+        foreach (var hiHat in HiHats()) longest = Math.Max(longest, hiHat.HitAnimation?.Clip?.Length ?? 0);
+        return longest;
     }
 
     private bool AnyHiHatAnimating()

@@ -18,10 +18,20 @@ internal sealed class SongKit : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public SongKit(bool withTopPanel = true, Action<Settings>? before = null)
+    public SongKit(bool withTopPanel = true, Action<Settings>? before = null, double frameTime = Frame)
     {
+        FrameTime = frameTime;
         Kit = new KitGame(before: before);
-        if (withTopPanel) BuildTopPanel();
+        Kit.Host.FrameTime = frameTime;
+        // The kit's scene may bring the real top panel; the player uses the first one it finds.
+        var panel = Runtime.Scene.FindObjectOfType<TopPanelGUIManager>();
+        if (!withTopPanel) panel?.SceneObject.SetActive(false);
+        else if (panel is { recordingTime: { } label, playButton: { } button })
+        {
+            TimeLabel = label;
+            PlayButton = button;
+        }
+        else BuildTopPanel();
         Recorder = Kit.Root.AddComponent<SongRecorder>();
     }
 
@@ -33,8 +43,11 @@ internal sealed class SongKit : IDisposable
     public UIStateButton? PlayButton { get; private set; }
     public double Now => Runtime.Clock.Time;
 
-    /// <summary>Sound, channel and frame-clock time of every pad hit, in order.</summary>
-    public List<(SoundNames Sound, double Time)> Played { get; } = new();
+    /// <summary>The fixed frame time the kit steps.</summary>
+    public double FrameTime { get; }
+
+    /// <summary>Sound, frame-clock time and scheduled audio-clock time of every pad hit, in order.</summary>
+    public List<(SoundNames Sound, double Time, double DspTime)> Played { get; } = new();
 
     /// <summary>Steps one frame that begins at <paramref name="time"/> (later than now).</summary>
     public void StepTo(double time)
@@ -42,7 +55,7 @@ internal sealed class SongKit : IDisposable
         if (time <= Now) throw new ArgumentException($"{time} is not after {Now}");
         Kit.Host.FrameTime = time - Now;
         Kit.Step();
-        Kit.Host.FrameTime = Frame;
+        Kit.Host.FrameTime = FrameTime;
     }
 
     /// <summary>A touch on the pad in the frame that begins at <paramref name="time"/>, lifted a frame later.</summary>
@@ -85,7 +98,7 @@ internal sealed class SongKit : IDisposable
 
     public void ListenToHits()
     {
-        PadHits.Of(Runtime).Played += h => Played.Add((h.Pad.SoundToPlay, Now));
+        PadHits.Of(Runtime).Played += h => Played.Add((h.Pad.SoundToPlay, Now, h.Strike.DspTime));
     }
 
     private void BuildTopPanel()
