@@ -34,7 +34,7 @@ internal sealed class DemoGame : IDisposable
         if (clickDrums) WriteClickDrums(Files);
         files?.Invoke(Files);
         Game = new TestGame(resources: Files);
-        InputService.Install(Runtime);
+        Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
         Root = KitScene.Build(Runtime);
         Host.Step();
@@ -43,6 +43,7 @@ internal sealed class DemoGame : IDisposable
     }
 
     public OverlayResources Files { get; }
+    public InputService Input { get; }
     public TestGame Game { get; }
     public HeadlessHost Host => Game.Host;
     public Runtime Runtime => Game.Runtime;
@@ -86,6 +87,31 @@ internal sealed class DemoGame : IDisposable
         for (int k = 0; k < left.Count; k++)
             if (isClick(left[k]) && (k == 0 || Math.Abs(left[k - 1]) < 1e-4f)) found.Add(k);
         return found;
+    }
+
+    /// <summary>A tap on a canvas object (or a sprite button), pressed and released at its middle.</summary>
+    public void Tap(SceneObject o)
+    {
+        var rect = o.GetComponent<Kestrom.Engine.UI.RectTransform>();
+        var at = rect is not null
+            ? rect.ScreenRect.Center
+            : Kestrom.Engine.Drawing.Camera.MainOf(Runtime)!.WorldToScreen(new System.Numerics.Vector2(o.WorldPosition.X, o.WorldPosition.Y));
+        Input.PointerDown(0, at);
+        Frame();
+        Input.PointerUp(0, at);
+        Frame();
+    }
+
+    public SceneObject Object(string path) => Runtime.Scene.Roots.Select(r => path == r.Name ? r : path.StartsWith(r.Name + "/", StringComparison.Ordinal) ? r.Find(path[(r.Name.Length + 1)..]) : null)
+        .FirstOrDefault(o => o is not null) ?? throw new InvalidOperationException("no object at " + path);
+
+    /// <summary>Opens a side panel as the temporary stage buttons do, and lets it take its first frame.</summary>
+    public SceneObject Open(string panel)
+    {
+        var o = Object(panel);
+        o.SetActive(true);
+        Frame();
+        return o;
     }
 
     public void Mode(Settings.GameMode mode) => Settings.SetValue(Settings.SettingsValuesNames.GameMode, mode);

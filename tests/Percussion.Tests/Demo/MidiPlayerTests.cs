@@ -220,6 +220,28 @@ public sealed class MidiPlayerTests
         Assert.All(demo.Output, s => Assert.Equal(0f, s));
     }
 
+    [Theory]
+    [InlineData(GameMode.DemoSong, true)]
+    [InlineData(GameMode.FreePlay, false)]
+    public void AtStartUpInDemoSongModeTheDemoSongIsLoadedWithItsBandBesideItsPartOfTheSameName(GameMode mode, bool loaded)
+    {
+        using var demo = new DemoGame(f =>
+        {
+            // "Audio/Demo" names both files; the band must not be taken for the MIDI file.
+            f.Write("Audio/Demo.mid", FourEvents().Bytes());
+            f.WriteClip("Audio/Demo", DemoGame.BandClip(2));
+        }, s => s.SetValue(Settings.SettingsValuesNames.GameMode, mode));
+        Assert.Equal(loaded ? "Audio/Demo.mid" : null, demo.Player.LoadedFile);
+        if (!loaded)
+        {
+            demo.Mode(GameMode.DemoSong);
+            Assert.Equal("Audio/Demo.mid", demo.Player.LoadedFile);
+        }
+        Assert.Equal("Demo", demo.Channel.Clip!.Name);
+        Assert.False(demo.Channel.Mute);
+        Assert.False(demo.Player.IsPlaying);
+    }
+
     [Fact]
     public void PlayingTwiceRunsOnePlayer()
     {

@@ -34,7 +34,7 @@ internal static class ModePanelScene
     {
         // Rows sit on the canvas itself (the panel's paths say so), laid over the docked panel.
         float x = -12 - PanelUi.PanelWidth / 2f;
-        float y = -PanelUi.TopGap - 110 - index * 150;
+        float y = -PanelUi.TopGap - 150 - index * 150;
         var row = PanelUi.Node(canvas, rowName, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130), new Vector2(x, y), new Vector2(0.5f, 0.5f)));
         var button = PanelUi.Node(row, buttonName, r => r.At(new Vector2(0.5f, 1), ButtonSize, Vector2.Zero, new Vector2(0.5f, 1)));
         ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, text), (DemoPanelsArt.RadioOff, text), b => b.buttonClickAction = action);
