@@ -70,7 +70,7 @@ public abstract class PanelResizer : Component
     {
         var canvasRect = Canvas?.SceneObject.GetComponent<RectTransform>();
         float canvasHeight = Canvas is null ? 0f : canvasRect?.Height ?? Canvas.Size.Y;
-        float margin = bottomMargin / REFERENCE_VIEW_HEIGHT * canvasHeight;
+        float margin = MarginOnCanvas(bottomMargin, canvasHeight);
         foreach (var r in rTransforms)
         {
             if (r is null) continue;
@@ -81,6 +81,10 @@ public abstract class PanelResizer : Component
         Log.LogD("margin: " + margin.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bottom margin: " +
                  bottomMargin.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The menu bar's height (world units) as canvas units on a canvas <paramref name="canvasHeight"/> high:
+    /// its fraction of the 10.24-unit reference view, applied to the canvas.</summary>
+    public static float MarginOnCanvas(float bottomMargin, float canvasHeight) => bottomMargin / REFERENCE_VIEW_HEIGHT * canvasHeight;
 
     /// <summary>
     /// The size delta for the list's content: with anchors spanning the panel's height, a content
