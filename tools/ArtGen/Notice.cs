@@ -27,8 +27,10 @@ FluidR3_GM General MIDI sound bank (Debian package fluid-soundfont-gm)
   Copyright (c) 2000-2002, 2008 Frank Wen
   Copyright (c) 2008 Toby Smithe
   Licence: MIT (text below).
-  Used by the resource tools to render the drum samples; the rendered samples are
-  shipped, the sound bank itself is not.
+  Used by the resource tools to render the drum samples and the music (the demo
+  song's band, src/Percussion/Resources/Audio/Demo.ogg, and the five backing
+  arrangements in src/Percussion/Resources/Audio/GameAudio, made by tools/MusicGen);
+  the rendered audio is shipped, the sound bank itself is not.
 
 
 Libraries shipped with the program
@@ -67,6 +69,15 @@ MeltySynth
   (Copyright (C) 2014 Alex Veltsistas) and TinySoundFont (Copyright (C) 2017, 2018
   Bernhard Schelling; based on SFZero, Copyright (C) 2012 Steve Folta).
   Licence: MIT (text below).
+
+vorbis-tools (oggenc, Debian package vorbis-tools) with libvorbis
+  Copyright (C) 1994-2000 Monty and the Xiph.Org Foundation (XIPHOPHORUS).
+  Licence: oggenc GNU GPL, libvorbis BSD-3-Clause. Run as a separate program by
+  tools/MusicGen to encode the music as Ogg Vorbis; nothing of it is shipped.
+
+midicsv (Debian package midicsv)
+  By John Walker, public domain. Run by tools/MusicGen as an independent reader of
+  the MIDI files it writes; nothing of it is shipped.
 
 SkiaSharp, SkiaSharp.NativeAssets.Linux.NoDependencies
   Copyright (c) Microsoft Corporation; Skia is Copyright Google LLC (BSD-3-Clause).

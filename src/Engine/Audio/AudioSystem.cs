@@ -63,7 +63,8 @@ public sealed class AudioSystem : IDisposable
     /// <summary>One clip by resource path (with or without its extension), or null.</summary>
     public AudioClip? LoadClip(string path)
     {
-        var file = resources.Locate(path);
+        // Sound files first: "Audio/Demo" names the demo's band, and "Audio/Demo.mid" beside it sorts before "Demo.ogg".
+        var file = ClipExtensions.Select(e => resources.Locate(path + e)).FirstOrDefault(f => f is not null) ?? resources.Locate(path);
         return file is null ? null : LoadFile(file, Path.GetFileNameWithoutExtension(file));
     }
 

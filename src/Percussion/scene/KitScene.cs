@@ -69,7 +69,7 @@ public static class KitScene
 
         runtime.Add(BuildSoundSetButton(layout));
         Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
-        Demo.DemoScene.Build(runtime);
+        Demo.DemoScene.Build(runtime, layout, widgets);
         return root;
     }
 
