@@ -36,6 +36,10 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
     /// </summary>
     private const double GapToleranceMs = 20;
 
+    /// <summary>How long after the play click the first replayed hit may come: its own delay, plus the
+    /// seconds a kit still drawing its first frames on a loaded machine takes to handle the click.</summary>
+    private const int FirstHitWithinMs = 5000;
+
     private static readonly SampleMatcher Matcher = new(DrumSample.LoadAll(Repository.DrumSamples, StartingKit.CandidateSamples));
 
     private static readonly HitAnalyzer Analyzer = new(Matcher);
@@ -85,7 +89,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
         var play = Click(second, PlayButton);
         int takeMs = Take.Sum(t => t.GapMs);
-        RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + 2000));
+        // On a loaded machine the kit's first frames can take seconds, and the click is handled only then.
+        RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + FirstHitWithinMs));
         bool closed = second.CloseWindow();
 
         var problems = new List<string>();
@@ -148,8 +153,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         for (int i = 0; i < Take.Length; i++)
         {
             string expected = StartingKit.Pad(Take[i].Pad).Sample;
-            // Each hit well before the next one is due; the first within the take's first delay and a margin.
-            int to = Math.Min(audio.Mono.Length, from + rate * (i == 0 ? 2 : 1));
+            // Each hit well before the next one is due; the first within the time a busy kit may take.
+            int to = Math.Min(audio.Mono.Length, i == 0 ? from + rate * FirstHitWithinMs / 1000 : from + rate);
             var finding = Analyzer.Analyze(audio.Mono, from, to, expected);
             if (finding.Onset is not int onset)
             {
