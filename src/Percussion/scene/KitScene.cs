@@ -116,6 +116,7 @@ public static class KitScene
         root.AddComponent<DrumsCameraAndAdmobTransforms>();
         root.AddComponent<DrumsGUIManager>();
         root.AddComponent<KeyboardPlay>();
+        root.AddComponent<Kestrom.Percussion.Kit.Midi.MidiDrumPlay>();
         root.AddComponent<HiHatToggleStandIn>();
 
         var stands = root.Child("Stands");
