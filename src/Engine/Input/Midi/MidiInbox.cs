@@ -62,6 +62,19 @@ public sealed class MidiInbox
         if (wasEmpty) wake?.Invoke();
     }
 
+    /// <summary>Takes the oldest waiting event, if any: for a consumer other than the input (a tool, a test). Any thread.</summary>
+    public bool TryTake(out MidiEvent e)
+    {
+        lock (gate)
+        {
+            if (count == 0) { e = default; return false; }
+            e = ring[head];
+            head = (head + 1) % Capacity;
+            count--;
+            return true;
+        }
+    }
+
     /// <summary>Moves every waiting event out, oldest first. Game thread.</summary>
     internal void DrainInto(List<InputEvent> queue)
     {
