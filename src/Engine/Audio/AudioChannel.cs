@@ -191,24 +191,54 @@ public sealed class AudioChannel
     }
 
     /// <summary>
-    /// A hit known ahead of time: <paramref name="hitClip"/> from its start at <paramref name="hitVolume"/>,
-    /// beginning on the sample of audio-clock time <paramref name="dspTime"/> (a time already past starts at once).
+    /// A hit known ahead of time: <paramref name="hitClip"/> from its start at <paramref name="hitVolume"/>, beginning on
+    /// the sample of audio-clock time <paramref name="dspTime"/> (a time already past starts at once). What the channel
+    /// plays goes on unchanged, at its own volume, until that sample, where it is cut with the usual declick; several
+    /// hits can wait on one channel (up to <see cref="MixerOptions.ScheduledEventsPerChannel"/>), each with its clip
+    /// and volume. <see cref="Clip"/> and <see cref="Volume"/> answer the hit's at once. One command; nothing allocated.
     /// </summary>
-    // FIRST CUT: clip and volume change when the command arrives, not at the scheduled sample, so a sound still
-    // ringing on the channel takes the new clip's volume for up to the look-ahead.
     public void PlayHitAt(AudioClip hitClip, double dspTime, float hitVolume)
     {
         mixer.Guard.Check();
         ArgumentNullException.ThrowIfNull(hitClip);
-        if (!IsTime(dspTime, nameof(PlayHitAt)) || !mixer.HasRoomFor(4)) return;
-        using (mixer.BeginBatch())
+        if (!IsTime(dspTime, nameof(PlayHitAt))) return;
+        if (hitClip.IsStreaming || clip is StreamingAudioClip)
         {
-            Clip = hitClip;
-            if (!ReferenceEquals(clip, hitClip)) return;
-            Time = 0;
-            Volume = hitVolume;
-            PlayScheduled(dspTime);
+            // A stream has one reader and cannot wait under the sound before it: it takes the channel now.
+            if (!mixer.HasRoomFor(4)) return;
+            using (mixer.BeginBatch())
+            {
+                Clip = hitClip;
+                if (!ReferenceEquals(clip, hitClip)) return;
+                Time = 0;
+                Volume = hitVolume;
+                PlayScheduled(dspTime);
+            }
+            return;
         }
+        float v = float.IsNaN(hitVolume) ? 0f : Math.Clamp(hitVolume, 0f, 1f);
+        if (!Send(CommandKind.PlayHitScheduled, v: v, time: dspTime, r: hitClip)) return;
+        clip = hitClip;
+        volume = v;
+        MarkStarted();
+    }
+
+    /// <summary>
+    /// Fades the channel's sound and its one-shots to silence over <see cref="MixerOptions.ChokeSeconds"/>, then stops
+    /// them, from the next block: a grabbed cymbal, a hi-hat closing. Hits already waiting for a later sample still play.
+    /// </summary>
+    public void Choke()
+    {
+        mixer.Guard.Check();
+        Send(CommandKind.Choke, flag: true);
+    }
+
+    /// <summary><see cref="Choke"/> from the sample of audio-clock time <paramref name="dspTime"/> (a time already past: at once).
+    /// A hit sent after it for the same time plays over the fade.</summary>
+    public void ChokeAt(double dspTime)
+    {
+        mixer.Guard.Check();
+        if (IsTime(dspTime, nameof(ChokeAt))) Send(CommandKind.Choke, time: dspTime);
     }
 
     /// <summary>Starts the clip <paramref name="delaySeconds"/> after the block in which the command arrives.</summary>

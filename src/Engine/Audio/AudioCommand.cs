@@ -19,6 +19,8 @@ internal enum CommandKind : byte
     Pause,
     UnPause,
     PlayOneShot,        // Ref: AudioClip, Value: volume scale
+    PlayHitScheduled,   // Ref: AudioClip, Value: volume, Time: audio clock seconds
+    Choke,              // Flag: now, else Time: audio clock seconds
     SetGroupOverride,   // Arg: group index, Value: dB or NaN to clear
     Transition,         // Ref: float[] target dB by group (NaN = group default), Time: seconds
     PauseOutput,

@@ -2,8 +2,8 @@ namespace Kestrom.Engine.Audio;
 
 /// <summary>
 /// The audio thread's side of one <see cref="AudioChannel"/>: its settings as the commands left them,
-/// its voices, its pending scheduled start and end. Only the audio thread touches it, except
-/// <see cref="Published"/>, which the game thread reads.
+/// its voices, its pending scheduled start and end, and the hits and chokes waiting for their sample. Only the
+/// audio thread touches it, except <see cref="Published"/>, which the game thread reads.
 /// </summary>
 internal sealed class ChannelState
 {
@@ -18,9 +18,21 @@ internal sealed class ChannelState
 
     private const int Main = 0;
 
+    // A hit or a choke known ahead of time. A hit carries its own clip and volume, so the sound still ringing
+    // keeps both until the hit's sample.
+    private struct ScheduledEvent
+    {
+        public long Frame;
+        public AudioClip? Clip;     // null: a choke
+        public float Volume;
+    }
+
     private readonly int mixerRate;
     private readonly float fadeStep;
+    private readonly float chokeStep;
     private readonly Voice[] voices;
+    private readonly ScheduledEvent[] events;      // by frame, earliest first; equal frames in arrival order
+    private int eventCount;
     private long serial;
 
     public long Published;
@@ -41,13 +53,18 @@ internal sealed class ChannelState
     private bool paused;
     private int appliedSeq;
 
-    public ChannelState(int mixerRate, int group, int auxVoices, int fadeFrames)
+    public ChannelState(int mixerRate, int group, int auxVoices, int fadeFrames, int chokeFrames, int scheduledCapacity)
     {
         this.mixerRate = mixerRate;
         Group = group;
         fadeStep = 1f / Math.Max(1, fadeFrames);
+        chokeStep = 1f / Math.Max(1, chokeFrames);
         voices = new Voice[1 + auxVoices];
+        events = new ScheduledEvent[scheduledCapacity];
     }
+
+    /// <summary>Scheduled hits and chokes refused because the channel already held as many as it can (diagnostics).</summary>
+    public long DroppedEvents { get; private set; }
 
     /// <summary>Applies one command; <paramref name="now"/> is the first frame of the block about to be rendered.</summary>
     public void Apply(ref AudioCommand c, long now)
@@ -83,7 +100,40 @@ internal sealed class ChannelState
                 if (c.Ref is AudioClip shot)
                     voices[AllocAux()].Start(shot, 0, c.Value, mixerRate, ++serial);
                 break;
+            case CommandKind.PlayHitScheduled:
+                if (c.Ref is AudioClip hit)
+                {
+                    EndPause();
+                    AddEvent(ToFrame(c.Time), hit, c.Value);
+                }
+                break;
+            case CommandKind.Choke:
+                // At once means before any command after it in this block: a hit sent right after plays over the fade.
+                if (c.Flag) ChokeVoices();
+                else AddEvent(ToFrame(c.Time), null, 0f);
+                break;
         }
+    }
+
+    // Keeps the events in frame order; a later arrival for the same frame goes after the earlier ones, so a
+    // choke sent after a hit for the same sample chokes that hit, and two hits for one sample keep the last.
+    private void AddEvent(long frame, AudioClip? clip, float volume)
+    {
+        if (eventCount == events.Length) { DroppedEvents++; return; }
+        int i = eventCount;
+        while (i > 0 && events[i - 1].Frame > frame)
+        {
+            events[i] = events[i - 1];
+            i--;
+        }
+        events[i] = new ScheduledEvent { Frame = frame, Clip = clip, Volume = volume };
+        eventCount++;
+    }
+
+    private void ClearEvents()
+    {
+        for (int i = 0; i < eventCount; i++) events[i].Clip = null;
+        eventCount = 0;
     }
 
     /// <summary>The main voice's clip, if it is playing or paused (tests and diagnostics).</summary>
@@ -106,12 +156,15 @@ internal sealed class ChannelState
         pendingOffset = nextOffset;
         nextOffset = 0;
         endFrame = long.MaxValue;
-        if (paused)
-        {
-            // A restart ends the pause; one-shots frozen by it are dropped with the old sound.
-            paused = false;
-            for (int i = 1; i < voices.Length; i++) if (voices[i].Frozen || voices[i].OnFadeEnd == FadeEnd.Freeze) voices[i].Clear();
-        }
+        EndPause();
+    }
+
+    private void EndPause()
+    {
+        if (!paused) return;
+        // A restart ends the pause; one-shots frozen by it are dropped with the old sound.
+        paused = false;
+        for (int i = 1; i < voices.Length; i++) if (voices[i].Frozen || voices[i].OnFadeEnd == FadeEnd.Freeze) voices[i].Clear();
     }
 
     private void SetPosition(double frames)
@@ -131,6 +184,7 @@ internal sealed class ChannelState
             // The jump is a discontinuity: let a copy of the old place fade out over the new one.
             int slot = AllocAux();
             voices[slot] = main;
+            HoldAt(ref voices[slot], main.GainSet ? main.Gain : Volume);
             BeginRelease(ref voices[slot], Loop);
         }
         main.Pos = frames;
@@ -145,6 +199,7 @@ internal sealed class ChannelState
     private void Stop()
     {
         pending = false;
+        ClearEvents();
         endFrame = long.MaxValue;
         nextOffset = 0;
         paused = false;
@@ -192,18 +247,26 @@ internal sealed class ChannelState
     public void Render(Span<float> dst, int n, long start, float groupGain, float[] scratch)
     {
         float target = Mute ? 0f : Volume * groupGain;
+        // One-shots and tails are mixed whole first, at the volume the segment began with: a scheduled hit later in
+        // the segment changes the volume for its own sound at once and for the one-shots from the next segment.
+        float auxTarget = target;
         double pitch = Pitch;
 
         for (int i = 1; i < voices.Length; i++)
-            if (voices[i].Sounding) MixVoice(ref voices[i], dst, 0, n, n, target * voices[i].Scale, pitch, voices[i].Looping, scratch);
+        {
+            ref var v = ref voices[i];
+            if (v.Sounding) MixVoice(ref v, dst, 0, n, n, v.HoldGain ? v.Gain : target * v.Scale, pitch, v.Looping, scratch);
+        }
 
         int a = 0;
         while (true)
         {
             bool startDue = pending && !paused;
+            bool eventDue = eventCount > 0 && !paused;
             int b = startDue ? (int)Math.Clamp(pendingFrame - start, a, n) : n;
+            int h = eventDue ? (int)Math.Clamp(events[0].Frame - start, a, n) : n;
             int e = endFrame == long.MaxValue ? n : (int)Math.Clamp(endFrame - start, a, n);
-            int until = Math.Min(b, e);
+            int until = Math.Min(Math.Min(b, h), e);
             ref var main = ref voices[Main];
             if (main.Sounding) MixVoice(ref main, dst, a, until, n, target, pitch, Loop, scratch);
             a = until;
@@ -215,6 +278,23 @@ internal sealed class ChannelState
                 pending = false;
                 pendingClip = null;
             }
+            while (eventDue && eventCount > 0 && events[0].Frame - start <= a)
+            {
+                var ev = events[0];
+                for (int i = 1; i < eventCount; i++) events[i - 1] = events[i];
+                events[--eventCount].Clip = null;
+                if (ev.Clip is null)
+                {
+                    ChokeVoices();
+                    continue;
+                }
+                // The sound ringing until now fades out at the volume it had; the hit starts at its own.
+                StopMain(dst, a, n, target);
+                Clip = ev.Clip;
+                Volume = ev.Volume;
+                target = Mute ? 0f : Volume * groupGain;
+                StartMain(ev.Clip, 0);
+            }
             if (e == a && endFrame != long.MaxValue)
             {
                 StopMain(dst, a, n, target);
@@ -222,21 +302,47 @@ internal sealed class ChannelState
             }
         }
 
+        for (int i = 1; i < voices.Length; i++)
+        {
+            ref var v = ref voices[i];
+            if (v.Active && v.GainSet && !v.HoldGain) v.Gain = auxTarget * v.Scale;
+        }
+        ref var own = ref voices[Main];
+        if (own.Active && own.GainSet) own.Gain = target * own.Scale;
+    }
+
+    // A choke fades the channel's sound where it is (from the choke's sample) and its one-shots (from the next
+    // segment: they are already mixed for this one) over the choke length, then stops them. A fade already faster,
+    // a declick, keeps its pace.
+    private void ChokeVoices()
+    {
         foreach (ref var v in voices.AsSpan())
-            if (v.Active && v.GainSet) v.Gain = target * v.Scale;
+        {
+            if (!v.Active) continue;
+            // Held by a pause, or started and not yet heard: gone without a sound.
+            if (v.Frozen || v.Fresh) { v.Clear(); continue; }
+            if (v.FadeStep > -chokeStep) v.FadeStep = -chokeStep;
+            v.OnFadeEnd = FadeEnd.Stop;
+        }
     }
 
     /// <summary>Writes the state the game thread reads; called once per block, after rendering.</summary>
     public void Publish()
     {
         ref var main = ref voices[Main];
-        bool sounding = main.Active || pending;
+        bool sounding = main.Active || pending || HasScheduledHit();
         double pos = main.Active ? main.Pos / main.Step : pending ? pendingOffset / StepOf(pendingClip) : 0;
         long word = Math.Clamp((long)pos, 0, PositionMask)
             | (sounding && !paused ? PlayingBit : 0)
             | (sounding && paused ? PausedBit : 0)
             | ((long)(appliedSeq & SeqMask) << SeqShift);
         Volatile.Write(ref Published, word);
+    }
+
+    private bool HasScheduledHit()
+    {
+        for (int i = 0; i < eventCount; i++) if (events[i].Clip is not null) return true;
+        return false;
     }
 
     private double StepOf(AudioClip? clip) => clip is null || clip.SampleRate == mixerRate ? 1.0 : (double)clip.SampleRate / mixerRate;
@@ -268,12 +374,22 @@ internal sealed class ChannelState
             return;
         }
         if (main.Frozen || main.Fresh) { main.Clear(); return; }
+        // The gain the sound has reached at the cut, so its tail goes on from there whatever comes next.
+        float gainAtCut = !main.GainSet ? target : n > 0 ? main.Gain + (target - main.Gain) * from / n : main.Gain;
         int slot = AllocAux();
         voices[slot] = main;
         main.Clear();
         ref var tail = ref voices[slot];
+        HoldAt(ref tail, gainAtCut);
         BeginRelease(ref tail, Loop);
-        if (from < n) MixVoice(ref tail, dst, from, n, n, target * tail.Scale, Pitch, tail.Looping, scratchForTail);
+        if (from < n && tail.Active) MixVoice(ref tail, dst, from, n, n, tail.Gain, Pitch, tail.Looping, scratchForTail);
+    }
+
+    private static void HoldAt(ref Voice tail, float gain)
+    {
+        tail.Gain = gain;
+        tail.GainSet = true;
+        tail.HoldGain = true;
     }
 
     // Tails never read streams, so they never need the stream scratch; an empty array keeps the signature.

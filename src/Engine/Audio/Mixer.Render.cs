@@ -8,6 +8,7 @@ public sealed partial class Mixer
     private enum OutputState : byte { Running, FadingOut, Paused, FadingIn }
 
     private readonly int fadeFrames;
+    private readonly int chokeFrames;
     private ChannelState[] channelStates = null!;
     private int channelCount;
     private int groupCount;

@@ -68,6 +68,8 @@ public sealed partial class Mixer : IAudioRenderSource
         overrideGame = new float[g];
         Array.Fill(overrideGame, float.NaN);
         fadeFrames = Math.Max(1, (int)Math.Round(this.options.DeclickSeconds * sampleRate));
+        double choke = double.IsFinite(this.options.ChokeSeconds) ? this.options.ChokeSeconds : 0.04;
+        chokeFrames = Math.Max(fadeFrames, (int)Math.Round(choke * sampleRate));
         InitAudioSide(g, this.options.MaxChannels);
         Master = AddGroupCore(MasterName, null, 0f);
     }
@@ -274,7 +276,8 @@ public sealed partial class Mixer : IAudioRenderSource
         if (output is not null && output.Mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(output));
         int index = channels.Count;
         if (index >= options.MaxChannels) throw new InvalidOperationException($"the mixer holds at most {options.MaxChannels} channels");
-        var state = new ChannelState(SampleRate, (output ?? Master).Index, options.AuxVoicesPerChannel, fadeFrames);
+        var state = new ChannelState(SampleRate, (output ?? Master).Index, options.AuxVoicesPerChannel, fadeFrames, chokeFrames,
+            Math.Max(1, options.ScheduledEventsPerChannel));
         var channel = new AudioChannel(this, index, name, output, state);
         channelStates[index] = state;
         channels.Add(channel);

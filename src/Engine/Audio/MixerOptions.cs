@@ -19,6 +19,18 @@ public sealed record MixerOptions
     public double DeclickSeconds { get; init; } = 0.0015;
 
     /// <summary>
+    /// Length of a choke (a grabbed cymbal, a hi-hat closing on a ringing open one): 40 ms, in the range a real
+    /// hi-hat takes to close, long enough that the fade itself is not heard as a cut.
+    /// </summary>
+    public double ChokeSeconds { get; init; } = 0.04;
+
+    /// <summary>
+    /// Hits and chokes known ahead of time that one channel can hold waiting for their sample: enough for a roll at
+    /// 100 hits a second through a look-ahead of 100 ms.
+    /// </summary>
+    public int ScheduledEventsPerChannel { get; init; } = 16;
+
+    /// <summary>
     /// Longest stretch rendered with one set of group gains; gain changes ramp over one such stretch.
     /// Blocks of any size are split into stretches of at most this many frames.
     /// </summary>

@@ -24,6 +24,7 @@ internal struct Voice
     public float Scale;        // one-shot volume scale (1 for the channel's sound)
     public float Gain;         // gain reached at the end of the last segment
     public bool GainSet;       // false: start at the target with no ramp, so an attack is never softened
+    public bool HoldGain;      // a cut sound's tail keeps the gain it was cut at, whatever the channel's next volume
 
     public float Fade;         // declick envelope, multiplies Gain (1 when not fading)
     public float FadeStep;     // per frame; 0 when not fading
@@ -47,6 +48,7 @@ internal struct Voice
         Pos = pos;
         Scale = scale;
         GainSet = false;
+        HoldGain = false;
         Fade = 1f;
         FadeStep = 0f;
         Serial = serial;

@@ -38,6 +38,19 @@ public partial class AudioManager
         channel.PlayHitAt(clip, dspTime, volume);
     }
 
+    /// <summary>Fades what the channel plays to silence over the mixer's choke length (a grabbed cymbal, a hi-hat
+    /// closing): at once, or from audio-clock time <paramref name="dspTime"/> when it is a number.</summary>
+    public void Choke(AudioSourceNames audioSourceName, double dspTime = double.NaN)
+    {
+        if (!audioSourcesTable.TryGetValue(audioSourceName, out var channel))
+        {
+            Log.LogE("The given key was not present in the audioSourcesTable dictionary: " + audioSourceName);
+            return;
+        }
+        if (double.IsNaN(dspTime)) channel.Choke();
+        else channel.ChokeAt(dspTime);
+    }
+
     public void PlayOneShot(SoundNames soundName, AudioSourceNames audioSourceName) =>
         GetAudioSource(audioSourceName).PlayOneShot(ClipOf(soundName));
 

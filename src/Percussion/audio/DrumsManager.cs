@@ -47,4 +47,9 @@ public class DrumsManager : Component
         if (double.IsNaN(dspTime)) manager.Play(soundName + setNumber - 1, sourceName, 0, volume);
         else manager.PlayAt(soundName + setNumber - 1, sourceName, dspTime, volume);
     }
+
+    /// <summary>Fades the drum's ringing sound on <paramref name="sourceName"/> to silence: at once, or from
+    /// audio-clock time <paramref name="dspTime"/> when it is a number.</summary>
+    public void Choke(AudioSourceNames sourceName, double dspTime = double.NaN) =>
+        (audioManager ??= AudioManager.Instance).Choke(sourceName, dspTime);
 }

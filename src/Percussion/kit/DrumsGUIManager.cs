@@ -6,7 +6,7 @@ using Kestrom.Engine.Scene;
 using InputService = Kestrom.Engine.Input.Input;
 
 /// <summary>
-/// The kit controller on the kit's root. It finds the eight pads among its children, initialises them
+/// The kit controller on the kit's root. It finds the nine pads among its children, initialises them
 /// with their sounds, channels and the stored sound set, keeps the map from set-1 sound names to pads that
 /// the song and demo players use, and applies the kit-wide toggles the screens ask for. It closes the
 /// per-drum volume sliders on the back key or on their close button, and (when a banner may show) makes
@@ -22,6 +22,7 @@ public class DrumsGUIManager : Component
     public const string SnareName = "DrumSnare";
     public const string RideName = "DrumRide";
     public const string CrashName = "DrumCrash";
+    public const string FloorTomName = "DrumFloorTom";
     public const string ToggleHiHatName = "ToggleHiHat";
     public const string AdvancedVolumeObjectName = "AdvancedVolumeObject";
 
@@ -31,6 +32,7 @@ public class DrumsGUIManager : Component
     private UIDrumButton? drumSnare;
     private UIDrumButton? drumCrash;
     private UIDrumButton? drumRide;
+    private UIDrumButton? drumFloorTom;
     private UIDrumHiHatButton? pedalHiHat;
     private UIDrumHiHatButton? drumHiHat;
     private Vector3 startDrumsScale;
@@ -68,6 +70,7 @@ public class DrumsGUIManager : Component
         drumSnare = Pad<UIDrumButton>(SnareName);
         drumRide = Pad<UIDrumButton>(RideName);
         drumCrash = Pad<UIDrumButton>(CrashName);
+        drumFloorTom = Pad<UIDrumButton>(FloorTomName);
         openHitHat = DirectChild(ToggleHiHatName)?.GetComponent<UISettingsButton>();
         mainMenuGui = FindMainMenu();
         advancedVolumeObj = DirectChild(AdvancedVolumeObjectName);
@@ -83,6 +86,7 @@ public class DrumsGUIManager : Component
         Add(map, SoundNames.SnareDrum1, drumSnare);
         Add(map, SoundNames.Ride1, drumRide);
         Add(map, SoundNames.Crash1, drumCrash);
+        Add(map, SoundNames.FloorTom1, drumFloorTom);
 
         drumsPlayer = GetComponent<DrumsPlayer>();
         drumsPlayer?.Init(map);
@@ -134,7 +138,7 @@ public class DrumsGUIManager : Component
 
     // ---- pads ----
 
-    /// <summary>Initialises the eight pads with their sounds, channels and <paramref name="setNumber"/>.</summary>
+    /// <summary>Initialises the nine pads with their sounds, channels and <paramref name="setNumber"/>.</summary>
     public void InitButtons(int setNumber)
     {
         drumKick?.Init(SoundNames.Kick1, setNumber, AudioSourceNames.Kick);
@@ -145,6 +149,7 @@ public class DrumsGUIManager : Component
         drumSnare?.Init(SoundNames.SnareDrum1, setNumber, AudioSourceNames.SnareDrum);
         drumRide?.Init(SoundNames.Ride1, setNumber, AudioSourceNames.Ride);
         drumCrash?.Init(SoundNames.Crash1, setNumber, AudioSourceNames.Crash);
+        drumFloorTom?.Init(SoundNames.FloorTom1, setNumber, AudioSourceNames.FloorTom);
         // Gadgets are no drums of the map; the scene names their sound, which plays as it is (no set).
         foreach (var gadget in SceneObject.GetComponentsInChildren<UIGadgetButton>())
             if (gadget.gadgetSound != SoundNames.Null) gadget.Init(gadget.gadgetSound, gadget.gadgetChannel);
@@ -233,6 +238,7 @@ public class DrumsGUIManager : Component
         Lift(drumKick, h / 3f);
         Lift(drumTomHigh, h / 3f);
         Lift(drumTomMiddle, h / 3f);
+        Lift(drumFloorTom, h / 3f);
     }
 
     private static void Lift(UIDrumButton? pad, float dy)

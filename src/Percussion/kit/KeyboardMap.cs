@@ -5,7 +5,8 @@ namespace Kestrom.Percussion.Kit;
 /// <summary>
 /// The default keys that play the pads, by physical position (scancodes), so the same hand position plays
 /// the kit on every keyboard layout: the left hand on the home row for hi-hat, snare and toms, the right
-/// hand doubling hi-hat and snare, the thumbs on the kick. This is the one place the map lives.
+/// hand doubling hi-hat and snare and reaching on to the floor tom (as a drummer's right hand does), the
+/// thumbs on the kick. This is the one place the map lives.
 /// </summary>
 public static class KeyboardMap
 {
@@ -19,6 +20,7 @@ public static class KeyboardMap
         (DrumsGUIManager.CrashName, [Key.Q]),
         (DrumsGUIManager.PedalName, [Key.Z]),
         (DrumsGUIManager.KickName, [Key.Space, Key.B]),
+        (DrumsGUIManager.FloorTomName, [Key.L]),
     ];
 
     /// <summary>The keys of a pad, or none.</summary>

@@ -207,7 +207,7 @@ public class UIDrumButton : UIButtonClick
     /// <summary>The volume stored for this drum, on the slider and in <see cref="volume"/>.</summary>
     protected void ApplyStoredVolume()
     {
-        float stored = Settings.Instance?.GetDrumsVolumeValue(baseSoundName) ?? 1f;
+        float stored = ReadStoredVolume();
         // The volume first: the slider's report of the same value is then no change and writes nothing.
         volume = stored;
         if (VolumeSlider is { } slider) slider.Value = stored;
@@ -253,6 +253,29 @@ public class UIDrumButton : UIButtonClick
         }
         BasePressButton(BaseSoundName, volume, true);
     }
+
+    /// <summary>
+    /// Fades the pad's ringing sound to silence over a few tens of milliseconds (a cymbal grabbed, a hi-hat closing):
+    /// at once, or inside a <see cref="Strike"/> scope with a time, from that audio-clock time. No picture, no event.
+    /// </summary>
+    public void Choke() => Choke(strike.DspTime);
+
+    /// <summary><see cref="Choke()"/> at audio-clock time <paramref name="dspTime"/> (NaN: at once): a partner pad's
+    /// hit chokes this one on the sample of its own sound.</summary>
+    protected internal void Choke(double dspTime)
+    {
+        var bank = DrumsManager;
+        if (bank is null)
+        {
+            Log.LogW($"{Name}: there is no drum sound bank in the scene.");
+            return;
+        }
+        bank.Choke(audioSourceName, dspTime);
+    }
+
+    /// <summary>Called on every hit just before its sound is asked for, with the strike it plays: what the drum's
+    /// own mechanics do to sounds already ringing (a hi-hat closing) goes here, so every input gets it.</summary>
+    protected virtual void BeforeSound(PadStrike strike) { }
 
     /// <summary>The release of a touch or key: nothing to do.</summary>
     [SuppressMessage("Performance", "CA1822:Mark members as static",
@@ -323,6 +346,7 @@ public class UIDrumButton : UIButtonClick
             return;
         }
         var now = strike;
+        BeforeSound(now);
         bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
@@ -413,8 +437,13 @@ public class UIDrumButton : UIButtonClick
     {
         if (value == volume) return;
         volume = value;
-        Settings.Instance?.SetDrumsVolumeValue(value, baseSoundName);
+        WriteStoredVolume(value);
     }
+
+    /// <summary>Where the pad's volume is kept: the settings' per-drum volume of its base sound.</summary>
+    protected virtual float ReadStoredVolume() => Settings.Instance?.GetDrumsVolumeValue(baseSoundName) ?? 1f;
+
+    protected virtual void WriteStoredVolume(float value) => Settings.Instance?.SetDrumsVolumeValue(value, baseSoundName);
 
     /// <summary>The slider went down: the pad comes to the front, takes no touches and auditions itself.</summary>
     public virtual void VolumeSlider_OnSliderPress()

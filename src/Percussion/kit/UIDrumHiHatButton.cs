@@ -2,12 +2,15 @@ using System.Numerics;
 using Kestrom.Audio;
 using Kestrom.Engine.Animation;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Kit;
 
 /// <summary>
 /// One of the two hi-hat pads that work as a pair: the cymbals ("DrumHiHat") and the foot pedal
 /// ("PedalHiHat"). An open/closed state chooses between two sounds, both on the pad's one channel, so a
 /// closed hit cuts a ringing open one. The cymbal pad shows the state: its lower cymbal sits lower when
 /// open, and its hit clip is the open or the closed one. Hitting either pad also animates the other.
+/// As on a real hi-hat, a closed hit or a pedal hit chokes the open sound still ringing (the cymbals' own, or
+/// the pedal's splash), whatever played it: touch, keys, replay, the demo or MIDI.
 /// Game thread only.
 /// </summary>
 public class UIDrumHiHatButton : UIDrumButton
@@ -23,6 +26,9 @@ public class UIDrumHiHatButton : UIDrumButton
     public static readonly Vector3 DownClosed = new(0f, -0.15f, 0f);
 
     protected bool isOpened;
+
+    // Whether this pad's last sound was an open one: only that rings on to be choked; a closed sound keeps its tail.
+    private bool ringsOpen;
 
     /// <summary>This pad is the foot pedal (set in the scene).</summary>
     public bool isPedal;
@@ -103,6 +109,24 @@ public class UIDrumHiHatButton : UIDrumButton
             var clip = isOpened ? openedAnimation : closedAnimation;
             if (clip is not null) anim.Clip = clip;
         }
+    }
+
+    /// <summary>Whether the pad's last sound was open (and may still ring).</summary>
+    public bool RingsOpen => ringsOpen;
+
+    protected override void BeforeSound(PadStrike strike)
+    {
+        // The cymbals close on a closed hit (stick with the foot down) and on every pedal hit; the pedal's splash
+        // closes on a closed hit of the cymbals. Choked on the sample of the hit that closes them.
+        bool closes = isPedal || !isOpened;
+        if (closes)
+        {
+            var cymbals = isPedal ? secondScript : this;
+            if (cymbals is { ringsOpen: true }) { cymbals.Choke(strike.DspTime); cymbals.ringsOpen = false; }
+            if (!isPedal && secondScript is { ringsOpen: true }) { secondScript.Choke(strike.DspTime); secondScript.ringsOpen = false; }
+            if (isPedal && ringsOpen && !isOpened) { Choke(strike.DspTime); ringsOpen = false; }
+        }
+        ringsOpen = isOpened;
     }
 
     /// <summary>The partner's side of a hit: its animation from the start; no sound, colour or event.</summary>

@@ -15,7 +15,7 @@ namespace Kestrom.Percussion.Scene;
 
 /// <summary>
 /// The kit's scene, built in code from the art layout ("Sprites/kit.json"): the main camera, the stage
-/// with its lights, the drum sound bank, the kit's root "Drums" with its eight pads, stands, hi-hat toggle
+/// with its lights, the drum sound bank, the kit's root "Drums" with its nine pads, stands, hi-hat toggle
 /// and per-drum volume close button, and the sound-set button on the stage. Every object sits at the name
 /// and path the kit's components look up.
 /// </summary>
@@ -33,6 +33,7 @@ public static class KitScene
     [
         DrumsGUIManager.KickName, DrumsGUIManager.HiHatName, DrumsGUIManager.PedalName, DrumsGUIManager.TomMiddleName,
         DrumsGUIManager.TomHighName, DrumsGUIManager.SnareName, DrumsGUIManager.RideName, DrumsGUIManager.CrashName,
+        DrumsGUIManager.FloorTomName,
     ];
 
     // Where the hi-hat's open/closed toggle hangs: on the hi-hat stand, under the pad's label.
@@ -166,6 +167,7 @@ public static class KitScene
         widgets.VolumeSlider(pad, c.Center);
 
         if (hiHat) pad.AddComponent<UIDrumHiHatButton>(b => b.isPedal = info.Name == DrumsGUIManager.PedalName);
+        else if (info.Name == DrumsGUIManager.FloorTomName) pad.AddComponent<UIFloorTomButton>();
         else pad.AddComponent<UIDrumButton>();
         pad.AddComponent<PadTouchBinding>();
         return pad;

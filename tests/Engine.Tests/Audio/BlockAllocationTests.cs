@@ -71,4 +71,37 @@ public class BlockAllocationTests
         Assert.InRange(blocksMeasured, 1000, 2000);
         if (stream is not null) Assert.Equal(0, stream.Underruns);
     }
+
+    [Fact]
+    public void ScheduledHitsAndChokesAllocateNothingOnEitherThread()
+    {
+        var mixer = new Mixer(AudioRig.Rate);
+        var pads = new AudioChannel[4];
+        var clips = new AudioClip[3];
+        for (int i = 0; i < clips.Length; i++) clips[i] = Clips.Sine(200 + 70 * i, 12000, 0.3f, $"hit{i}");
+        for (int i = 0; i < pads.Length; i++) pads[i] = mixer.CreateChannel($"Pad{i}");
+        var block = new float[2 * 128];
+
+        long Run(int blocks)
+        {
+            long allocated = 0;
+            for (int i = 0; i < blocks; i++)
+            {
+                var pad = pads[i % pads.Length];
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                double now = mixer.DspTime;
+                // Two hits a few milliseconds apart on one channel, and a choke between them every other block.
+                pad.PlayHitAt(clips[i % 3], now + 0.003, 0.9f);
+                pad.PlayHitAt(clips[(i + 1) % 3], now + 0.008, 0.6f);
+                if (i % 2 == 0) pads[(i + 1) % pads.Length].ChokeAt(now + 0.005);
+                if (i % 5 == 0) pads[(i + 2) % pads.Length].Choke();
+                mixer.Render(block);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return allocated;
+        }
+
+        Run(400);
+        Assert.Equal(0, Run(2000));
+    }
 }

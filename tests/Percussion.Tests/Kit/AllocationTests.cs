@@ -48,4 +48,17 @@ public sealed class AllocationTests
     [InlineData(true)]
     public void ATapOnAPadAllocatesNothing(bool developmentBuild) =>
         Assert.Equal(0, Measure(developmentBuild, k => k.TapPad(DrumsGUIManager.SnareName)));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOpenHiHatChokedByThePedalAllocatesNothing(bool developmentBuild) =>
+        Assert.Equal(0, Measure(developmentBuild, k =>
+        {
+            k.Key(Key.A); k.KeyUp(Key.A);
+            k.Host.AudioOutput.RenderBlock(128);
+            k.Key(Key.Z); k.KeyUp(Key.Z);
+            k.Host.AudioOutput.RenderBlock(128);
+            k.Step();
+        }));
 }

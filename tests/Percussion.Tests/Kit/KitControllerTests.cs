@@ -12,7 +12,7 @@ namespace Kestrom.Percussion.Tests.Kit;
 public sealed class KitControllerTests
 {
     [Fact]
-    public void TheMapHoldsTenSet1KeysForTheEightPadsEachInitialisedWithItsSoundsAndChannel()
+    public void TheMapHoldsElevenSet1KeysForTheNinePadsEachInitialisedWithItsSoundsAndChannel()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.SoundSet, 2));
         var map = kit.Drums.DrumsDictionary.ToDictionary(p => p.Key, p => p.Value.Name);
@@ -28,6 +28,7 @@ public sealed class KitControllerTests
             [SoundNames.SnareDrum1] = "DrumSnare",
             [SoundNames.Ride1] = "DrumRide",
             [SoundNames.Crash1] = "DrumCrash",
+            [SoundNames.FloorTom1] = "DrumFloorTom",
         }, map);
 
         var pads = KitScene.Pads.Select(kit.Pad).Select(p => (p.Name, p.BaseSoundName, p.AudioSourceName, p.SetNumber,
@@ -42,6 +43,7 @@ public sealed class KitControllerTests
             ("DrumSnare", SoundNames.SnareDrum1, AudioSourceNames.SnareDrum, 2, SoundNames.Null),
             ("DrumRide", SoundNames.Ride1, AudioSourceNames.Ride, 2, SoundNames.Null),
             ("DrumCrash", SoundNames.Crash1, AudioSourceNames.Crash, 2, SoundNames.Null),
+            ("DrumFloorTom", SoundNames.FloorTom1, AudioSourceNames.FloorTom, 2, SoundNames.Null),
         }, pads);
     }
 

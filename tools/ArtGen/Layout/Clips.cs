@@ -13,6 +13,7 @@ public static class Clips
         Drum("SnareHit", 0.2f, 0.05f, 0.04f),
         Drum("TomHighHit", 0.24f, 0.055f, 0.05f),
         Drum("TomMiddleHit", 0.26f, 0.055f, 0.05f),
+        Drum("FloorTomHit", 0.3f, 0.05f, 0.05f),
         Cymbal("RideHit", 0.4f, 3.5f, 6, 0.06f),
         Cymbal("CrashHit", 0.4f, 7f, 6, 0.1f),
         new Clip("PedalHit", 0.2f,

@@ -98,9 +98,11 @@ public sealed class KitDesign
         AddAround("TomMiddle", TomMiddleShape.Bounds, 0.06f, c => DrumPainter.Drum(c, TomMiddleShape, DrumFinish.WineRed, 6, false, 41));
         AddAround("Snare", SnareShape.Bounds, 0.06f, c => DrumPainter.Drum(c, SnareShape, DrumFinish.Steel, 10, true, 51));
 
+        // The floor tom is a pad: its shell (with the leg brackets) moves when hit, its legs stay on the floor.
         float floorTomFloor = -(FloorTomFloor - FloorTomAt.Y);
         var ft = FloorTomShape.Bounds;
-        Add("FloorTom", ft.Left - 0.35f, ft.Top - 0.06f, ft.Right + 0.35f, floorTomFloor + 0.15f, c => FloorTom(c, floorTomFloor));
+        AddAround("FloorTom", ft, 0.16f, FloorTom);
+        Add("FloorTomLegs", ft.Left - 0.35f, ft.Top - 0.06f, ft.Right + 0.35f, floorTomFloor + 0.15f, c => FloorTomLegs(c, floorTomFloor));
 
         AddCymbal("Crash", CrashShape, CrashTilt, CymbalTone.Crash, 61, hammered: false, mount: true);
         AddCymbal("Ride", RideShape, RideTilt, CymbalTone.Ride, 71, hammered: true, mount: true);
@@ -154,6 +156,7 @@ public sealed class KitDesign
     [
         ("LabelKick", "KICK"), ("LabelSnare", "SNARE"), ("LabelTomHigh", "HI TOM"), ("LabelTomMiddle", "MID TOM"),
         ("LabelRide", "RIDE"), ("LabelCrash", "CRASH"), ("LabelHiHat", "HI-HAT"), ("LabelPedal", "PEDAL"),
+        ("LabelFloorTom", "FLOOR TOM"),
     ];
 
     /// <summary>World point to sprite units (y down) of a sprite whose pivot is at <paramref name="pivot"/>.</summary>
@@ -198,10 +201,12 @@ public sealed class KitDesign
             c => HardwarePainter.CymbalStand(c, top, bx, floor, spread));
     }
 
-    private static void FloorTom(SKCanvas canvas, float floorY)
+    private static float FloorTomLegTop => FloorTomShape.HeadY + FloorTomShape.Depth * 0.3f;
+
+    private static void FloorTomLegs(SKCanvas canvas, float floorY)
     {
         var g = FloorTomShape;
-        float legTop = g.HeadY + g.Depth * 0.3f;
+        float legTop = FloorTomLegTop;
         Paints.SoftShadow(canvas, 0f, floorY + 0.04f, g.Radius * 1.2f, 0.14f, 0.6f, 0.06f);
         foreach (int side in new[] { -1, 1 })
         {
@@ -210,7 +215,12 @@ public sealed class KitDesign
             Chrome.Tube(canvas, top, foot, 0.045f);
             Chrome.RubberFoot(canvas, foot.X, foot.Y, 0.08f);
         }
+    }
 
+    private static void FloorTom(SKCanvas canvas)
+    {
+        var g = FloorTomShape;
+        float legTop = FloorTomLegTop;
         DrumPainter.Drum(canvas, g, DrumFinish.WineRed, 8, false, 101);
         foreach (int side in new[] { -1, 1 })
         {
@@ -261,6 +271,8 @@ public sealed class KitDesign
                 CymbalBox(RideShape, RideTilt), "RideHit"),
             new PadEntry("DrumCrash", "Crash", CrashAt, 3, "LabelCrash", new Vec(0f, -(TiltedExtent(CrashShape, CrashTilt).HalfHeight + 0.22f)), LabelOrder,
                 CymbalBox(CrashShape, CrashTilt), "CrashHit"),
+            new PadEntry("DrumFloorTom", "FloorTom", FloorTomAt, 7, "LabelFloorTom", ShellLabel(FloorTomShape, 0.6f), LabelOrder,
+                Box(FloorTomShape.Bounds, 0.01f), "FloorTomHit"),
         ];
     }
 
@@ -272,6 +284,6 @@ public sealed class KitDesign
         new PlacedSprite("HiHatStand", HiHatAt, "Drums", 2),
         new PlacedSprite("TomHolder", TomHolderAt, "Drums", 4),
         new PlacedSprite("SnareStand", SnareAt, "Drums", 6),
-        new PlacedSprite("FloorTom", FloorTomAt, "Drums", 6),
+        new PlacedSprite("FloorTomLegs", FloorTomAt, "Drums", 6),
     ];
 }

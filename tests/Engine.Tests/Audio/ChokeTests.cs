@@ -1,0 +1,88 @@
+using Kestrom.Engine.Audio;
+
+namespace Kestrom.Engine.Tests.Audio;
+
+/// <summary>A choke fades what a channel plays to silence over the choke length, without a click, then stops it.</summary>
+public class ChokeTests
+{
+    private const int Rate = AudioRig.Rate;
+    private const int ChokeFrames = 1920;          // 40 ms
+
+    // A ringing cymbal: a loud tone with its one-shot shimmer on top, so both parts of the channel are choked.
+    private static (AudioRig Rig, AudioChannel Pad) Ringing(bool withOneShot)
+    {
+        var rig = new AudioRig();
+        var pad = rig.Channel("Cymbal", Clips.Sine(3000, 48000, 0.6f, "ring"));
+        pad.Play();
+        if (withOneShot) pad.PlayOneShot(Clips.Sine(5000, 48000, 0.3f, "shimmer"));
+        rig.Left(1024);
+        return (rig, pad);
+    }
+
+    public static TheoryData<bool, bool> Cases => new() { { false, false }, { true, false }, { false, true }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheSoundFallsToSilenceWithinTheChokeAndNeverJumps(bool scheduled, bool withOneShot)
+    {
+        var (reference, _) = Ringing(withOneShot);
+        var (rig, pad) = Ringing(withOneShot);
+        int delay = scheduled ? 333 : 0;
+        if (scheduled) pad.ChokeAt((rig.Mixer.FramesRendered + delay) / (double)Rate);
+        else pad.Choke();
+
+        var open = reference.Left(8192);
+        var choked = rig.Left(8192);
+
+        for (int k = 0; k < delay; k++) Assert.Equal(open[k], choked[k]);
+        // One-shots start their fade at the next segment boundary (at most 128 frames late).
+        int reach = ChokeFrames + (withOneShot ? 128 : 0);
+        for (int k = delay; k < delay + reach; k++)
+        {
+            float main = Math.Clamp(1f - (k - delay) / (float)ChokeFrames, 0f, 1f);
+            float shot = Math.Clamp(1f - (k - delay - 128) / (float)ChokeFrames, 0f, 1f);
+            float bound = withOneShot ? 0.6f * main + 0.3f * shot : Math.Abs(open[k]) * main;
+            Assert.True(Math.Abs(choked[k]) <= bound + 1e-5f, $"frame {k}: {choked[k]} above {bound}");
+        }
+        Assert.Equal(-1, Signal.FirstNonZero(choked[(delay + reach)..]));
+        // No click: the fade takes no step that the open sound does not take itself.
+        Assert.True(Signal.MaxStep(choked) <= Signal.MaxStep(open) + 1e-4f);
+        Assert.True(Signal.Rms(choked.AsSpan(delay + ChokeFrames / 2, 200)) < 0.6 * Signal.Rms(open.AsSpan(delay + ChokeFrames / 2, 200)));
+        Assert.False(pad.IsPlaying);
+    }
+
+    [Fact]
+    public void AHitSentAfterAChokePlaysOverItsFade()
+    {
+        var (rig, pad) = Ringing(withOneShot: false);
+        double at = (rig.Mixer.FramesRendered + 500) / (double)Rate;
+
+        pad.ChokeAt(at);
+        pad.PlayHitAt(Clips.Dc(0.25f, 48000, "closed"), at, 1f);
+        var s = rig.Left(4096);
+
+        Assert.Equal(0.25f, s[500 + ChokeFrames + 10], 6);           // the new hit, alone once the fade is over
+        Assert.True(Deviation(s, 500 + ChokeFrames / 4, 0.25f) > 0.05);  // the ringing sound still fades under it
+    }
+
+    [Fact]
+    public void AChokeAtOnceFadesTheSoundAHitThenCuts()
+    {
+        var (rig, pad) = Ringing(withOneShot: false);
+
+        pad.Choke();
+        pad.PlayHit(Clips.Dc(0.25f, 48000, "closed"), 0, 1f);
+        var s = rig.Left(4096);
+
+        Assert.True(Deviation(s, ChokeFrames / 4, 0.25f) > 0.05);     // faded over 40 ms, not cut in 1.5 ms
+        Assert.Equal(0.25f, s[ChokeFrames + 10], 6);
+    }
+
+    // How far 100 frames from `from` on stray from a steady level: the ringing sound still under a new hit.
+    private static double Deviation(float[] s, int from, float level)
+    {
+        var d = new float[100];
+        for (int i = 0; i < d.Length; i++) d[i] = s[from + i] - level;
+        return Signal.Rms(d);
+    }
+}
