@@ -91,12 +91,31 @@ public sealed class MidiHiHatTests
     {
         using var m = new MidiKit();
         m.Hit(note);
-        m.Hit(38); // another drum rings on
-        Assert.True(m.Kit.Channel(channel).IsPlaying);
+        Assert.True(m.Kit.Peak(0.02) > 0.01f, "the cymbal rings");
         if (how == "aftertouch") m.Aftertouch(note, 127); else m.Controller(note, 127);
-        m.Kit.Peak(0.1);
-        Assert.False(m.Kit.Channel(channel).IsPlaying);
-        Assert.True(m.Kit.Channel(AudioSourceNames.SnareDrum).IsPlaying);
+        m.Kit.Peak(0.1); // the fade, whatever its length, is over within 100 ms
+        Assert.True(m.Kit.Peak(0.05) < 1e-5f, $"{channel} still sounds after the grab");
+    }
+
+    [Fact]
+    public void AGrabChokesOnlyTheCymbalGrabbed()
+    {
+        // What is heard after a grab of the crash while the ride rings is the ride alone.
+        float[] After(bool crash)
+        {
+            using var m = new MidiKit();
+            if (crash) m.Hit(49);
+            m.Hit(51);
+            m.Kit.Host.AudioOutput.Render(0.02); // a drummer grabs after the crash has sounded
+            if (crash) m.Aftertouch(49, 127);
+            m.Kit.Host.AudioOutput.Render(0.1);
+            return m.Kit.Host.AudioOutput.Render(0.05);
+        }
+        var rideAlone = After(crash: false);
+        var grabbed = After(crash: true);
+        Assert.True(rideAlone.Max(MathF.Abs) > 1e-3f, "the ride rings on");
+        Assert.Equal(rideAlone.Length, grabbed.Length);
+        for (int i = 0; i < grabbed.Length; i++) Assert.Equal(rideAlone[i], grabbed[i], 5);
     }
 
     [Theory]

@@ -26,6 +26,8 @@ public sealed class MidiPlayTests
     [InlineData(50, DrumsGUIManager.TomHighName, AudioSourceNames.TomHigh)]
     [InlineData(45, DrumsGUIManager.TomMiddleName, AudioSourceNames.TomMiddle)]
     [InlineData(47, DrumsGUIManager.TomMiddleName, AudioSourceNames.TomMiddle)]
+    [InlineData(41, DrumsGUIManager.FloorTomName, AudioSourceNames.FloorTom)]
+    [InlineData(43, DrumsGUIManager.FloorTomName, AudioSourceNames.FloorTom)]
     [InlineData(49, DrumsGUIManager.CrashName, AudioSourceNames.Crash)]
     [InlineData(52, DrumsGUIManager.CrashName, AudioSourceNames.Crash)]
     [InlineData(55, DrumsGUIManager.CrashName, AudioSourceNames.Crash)]
@@ -47,20 +49,16 @@ public sealed class MidiPlayTests
     }
 
     [Fact]
-    public void TheFloorTomNotesPlayTheFloorTomOrTellOnceThatTheKitHasNone()
+    public void ANoteWhosePadTheKitLacksTellsOnceAndTheKitPlaysOn()
     {
         using var m = new MidiKit();
+        m.Kit.Drums.DrumsDictionary.Remove(SoundNames.FloorTom1); // a kit without a floor tom
         m.Hit(41);
         m.Hit(43);
-        if (m.Kit.Drums.DrumsDictionary.TryGetValue(SoundNames.FloorTom1, out var floor))
-            Assert.Equal(new[] { floor.Name, floor.Name }, m.Kit.Hits.Select(h => h.Pad));
-        else
-        {
-            Assert.Empty(m.Kit.Hits);
-            Assert.Equal(1, m.Kit.Host.CountLogged("no FloorTom1 pad"));
-        }
-        m.Hit(38); // and the kit plays on
-        Assert.Equal(DrumsGUIManager.SnareName, m.Kit.Hits[^1].Pad);
+        Assert.Empty(m.Kit.Hits);
+        Assert.Equal(1, m.Kit.Host.CountLogged("no FloorTom1 pad"));
+        m.Hit(38);
+        Assert.Equal(DrumsGUIManager.SnareName, Assert.Single(m.Kit.Hits).Pad);
     }
 
     [Theory]
