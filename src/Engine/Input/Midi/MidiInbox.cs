@@ -39,10 +39,6 @@ public sealed class MidiInbox
     /// <summary>The host clock's time now (what a source stamps an event with on arrival).</summary>
     public long Now() => clock();
 
-    /// <summary>Posts an event stamped with its arrival time now. Any thread.</summary>
-    public void Post(MidiEventKind kind, int channel, int number, int value) =>
-        Post(new MidiEvent(kind, (byte)channel, (byte)number, (byte)value, clock()));
-
     /// <summary>Posts an event that already carries its arrival stamp (0 = now). Any thread.</summary>
     public void Post(in MidiEvent e)
     {
