@@ -79,6 +79,8 @@ public sealed class RawMidiInputTests : IDisposable
 
         Write(fifo, 0x99, 0x26, 0x64, 0xB9, 0x04); // the writer closes halfway through a controller
         WaitFor(1);
+        // The second writer comes after the reader has seen the first one go (else the two are one stream).
+        while (!LoggedLine("was closed by its writer")) Assert.True(logged.Wait(Limit), "the writer's close was never seen");
         Write(fifo, 0x7F, 0x99, 0x24, 0x50); // a second writer: its stray data byte completes nothing
         WaitFor(2);
         Assert.Equal(new[] { (MidiEventKind.NoteOn, 38), (MidiEventKind.NoteOn, 36) }, seen.Select(e => (e.Kind, (int)e.Number)));
