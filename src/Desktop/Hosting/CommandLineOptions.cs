@@ -21,6 +21,8 @@ public sealed class CommandLineOptions
     public string? Screenshot { get; private set; }
     public string? LayoutOut { get; private set; }
     public bool Gallery { get; private set; }
+    public string? MidiIn { get; private set; }
+    public bool NoMidi { get; private set; }
 
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
@@ -39,6 +41,9 @@ public sealed class CommandLineOptions
           --screenshot FILE.png     with --frames: save the last frame as a PNG before exiting
           --layout-out FILE.json    write every active hit-testable object as {path, x, y, w, h}
                                     in window pixels once the layout settles, and on every change
+          --midi-in PATH            read raw MIDI bytes from PATH (a raw MIDI device node or a FIFO)
+                                    instead of the system's MIDI (the ALSA sequencer on Linux)
+          --no-midi                 no MIDI input
           --gallery                 open the widget gallery instead of the kit
         """;
 
@@ -65,6 +70,8 @@ public sealed class CommandLineOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--layout-out": o.LayoutOut = Value(); break;
                 case "--gallery": o.Gallery = true; break;
+                case "--midi-in": o.MidiIn = Value(); break;
+                case "--no-midi": o.NoMidi = true; break;
                 case "--window":
                     {
                         var v = Value();
@@ -94,6 +101,7 @@ public sealed class CommandLineOptions
         if (o.Error is null && o.Screenshot is not null && o.Frames is null)
             o.Error = "--screenshot needs --frames N: the screenshot is taken of the last frame.";
         if (o.Error is null && o.Screenshot is not null) o.Error = CheckWritableFile("--screenshot", o.Screenshot);
+        if (o.Error is null && o.NoMidi && o.MidiIn is not null) o.Error = "--no-midi and --midi-in ask for opposite things; give one of them.";
         return o;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kestrom.Desktop.Audio;
+using Kestrom.Desktop.Midi;
 using Kestrom.Desktop.Platform;
 using Kestrom.Desktop.Rendering;
 using Kestrom.Engine;
@@ -8,6 +9,7 @@ using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Hosting;
+using Kestrom.Engine.Input.Midi;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
@@ -71,6 +73,17 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The MIDI source the options ask for, posting into the input with SDL's clock and waking the loop.</summary>
+    private static IMidiInput? StartMidi(Runtime runtime, CommandLineOptions options)
+    {
+        var inbox = Kestrom.Engine.Input.Input.Install(runtime).Midi;
+        inbox.Clock = SdlWake.Now;
+        inbox.Wake = SdlWake.Push;
+        var midi = MidiInputs.Choose(options.NoMidi, options.MidiIn);
+        midi?.Start(inbox);
+        return midi;
+    }
+
     private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup, XmlFilePreferencesStore preferences)
     {
         var platform = new DesktopPlatformServices(options.Development);
@@ -116,6 +129,7 @@ public static class DesktopHost
         startup.Mark("game services");
         KitScene.Build(runtime);
         startup.Mark("kit scene");
+        using var midi = StartMidi(runtime, options);
         JitWarmUp.Start(typeof(Runtime).Assembly, typeof(GameManager).Assembly);
 
         bool quitSignal = false;

@@ -25,16 +25,18 @@ internal static class FrameLoop
         var clock = Stopwatch.StartNew();
         var inputClock = Kestrom.Engine.Input.InputClock.Install(runtime);
         long frames = 0;
+        // MIDI threads post here and wake the event wait; their events count as arrived input.
+        var midi = Kestrom.Engine.Input.Input.Install(runtime).Midi;
         while (!video.QuitRequested && !runtime.Platform.QuitRequested && !(stop?.Invoke() ?? false))
         {
             var wait = pacer.Remaining(clock.Elapsed);
             if (wait > TimeSpan.Zero)
             {
                 int ms = (int)Math.Ceiling(wait.TotalMilliseconds);
-                if (video.PollEvents(ms) > 0) runtime.DispatchInputNow();
+                if (video.PollEvents(ms) > 0 | midi.HasPending) runtime.DispatchInputNow();
                 continue;
             }
-            if (video.PollEvents(0) > 0) runtime.DispatchInputNow();
+            if (video.PollEvents(0) > 0 | midi.HasPending) runtime.DispatchInputNow();
             beforeFrame?.Invoke();
             // Events carry SDL's tick stamps: telling the engine when on that clock this frame begins lets a
             // hit be placed at its event's moment on the frame clock.

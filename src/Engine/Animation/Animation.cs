@@ -93,7 +93,13 @@ public sealed class Animation : Component
     /// its current place. For code that moves an animated part to a new resting place (a hi-hat's lower
     /// cymbal that opens and closes); without it the offsets would pull the part back to its old rest.
     /// </summary>
-    public void Rebase(string path) => targets.Remove(path);
+    public void Rebase(string path)
+    {
+        // Kept and moved rather than dropped: a hi-hat pedal opens and closes the cymbals many times a
+        // minute, and a new target each time would be garbage on the hit path.
+        if (targets.TryGetValue(path, out var t) && t is not null && !t.Object.IsDestroyed) t.BasePosition = t.Object.LocalPosition;
+        else targets.Remove(path);
+    }
 
     /// <summary>Applies the clip's pose at <paramref name="time"/> seconds.</summary>
     public void Sample(AnimationClip clip, float time)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Input.Gestures;
+using Kestrom.Engine.Input.Midi;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
@@ -15,7 +16,8 @@ namespace Kestrom.Engine.Input;
 /// dispatches the moment events arrive); key presses dispatched between frames count for the next frame.
 /// While a handler runs, <see cref="IsDispatching"/> is set and <see cref="CurrentEventTimestamp"/> is its
 /// event's time stamp, so whatever the handler causes (a hit) can be traced back to the event.
-/// Game thread only: the host enqueues from the thread that runs the frames.
+/// Game thread only: the host enqueues from the thread that runs the frames. MIDI threads post to
+/// <see cref="Midi"/> instead, which every dispatch drains first.
 /// </summary>
 public sealed class Input
 {
@@ -68,6 +70,13 @@ public sealed class Input
     /// <summary>Raised for every key going down (repeats included, flagged), with the event's time stamp.
     /// Not raised for keys typed into a focused input field (Escape excepted).</summary>
     public event Action<Key, bool, long>? KeyPressed;
+
+    /// <summary>Raised for every MIDI message, in arrival order, the moment the host dispatches; the event
+    /// carries its arrival stamp, which is also <see cref="CurrentEventTimestamp"/> while handlers run.</summary>
+    public event Action<MidiEvent>? MidiReceived;
+
+    /// <summary>Where MIDI threads post (the only member of the input that other threads may use).</summary>
+    public MidiInbox Midi { get; } = new();
 
     /// <summary>Raised for every key going up, with the event's time stamp.</summary>
     public event Action<Key, long>? KeyReleased;
@@ -144,6 +153,7 @@ public sealed class Input
     /// <summary>Dispatches every event queued so far (the runtime's input phase calls it).</summary>
     public void Dispatch()
     {
+        Midi.DrainInto(pending);
         if (pending.Count == 0) return;
         (pending, dispatching) = (dispatching, pending);
         try
@@ -179,6 +189,7 @@ public sealed class Input
             case InputEventKind.Text:
                 if (FocusedField is { } f && e.Text is not null) f.Insert(e.Text);
                 break;
+            case InputEventKind.Midi: MidiReceived?.Invoke(e.Midi); break;
             case InputEventKind.Resize:
                 if (e.PixelDensity > 0) runtime.Screen.PixelDensity = e.PixelDensity;
                 runtime.Screen.Resize(e.Width, e.Height);

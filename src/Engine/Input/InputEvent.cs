@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrom.Engine.Input.Midi;
 
 namespace Kestrom.Engine.Input;
 
@@ -14,6 +15,8 @@ public enum InputEventKind
     KeyUp,
     Text,
     Resize,
+    /// <summary>A MIDI message (<see cref="InputEvent.Midi"/>), posted by a MIDI thread through <see cref="Midi.MidiInbox"/>.</summary>
+    Midi,
 }
 
 /// <summary>
@@ -32,7 +35,8 @@ public readonly record struct InputEvent(
     string? Text = null,
     int Width = 0,
     int Height = 0,
-    float PixelDensity = 0f);
+    float PixelDensity = 0f,
+    MidiEvent Midi = default);
 
 [Flags]
 public enum KeyModifiers

@@ -120,6 +120,7 @@ public static class KitScene
         root.AddComponent<DrumsPlayer>(); // before the kit controller, which hands it the pad table at creation
         root.AddComponent<DrumsGUIManager>();
         root.AddComponent<KeyboardPlay>();
+        root.AddComponent<Kestrom.Percussion.Kit.Midi.MidiDrumPlay>();
         root.AddComponent<HiHatToggleStandIn>();
 
         var stands = root.Child("Stands");

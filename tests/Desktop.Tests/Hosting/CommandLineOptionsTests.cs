@@ -24,11 +24,24 @@ public sealed class CommandLineOptionsTests
     [InlineData("--data-dir --dev", "--data-dir needs a value")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]
     [InlineData("--bogus", "Unknown option \"--bogus\"")]
+    [InlineData("--midi-in", "--midi-in needs a value")]
+    [InlineData("--no-midi --midi-in /dev/midi1", "--no-midi and --midi-in")]
     public void RefusesBadInputWithAClearMessage(string line, string message)
     {
         var o = CommandLineOptions.Parse(line.Split(' '));
         Assert.NotNull(o.Error);
         Assert.Contains(message, o.Error);
+    }
+
+    [Fact]
+    public void ReadsTheMidiOptions()
+    {
+        var raw = CommandLineOptions.Parse(["--midi-in", "/dev/snd/midiC1D0"]);
+        Assert.Equal(("/dev/snd/midiC1D0", false), (raw.MidiIn, raw.NoMidi));
+        var off = CommandLineOptions.Parse(["--no-midi"]);
+        Assert.Equal(((string?)null, true), (off.MidiIn, off.NoMidi));
+        Assert.Contains("--midi-in PATH", CommandLineOptions.Usage);
+        Assert.Contains("--no-midi", CommandLineOptions.Usage);
     }
 
     [Fact]

@@ -55,12 +55,13 @@ public sealed class KitSession : IDisposable
     /// <summary>
     /// Starts the kit in a new data folder, with the capture and the layout file switched on; with
     /// <paramref name="screenshotAfterFrames"/>, to exit after that many frames and save the last as kit.png;
+    /// with <paramref name="extraArguments"/>, with those options too;
     /// with <paramref name="recordMonitor"/>, recording the sound server's output from before the kit starts
     /// (skipped with a note where no sound server runs, except on CI); with <paramref name="dataDir"/>, in that
     /// folder instead of a new one.
     /// </summary>
     public static KitSession Start(ITestOutputHelper output, string name, int? screenshotAfterFrames = null, bool recordMonitor = false,
-        string? dataDir = null)
+        string? dataDir = null, IEnumerable<string>? extraArguments = null)
     {
         if (!File.Exists(Repository.DesktopAssembly))
             Assert.Fail($"the kit's executable is missing: {Repository.DesktopAssembly} (build src/Desktop in {Repository.Configuration})");
@@ -74,6 +75,8 @@ public sealed class KitSession : IDisposable
         ];
         if (screenshotAfterFrames is int frames)
             arguments = [.. arguments, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(dir, "kit.png")];
+        if (extraArguments is not null)
+            arguments = [.. arguments, .. extraArguments];
         var monitor = recordMonitor ? StartMonitor(output, Path.Combine(dir, "monitor.wav")) : null;
         var kit = KitProcess.Start(dir, arguments);
         output.WriteLine($"started: {kit.Command}");

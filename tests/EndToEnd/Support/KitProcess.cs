@@ -136,7 +136,8 @@ public sealed class KitProcess : IDisposable
             stderr.Dispose();
     }
 
-    private void Terminate()
+    /// <summary>Sends SIGTERM, which the kit answers with its orderly shutdown (the way a session ends it).</summary>
+    public void Terminate()
     {
         // SIGTERM, which .NET turns into an orderly shutdown of the kit.
         if (kill(process.Id, 15) != 0)
