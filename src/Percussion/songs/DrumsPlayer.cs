@@ -261,9 +261,25 @@ public class DrumsPlayer : Component
 
     private void Press(Drum hit, double songTime)
     {
-        if (DrumsButtonDictionary is null || !DrumsButtonDictionary.TryGetValue(hit.DrumNumber, out var pad) ||
+        // A rim shot was the snare's own hit with the rim's sound (a MIDI side-stick): the snare plays it again.
+        bool rimShot = hit.DrumNumber == SoundNames.Rimshot1;
+        var key = rimShot ? SoundNames.SnareDrum1 : hit.DrumNumber;
+        if (DrumsButtonDictionary is null || !DrumsButtonDictionary.TryGetValue(key, out var pad) ||
             pad is null || pad.IsDestroyed)
             return;
+        if (rimShot)
+        {
+            var sound = pad.BaseSoundName;
+            pad.BaseSoundName = SoundNames.Rimshot1;
+            try { PressPad(pad, hit, songTime); }
+            finally { pad.BaseSoundName = sound; }
+            return;
+        }
+        PressPad(pad, hit, songTime);
+    }
+
+    private void PressPad(UIDrumButton pad, Drum hit, double songTime)
+    {
         double at = SoundTime(songTime);
         using (pad.Strike(1f, at))
         {

@@ -59,6 +59,18 @@ public sealed class DrumsPlayerTests
     }
 
     [Fact]
+    public void ARecordedRimShotReplaysOnTheSnareWithTheRimsSound()
+    {
+        using var kit = new SongKit();
+        kit.ListenToHits();
+        SongKit.Save("Rim", Hit(SoundNames.Rimshot1, 0.5f), Hit(SoundNames.SnareDrum1, 0.5f));
+        kit.PlayAt(1.0);
+        kit.StepUntilEnd();
+
+        Assert.Equal([SoundNames.Rimshot1, SoundNames.SnareDrum1], kit.Played.Select(p => p.Sound));
+    }
+
+    [Fact]
     public void AThousandHitSongEndsOnTimeWithoutDrift()
     {
         using var kit = new SongKit();
@@ -265,7 +277,7 @@ public sealed class DrumsPlayerTests
     {
         using var kit = new SongKit();
         kit.ListenToHits();
-        SongKit.Save("Odd", Hit(SoundNames.Rimshot1, 0.5f), Hit(SoundNames.Kick1, 0.25f));
+        SongKit.Save("Odd", Hit(SoundNames.FiveCentsBack, 0.5f), Hit(SoundNames.Kick1, 0.25f));
         kit.PlayAt(2.0);
         kit.StepUntilEnd();
 
