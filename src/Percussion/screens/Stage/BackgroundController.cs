@@ -22,7 +22,6 @@ public sealed class BackgroundController : Component
     private float width, height;
 
     private readonly Routine?[] chains = new Routine?[3];
-    private Routine? startSequence;
 
     private Random Random => (SceneObject.Scene?.Runtime ?? Runtime.Current).Platform.Random;
 
@@ -69,7 +68,6 @@ public sealed class BackgroundController : Component
             return;
         }
         StopAllRoutines();
-        startSequence = null;
         Array.Clear(chains);
     }
 
@@ -79,31 +77,29 @@ public sealed class BackgroundController : Component
         height = Settings.OrthographicHeight;
     }
 
+    // The start sequence: light 1 after 1 + a random 0.5–1.5 s, each next light a random 0.5–1.5 s after
+    // the one before. Each light's chain waits its own delay, so every routine and iterator is made here,
+    // once, and a light that is already moving keeps its chain.
     private void StartAnimations()
     {
-        if (startSequence is { IsDone: false }) return;
-        startSequence = StartRoutine(StartSequence());
+        float delay = 1 + myRandom;
+        var lights = new[] { light1, light2, light3 };
+        for (int i = 0; i < chains.Length; i++)
+        {
+            if (i > 0) delay += myRandom;
+            if (lights[i] is not { } light || chains[i] is { IsDone: false }) continue;
+            chains[i] = StartRoutine(LightAnimation(light, delay));
+        }
     }
 
-    private IEnumerator StartSequence()
-    {
-        yield return new WaitForSeconds(1 + myRandom);
-        StartChain(0, light1);
-        yield return new WaitForSeconds(myRandom);
-        StartChain(1, light2);
-        yield return new WaitForSeconds(myRandom);
-        StartChain(2, light3);
-    }
-
-    private void StartChain(int index, SceneObject? light)
-    {
-        if (light is null || chains[index] is { IsDone: false }) return;
-        chains[index] = StartRoutine(LightAnimation(light));
-    }
-
-    private IEnumerator LightAnimation(SceneObject light)
+    // Waits count frames of the clock instead of yielding a fresh wait object: a light's chain runs for the
+    // whole session and must not leave garbage behind every run. Like a timed wait, it resumes on the first
+    // frame at which the time has passed, never in the frame it started.
+    private IEnumerator LightAnimation(SceneObject light, float startDelay)
     {
         var clock = (SceneObject.Scene?.Runtime ?? Runtime.Current).Clock;
+        double waitFrom = clock.Time;
+        do yield return null; while (clock.Time - waitFrom < startDelay);
         while (true)
         {
             ReadView();
@@ -119,7 +115,9 @@ public sealed class BackgroundController : Component
                 elapsed += (float)clock.DeltaTime / 2f;
                 yield return null;
             }
-            yield return new WaitForSeconds(myRandom);
+            float pause = myRandom;
+            waitFrom = clock.Time;
+            do yield return null; while (clock.Time - waitFrom < pause);
         }
     }
 }
