@@ -30,9 +30,9 @@ public static class SphericalInterpolation
         if (MathF.PI - angle < TinyAngle)
         {
             // Opposite: any axis at right angles serves; the view axis keeps the turn in the picture's plane.
-            var axis = Vector3.Cross(a, Vector3.UnitZ);
-            if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(a, Vector3.UnitX);
-            axis = Vector3.Normalize(axis);
+            var side = Vector3.Cross(Vector3.UnitZ, a);
+            if (side.LengthSquared() < 1e-8f) side = Vector3.Cross(Vector3.UnitX, a);
+            var axis = Vector3.Normalize(Vector3.Cross(a, side));
             dir = Vector3.Transform(a, Quaternion.CreateFromAxisAngle(axis, angle * t));
         }
         else
