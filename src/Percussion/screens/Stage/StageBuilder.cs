@@ -117,19 +117,20 @@ public static class StageBuilder
             e.Sprite = particle;
             e.SortingLayerName = DrawingLayers.Background;
             e.SortingOrder = SweepOrder;
-            e.Rate = 30f;
-            e.Lifetime = 0.9f;
+            // Dense enough that the trail reads as a streak, not a string of beads, at the spark's top speed.
+            e.Rate = 70f;
+            e.Lifetime = 0.6f;
             e.Speed = 0.12f;
             e.SpeedVariation = 0.1f;
             e.Spread = 360f;
-            e.StartSize = 0.26f;
+            e.StartSize = 0.22f;
             e.EndSize = 0.03f;
             e.StartColor = new Color(1f, 0.85f, 0.6f, 0.6f);
             e.EndColor = new Color(1f, 0.5f, 0.3f, 0f);
-            e.MaxParticles = 48;
+            e.MaxParticles = 64;
             e.Seed = name.Length;
         });
         spark.AddComponent<EffectManager>(m => m.effectKind = EffectManager.EffectKind.Particle);
-        spark.AddComponent<PercussionBezierController>(c => { c.path = path; c.speed = 0.9f; });
+        spark.AddComponent<PercussionBezierController>(c => { c.path = path; c.speed = 0.75f; });
     }
 }
