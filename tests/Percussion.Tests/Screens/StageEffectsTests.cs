@@ -51,6 +51,23 @@ public sealed class StageEffectsTests
     }
 
     [Fact]
+    public void AfterTheWindowWidensTheLightsRoamTheWholeNewView()
+    {
+        using var kit = new KitGame();
+        float oldHalfWidth = kit.Camera.ViewRect.XMax;
+        kit.Input.WindowResized(2560, 1080);
+        kit.Step();
+        float newHalfWidth = kit.Camera.ViewRect.XMax;
+        float widest = 0;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            kit.Step();
+            foreach (var name in StagePaths.LightNames) widest = Math.Max(widest, Math.Abs(Light(kit, name).WorldPosition.X));
+        }
+        Assert.InRange(widest, oldHalfWidth + 0.5f, newHalfWidth + 0.01f);
+    }
+
+    [Fact]
     public void LightsSwitchedOffFreezeAndSwitchedOnRestartAfterTheStartDelay()
     {
         using var kit = new KitGame();

@@ -28,7 +28,8 @@ public sealed class BackgroundController : Component
     /// <summary>A fresh random wait, uniform in [0.5, 1.5] seconds.</summary>
     private float myRandom => 0.5f + (float)Random.NextDouble();
 
-    private static bool LightsOn => Settings.Instance?.GetBoolValue(Settings.SettingsValuesNames.Lights) ?? false;
+    // Without a settings record (a scene run without the game) the setting's default holds: on.
+    private static bool LightsOn => Settings.Instance?.GetBoolValue(Settings.SettingsValuesNames.Lights) ?? true;
 
     /// <summary>How many lights have a chain of runs going now.</summary>
     public int RunningChains

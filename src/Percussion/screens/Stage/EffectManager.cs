@@ -18,7 +18,8 @@ public sealed class EffectManager : Component
 
     public ParticleEmitter? ParticleSystem => particleSystem ??= GetComponent<ParticleEmitter>();
 
-    private static bool EffectsOn => Settings.Instance?.GetBoolValue(Settings.SettingsValuesNames.Effects) ?? false;
+    // Without a settings record (a scene run without the game) the setting's default holds: on.
+    private static bool EffectsOn => Settings.Instance?.GetBoolValue(Settings.SettingsValuesNames.Effects) ?? true;
 
     protected override void Awake() => Settings_OnToggleEffect();
 
