@@ -124,6 +124,29 @@ public sealed class StageEffectsTests
     }
 
     [Fact]
+    public void TheSparksCrossTheViewOnceSlowingDownAndThenGoAway()
+    {
+        using var kit = new KitGame();
+        var effects = kit.Runtime.Scene.Find($"{KitScene.StageName}/{StagePaths.Effects}")!;
+        var view = kit.Camera.ViewRect;
+        foreach (var name in new[] { StagePaths.SweepLeft, StagePaths.SweepRight })
+        {
+            var spark = effects.Find(name)!;
+            Assert.False(view.Contains(new Vector2(spark.WorldPosition.X, spark.WorldPosition.Y)));
+        }
+        var left = effects.Find(StagePaths.SweepLeft)!;
+        bool seen = false;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            kit.Step();
+            seen |= left.ActiveSelf && view.Contains(new Vector2(left.WorldPosition.X, left.WorldPosition.Y));
+        }
+        Assert.True(seen);
+        Assert.False(left.ActiveSelf);
+        Assert.False(effects.Find(StagePaths.SweepRight)!.ActiveSelf);
+    }
+
+    [Fact]
     public void EffectsStoredOffAreOffFromTheFirstFrame()
     {
         using var kit = new KitGame(before: s => s.SetValue(Settings.SettingsValuesNames.Effects, false));

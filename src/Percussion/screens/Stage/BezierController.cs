@@ -18,6 +18,9 @@ public class BezierController : Component
     /// <summary>How far along the path the object is: parameter, or distance when following by distance.</summary>
     public float T => t;
 
+    /// <summary>Whether the object has reached the end of a usable path.</summary>
+    public bool AtEnd => path is { IsDestroyed: false, IsUsable: true } p && t >= (byDist ? p.Length : p.points.Count - 1);
+
     protected override void Update()
     {
         var rt = SceneObject.Scene?.Runtime ?? Runtime.Current;

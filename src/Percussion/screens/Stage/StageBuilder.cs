@@ -13,7 +13,7 @@ namespace Kestrom.Percussion.Stage;
 /// The stage's life behind the kit: the three drifting lights, each leaving a few slow motes; a warm glow
 /// behind the kit that breathes; and two sparks that sweep across the stage once as the kit opens, slowing
 /// as they go. All on the background layer, so nothing here ever covers a pad, and kept faint, so the eye
-/// stays on the kit. About 150 small quads at most, from fixed pools.
+/// stays on the kit. About 150 small quads while the sparks cross, some 40 after, from fixed pools.
 /// </summary>
 public static class StageBuilder
 {
@@ -132,5 +132,6 @@ public static class StageBuilder
         });
         spark.AddComponent<EffectManager>(m => m.effectKind = EffectManager.EffectKind.Particle);
         spark.AddComponent<PercussionBezierController>(c => { c.path = path; c.speed = 0.75f; });
+        spark.AddComponent<StageSweep>();
     }
 }
