@@ -7,6 +7,7 @@ using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Kit;
+using Kestrom.Percussion.Stage;
 using Kestrom.Utils;
 using Animation = Kestrom.Engine.Animation.Animation;
 using InputService = Kestrom.Engine.Input.Input;
@@ -44,6 +45,7 @@ public static class KitScene
 
     // The stage's sound-set button: right of the ride, below the band the top panel will cover (y > 3.7).
     private const float SoundSetY = 3.05f;
+    private const float SoundSetRightMargin = 0.4f;
 
     /// <summary>Builds the kit's scene into <paramref name="runtime"/>'s scene (the game must be installed
     /// first, <see cref="PercussionGame.Install"/>) and returns the kit's root.</summary>
@@ -89,14 +91,12 @@ public static class KitScene
     private static SceneObject BuildStage(KitLayout layout)
     {
         var stage = new SceneObject(StageName);
-        var lights = new SceneObject("StageLights");
         foreach (var d in layout.Decor.Where(d => d.Layer != DrawingLayers.Drums))
         {
             var o = Placed(stage, d, layout);
             if (d.Sprite == "Background") o.AddComponent<StageBackdrop>();
         }
-        foreach (var l in layout.Lights) Placed(lights, l, layout);
-        stage.AddChild(lights);
+        StageBuilder.Build(stage, layout);
         return stage;
     }
 
@@ -215,8 +215,14 @@ public static class KitScene
     {
         var icons = layout.SetIcons.Select(layout.Sprite).ToArray();
         var o = new SceneObject(SoundSetName) { LocalPosition = new Vector3(0, SoundSetY, 0) };
-        o.AddComponent<SpriteRenderer>(s => { s.Sprite = icons[0]; s.SortingLayerName = DrawingLayers.UI; });
-        o.AddComponent<ViewEdgeAnchor>(a => a.RightMargin = 0.85f);
+        var icon = o.AddComponent<SpriteRenderer>(s => { s.Sprite = icons[0]; s.SortingLayerName = DrawingLayers.UI; });
+        // The icon's right edge 0.4 inside the view's right edge, followed on every resize.
+        o.AddComponent<ScreenRelativePosition>(p =>
+        {
+            p.verticalEdge = ScreenRelativePosition.VerticalEdge.RIGHT;
+            p.verticalMargin = SoundSetRightMargin;
+            p.renderer = icon;
+        });
         var button = o.Child(SoundSetButtonName);
         button.AddComponent<CircleCollider2D>(c => c.Radius = 0.45f);
         button.AddComponent<PressGesture>();
