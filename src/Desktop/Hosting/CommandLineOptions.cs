@@ -21,6 +21,9 @@ public sealed class CommandLineOptions
     public string? Screenshot { get; private set; }
     public string? LayoutOut { get; private set; }
     public bool Gallery { get; private set; }
+    public string? Export { get; private set; }
+    public string? ExportTo { get; private set; }
+    public bool Force { get; private set; }
 
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
@@ -40,6 +43,10 @@ public sealed class CommandLineOptions
           --layout-out FILE.json    write every active hit-testable object as {path, x, y, w, h}
                                     in window pixels once the layout settles, and on every change
           --gallery                 open the widget gallery instead of the kit
+          --export NAME --to FILE   export the saved song NAME to FILE.wav (the sound of a replay,
+                                    48 kHz 32-bit float) or FILE.mid (General MIDI drums), with no
+                                    window and no sound; uses --data-dir like the kit
+          --force                   with --export: replace FILE if it exists
         """;
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -65,6 +72,9 @@ public sealed class CommandLineOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--layout-out": o.LayoutOut = Value(); break;
                 case "--gallery": o.Gallery = true; break;
+                case "--export": o.Export = Value(); break;
+                case "--to": o.ExportTo = Value(); break;
+                case "--force": o.Force = true; break;
                 case "--window":
                     {
                         var v = Value();
@@ -94,6 +104,9 @@ public sealed class CommandLineOptions
         if (o.Error is null && o.Screenshot is not null && o.Frames is null)
             o.Error = "--screenshot needs --frames N: the screenshot is taken of the last frame.";
         if (o.Error is null && o.Screenshot is not null) o.Error = CheckWritableFile("--screenshot", o.Screenshot);
+        if (o.Error is null && o.Export is not null && o.ExportTo is null) o.Error = "--export needs --to FILE.wav or --to FILE.mid.";
+        if (o.Error is null && o.Export is null && o.ExportTo is not null) o.Error = "--to goes with --export NAME.";
+        if (o.Error is null && o.Export is null && o.Force) o.Error = "--force goes with --export NAME --to FILE.";
         return o;
     }
 
