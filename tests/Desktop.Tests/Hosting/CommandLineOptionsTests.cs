@@ -24,6 +24,11 @@ public sealed class CommandLineOptionsTests
     [InlineData("--data-dir --dev", "--data-dir needs a value")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]
     [InlineData("--bogus", "Unknown option \"--bogus\"")]
+    [InlineData("--export Beat", "--export needs --to")]
+    [InlineData("--export", "--export needs a value")]
+    [InlineData("--to beat.wav", "--to goes with --export")]
+    [InlineData("--export Beat --to", "--to needs a value")]
+    [InlineData("--force", "--force goes with --export")]
     public void RefusesBadInputWithAClearMessage(string line, string message)
     {
         var o = CommandLineOptions.Parse(line.Split(' '));
