@@ -61,6 +61,12 @@ public sealed class CommandLineOptions
                 o.Error = $"{a} needs a value.";
                 return null;
             }
+            string? AnyValue()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                o.Error = $"{a} needs a value.";
+                return null;
+            }
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
@@ -72,8 +78,9 @@ public sealed class CommandLineOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--layout-out": o.LayoutOut = Value(); break;
                 case "--gallery": o.Gallery = true; break;
-                case "--export": o.Export = Value(); break;
-                case "--to": o.ExportTo = Value(); break;
+                // A song's name may be anything, "--loud" too: the word after these is taken whole.
+                case "--export": o.Export = AnyValue(); break;
+                case "--to": o.ExportTo = AnyValue(); break;
                 case "--force": o.Force = true; break;
                 case "--window":
                     {

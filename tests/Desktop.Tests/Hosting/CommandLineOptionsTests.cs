@@ -16,6 +16,14 @@ public sealed class CommandLineOptionsTests
         Assert.Equal((1280, 720, (int?)null, false, false), (d.WindowWidth, d.WindowHeight, d.Frames, d.Development, d.Gallery));
     }
 
+    [Fact]
+    public void ExportTakesTheWordAfterItWholeEvenWhenItLooksLikeAnOption()
+    {
+        var o = CommandLineOptions.Parse(["--export", "--force", "--to", "--x.wav", "--force"]);
+        Assert.Null(o.Error);
+        Assert.Equal(("--force", "--x.wav", true), (o.Export, o.ExportTo, o.Force));
+    }
+
     [Theory]
     [InlineData("--window 12x", "--window wants")]
     [InlineData("--window 100x100", "--window wants")]
