@@ -11,7 +11,8 @@ namespace Kestrom.Percussion.Utils.Export;
 /// Each hit's tick comes from its absolute time (the sum of the delays so far, in double) rounded once, so
 /// rounding never adds up over a long take. Every note-on gets its note-off <see cref="NoteTicks"/> later,
 /// or earlier, just before the same note strikes again: a sequencer would otherwise see the second note-on
-/// while the first is still held. Velocity is fixed (<see cref="Velocity"/>): a take records no loudness.
+/// while the first is still held; a drum struck twice on one tick (two hits 0.5 ms apart) is one note.
+/// Velocity is fixed (<see cref="Velocity"/>): a take records no loudness.
 /// </para>
 /// </summary>
 public static class TakeMidiWriter
@@ -68,7 +69,9 @@ public static class TakeMidiWriter
     public static byte[] ToBytes(IReadOnlyList<Drum> hits)
     {
         var events = new List<(long Tick, int Order, byte Status, byte Note, byte Velocity)>();
-        var notes = Notes(hits);
+        // One drum struck twice on one tick is one note: MIDI cannot hold a note twice, and a note-off
+        // between the two would be on that tick too, before its own note-on.
+        var notes = Notes(hits).Distinct().ToList();
         for (int i = 0; i < notes.Count; i++)
         {
             var (tick, note) = notes[i];

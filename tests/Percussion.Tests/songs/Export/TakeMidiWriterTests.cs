@@ -31,6 +31,8 @@ public sealed class TakeMidiWriterTests
             // before its note would end; a sound that is no drum, whose delay still counts.
             (SoundNames.Kick3, 0.25f, 36), (SoundNames.Crash2, 0f, 49), (SoundNames.HiHatClosed2, 0.25f, 42),
             (SoundNames.HiHatClosed1, 0.04f, 42), (SoundNames.Null, 0.5f, null), (SoundNames.SnareDrum2, 0.1234f, 38),
+            // The snare again, less than half a tick later: the same tick, so one note.
+            (SoundNames.SnareDrum1, 0.0004f, null),
         ],
         // 10.4 ms apart is 9.984 ticks: rounding each delay would drift a tick every 60 hits.
         ["long"] = Enumerable.Range(0, 600).Select(i => (i % 2 == 0 ? SoundNames.Kick1 : SoundNames.HiHatClosed1, 0.0104f, (int?)(i % 2 == 0 ? 36 : 42))).ToArray(),
