@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Platform;
 using Kestrom.Percussion.Utils.Export;
@@ -26,10 +27,17 @@ public static class ExportCommand
         {
             // The export itself does not need the log.
         }
+        // Ctrl+C, a closed terminal or a kill: the render stops at its next frame and its temporary file is
+        // removed, rather than the process dying with the file half written beside the target.
+        using var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext ctx) { ctx.Cancel = true; stop.Cancel(); }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         try
         {
             var preferences = OfflineKit.CopyOfPreferences(places.PreferencesFile);
-            var result = TakeExport.Run(places, preferences, options.Export!, options.ExportTo!, _ => options.Force);
+            var result = TakeExport.Run(places, preferences, options.Export!, options.ExportTo!, _ => options.Force, cancel: stop.Token);
             Logger.Info(result.Message);
             switch (result.Outcome)
             {
@@ -39,6 +47,9 @@ public static class ExportCommand
                 case ExportOutcome.MissingSong:
                     Console.Error.WriteLine(result.Message);
                     return MissingSong;
+                case ExportOutcome.Cancelled:
+                    Console.Error.WriteLine(result.Message);
+                    return Failed;
                 case ExportOutcome.Exists:
                     Console.Error.WriteLine($"{result.Message} Add --force to replace it.");
                     return BadTarget;

@@ -17,6 +17,8 @@ public enum ExportOutcome
     Unwritable,
     /// <summary>The target exists and replacing it was not confirmed.</summary>
     Exists,
+    /// <summary>Stopped before the file was whole (Ctrl+C on the command line); nothing was written.</summary>
+    Cancelled,
 }
 
 public sealed record ExportResult(ExportOutcome Outcome, string Message, string? TargetPath = null, TakeRenderResult? Render = null)
@@ -45,7 +47,7 @@ public static class TakeExport
     };
 
     public static ExportResult Run(PersistentPlaces places, IPreferencesStore preferences, string songName, string target,
-        Func<string, bool>? confirmOverwrite = null, IResourceStore? resources = null)
+        Func<string, bool>? confirmOverwrite = null, IResourceStore? resources = null, CancellationToken cancel = default)
     {
         var format = FormatOf(target);
         if (format is null)
@@ -70,8 +72,12 @@ public static class TakeExport
             }
             else
             {
-                ExportFile.Write(full, overwrite, s => rendered = TakeRenderer.Render(kit, song, s));
+                ExportFile.Write(full, overwrite, s => rendered = TakeRenderer.Render(kit, song, s, cancel));
             }
+        }
+        catch (OperationCanceledException)
+        {
+            return new(ExportOutcome.Cancelled, $"The export to {full} was stopped; nothing was written.", full);
         }
         catch (IOException) when (!overwrite && File.Exists(full))
         {

@@ -41,8 +41,9 @@ public static class TakeRenderer
     private static readonly float Silence = (float)Math.Pow(10, SilenceDb / 20);
 
     /// <summary>Renders <paramref name="song"/> (its hits are read from its song file, as the player does)
-    /// into <paramref name="wav"/>, which is left open.</summary>
-    public static TakeRenderResult Render(OfflineKit kit, Song song, Stream wav)
+    /// into <paramref name="wav"/>, which is left open. A cancellation stops it within a frame's work
+    /// (<see cref="OperationCanceledException"/>).</summary>
+    public static TakeRenderResult Render(OfflineKit kit, Song song, Stream wav, CancellationToken cancel = default)
     {
         var watch = Stopwatch.StartNew();
         var runtime = kit.Runtime;
@@ -108,6 +109,7 @@ public static class TakeRenderer
 
         void StepFrame()
         {
+            cancel.ThrowIfCancellationRequested();
             RenderUpTo(runtime.Clock.Time + FrameTime);
             runtime.Step(FrameTime);
         }

@@ -73,4 +73,18 @@ public sealed class TakeExportTests
         Assert.Equal(TakeMidiWriter.ToBytes(hits), File.ReadAllBytes(folder.Out("take.MID")));
         Assert.Equal(before, folder.Preferences.Values.ToDictionary());
     }
+
+    [Fact]
+    public void AStoppedRenderLeavesNothingBehind()
+    {
+        using var folder = new ExportFolder();
+        folder.Save("Take", new Drum(SoundNames.Crash1, 0.5f));
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+
+        var result = TakeExport.Run(folder.Places, folder.Preferences, "Take", folder.Out("take.wav"), cancel: stop.Token);
+
+        Assert.Equal(ExportOutcome.Cancelled, result.Outcome);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Out("")));
+    }
 }
