@@ -21,6 +21,7 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
+        if (options.Export is not null) return ExportCommand.Run(options);
         if (options.Gallery) return DesktopGallery.Run(options);
         return DesktopHost.Run(options);
     }

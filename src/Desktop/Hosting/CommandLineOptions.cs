@@ -23,6 +23,9 @@ public sealed class CommandLineOptions
     public bool Gallery { get; private set; }
     public string? MidiIn { get; private set; }
     public bool NoMidi { get; private set; }
+    public string? Export { get; private set; }
+    public string? ExportTo { get; private set; }
+    public bool Force { get; private set; }
 
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
@@ -45,6 +48,10 @@ public sealed class CommandLineOptions
                                     instead of the system's MIDI (the ALSA sequencer on Linux)
           --no-midi                 no MIDI input
           --gallery                 open the widget gallery instead of the kit
+          --export NAME --to FILE   export the saved song NAME to FILE.wav (the sound of a replay,
+                                    48 kHz 32-bit float) or FILE.mid (General MIDI drums), with no
+                                    window and no sound; uses --data-dir like the kit
+          --force                   with --export: replace FILE if it exists
         """;
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -56,6 +63,12 @@ public sealed class CommandLineOptions
             string? Value()
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                o.Error = $"{a} needs a value.";
+                return null;
+            }
+            string? AnyValue()
+            {
+                if (i + 1 < args.Count) return args[++i];
                 o.Error = $"{a} needs a value.";
                 return null;
             }
@@ -72,6 +85,10 @@ public sealed class CommandLineOptions
                 case "--gallery": o.Gallery = true; break;
                 case "--midi-in": o.MidiIn = Value(); break;
                 case "--no-midi": o.NoMidi = true; break;
+                // A song's name may be anything, "--loud" too: the word after these is taken whole.
+                case "--export": o.Export = AnyValue(); break;
+                case "--to": o.ExportTo = AnyValue(); break;
+                case "--force": o.Force = true; break;
                 case "--window":
                     {
                         var v = Value();
@@ -102,6 +119,9 @@ public sealed class CommandLineOptions
             o.Error = "--screenshot needs --frames N: the screenshot is taken of the last frame.";
         if (o.Error is null && o.Screenshot is not null) o.Error = CheckWritableFile("--screenshot", o.Screenshot);
         if (o.Error is null && o.NoMidi && o.MidiIn is not null) o.Error = "--no-midi and --midi-in ask for opposite things; give one of them.";
+        if (o.Error is null && o.Export is not null && o.ExportTo is null) o.Error = "--export needs --to FILE.wav or --to FILE.mid.";
+        if (o.Error is null && o.Export is null && o.ExportTo is not null) o.Error = "--to goes with --export NAME.";
+        if (o.Error is null && o.Export is null && o.Force) o.Error = "--force goes with --export NAME --to FILE.";
         return o;
     }
 

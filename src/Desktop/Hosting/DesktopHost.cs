@@ -124,6 +124,7 @@ public static class DesktopHost
 
         PercussionGame.Install(runtime);
         ProcessState.RunStarted(runtime);
+        runtime.SetService<Kestrom.Percussion.Utils.Export.ITakeExporter>(ProcessTakeExporter.ForThisProgram(options.DataDirectory, preferences));
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
         startup.Mark("game services");

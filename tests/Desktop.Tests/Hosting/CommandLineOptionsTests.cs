@@ -16,6 +16,14 @@ public sealed class CommandLineOptionsTests
         Assert.Equal((1280, 720, (int?)null, false, false), (d.WindowWidth, d.WindowHeight, d.Frames, d.Development, d.Gallery));
     }
 
+    [Fact]
+    public void ExportTakesTheWordAfterItWholeEvenWhenItLooksLikeAnOption()
+    {
+        var o = CommandLineOptions.Parse(["--export", "--force", "--to", "--x.wav", "--force"]);
+        Assert.Null(o.Error);
+        Assert.Equal(("--force", "--x.wav", true), (o.Export, o.ExportTo, o.Force));
+    }
+
     [Theory]
     [InlineData("--window 12x", "--window wants")]
     [InlineData("--window 100x100", "--window wants")]
@@ -26,6 +34,11 @@ public sealed class CommandLineOptionsTests
     [InlineData("--bogus", "Unknown option \"--bogus\"")]
     [InlineData("--midi-in", "--midi-in needs a value")]
     [InlineData("--no-midi --midi-in /dev/midi1", "--no-midi and --midi-in")]
+    [InlineData("--export Beat", "--export needs --to")]
+    [InlineData("--export", "--export needs a value")]
+    [InlineData("--to beat.wav", "--to goes with --export")]
+    [InlineData("--export Beat --to", "--to needs a value")]
+    [InlineData("--force", "--force goes with --export")]
     public void RefusesBadInputWithAClearMessage(string line, string message)
     {
         var o = CommandLineOptions.Parse(line.Split(' '));

@@ -1,0 +1,83 @@
+using System.Xml.Linq;
+using Kestrom.Audio;
+using Kestrom.Desktop.Hosting;
+using Kestrom.Percussion.Utils;
+
+namespace Kestrom.Desktop.Tests.Hosting;
+
+/// <summary>The export from the command line, as a script sees it: exit codes and one line of message.</summary>
+[Collection(nameof(ConsoleCapture))]
+public sealed class ExportCommandTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("kestrom-export-cli-").FullName;
+
+    public ExportCommandTests()
+    {
+        // What the kit leaves in a data folder after saving the take "Beat".
+        Directory.CreateDirectory(Path.Combine(root, "DrumSongs"));
+        File.WriteAllBytes(Path.Combine(root, "DrumSongs", "Beat.data"),
+            SongFileWriter.ToBytes([new Drum(SoundNames.Kick1, 0.2f), new Drum(SoundNames.Crash1, 0.3f)]));
+        var list = "<ArrayOfSong><Song><songName>Beat</songName><songTime>1</songTime></Song></ArrayOfSong>";
+        new XDocument(new XElement("preferences", new XElement("entry", new XAttribute("key", "SongsManager"), list)))
+            .Save(Path.Combine(root, "preferences.xml"));
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var options = CommandLineOptions.Parse(["--data-dir", root, .. args]);
+        Assert.Null(options.Error);
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (ExportCommand.Run(options), o.ToString(), e.ToString()); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+    }
+
+    private string Out(string name) => Path.Combine(root, name);
+
+    [Fact]
+    public void ExportsBothFilesAndSaysWhereOnOneLine()
+    {
+        var wav = Run("--export", "Beat", "--to", Out("beat.wav"));
+        var mid = Run("--export", "Beat", "--to", Out("beat.mid"));
+        Assert.Equal((0, ""), (wav.Code, wav.Err));
+        Assert.Equal((0, ""), (mid.Code, mid.Err));
+        Assert.Single(wav.Out.TrimEnd().Split('\n'));
+        Assert.Contains(Out("beat.wav"), wav.Out);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(Out("beat.wav")), 0, 4));
+        Assert.Equal("MThd", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(Out("beat.mid")), 0, 4));
+    }
+
+    [Theory]
+    [InlineData("Nope", "nope.wav", ExportCommand.MissingSong, "no saved song named \"Nope\"")]
+    [InlineData("Beat", "beat.ogg", ExportCommand.BadTarget, ".wav or .mid")]
+    [InlineData("Beat", "missing/beat.wav", ExportCommand.BadTarget, "does not exist")]
+    [InlineData("Beat", "taken.mid", ExportCommand.BadTarget, "already exists. Add --force to replace it.")]
+    public void FailsWithACodeAndOneLine(string song, string file, int code, string message)
+    {
+        File.WriteAllText(Out("taken.mid"), "mine");
+        var r = Run("--export", song, "--to", Out(file));
+        Assert.Equal((code, ""), (r.Code, r.Out));
+        Assert.Single(r.Err.TrimEnd().Split('\n'));
+        Assert.Contains(message, r.Err);
+        Assert.Equal("mine", File.ReadAllText(Out("taken.mid")));
+    }
+
+    [Fact]
+    public void ForceReplacesAnExistingFile()
+    {
+        File.WriteAllText(Out("taken.mid"), "mine");
+        Assert.Equal(0, Run("--export", "Beat", "--to", Out("taken.mid"), "--force").Code);
+        Assert.Equal("MThd", File.ReadAllText(Out("taken.mid"))[..4]);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Tests that swap the process's console run one at a time.</summary>
+[CollectionDefinition(nameof(ConsoleCapture), DisableParallelization = true)]
+public sealed class ConsoleCapture;
