@@ -28,10 +28,12 @@ public class BackgroundAudioController : Component
     private Kestrom.Engine.Audio.AudioChannel? MusicChannel =>
         Manager.AudioSources.TryGetValue(AudioSourceNames.Music, out var channel) ? channel : null;
 
+    // The arrangements are not read here but by the first Play: they are 3 MB of Ogg Vorbis, which the
+    // decoder reads through once to check, half a second of the kit's start on a fast machine, for music
+    // that most sessions never play.
     protected override void Start()
     {
         audioManager = AudioManager.Instance;
-        audioManager.LoadAudioSourceGroup(ARRANGEMENTS_FOLDER, AudioSoundsGroupNames.GameGroup);
         if (!audioManager.AudioSources.ContainsKey(AudioSourceNames.Music))
             audioManager.CreateAudioSource(AudioSourceNames.Music, AudioMixerGroupsNames.Music);
         audioManager.GetAudioSource(AudioSourceNames.Music).Loop = true;
@@ -56,7 +58,12 @@ public class BackgroundAudioController : Component
     }
 
     /// <summary>The arrangement from its start, looped, replacing whatever the music channel played.</summary>
-    public void Play() => Manager.Play(soundName, AudioSourceNames.Music, 0f, volume);
+    public void Play()
+    {
+        if (!Manager.IsAudioSourceGroupLoaded(AudioSoundsGroupNames.GameGroup))
+            Manager.LoadAudioSourceGroup(ARRANGEMENTS_FOLDER, AudioSoundsGroupNames.GameGroup);
+        Manager.Play(soundName, AudioSourceNames.Music, 0f, volume);
+    }
 
     public void Stop()
     {

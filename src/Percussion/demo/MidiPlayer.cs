@@ -350,16 +350,10 @@ public partial class MidiPlayer : Component
         return audio.Mixer.CreateChannel(SceneObject.Name, group);
     }
 
-    // By its sound file's extension first: "Audio/Demo" shares its name with "Audio/Demo.mid", which a
-    // lookup by the bare name may find first.
     private AudioClip? LoadClip(string path)
     {
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
-        var audio = AudioSystem.Of(runtime);
-        if (audio is null) return null;
-        foreach (var extension in AudioSystem.ClipExtensions)
-            if (runtime.Resources.Locate(path + extension) is not null) return audio.LoadClip(path + extension);
-        return null;
+        return AudioSystem.Of(runtime)?.LoadClip(path);
     }
 
     private AudioClip? madeSilence;

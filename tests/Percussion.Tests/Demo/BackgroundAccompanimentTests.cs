@@ -144,7 +144,7 @@ public sealed class BackgroundAccompanimentTests
     [Fact]
     public void AMissingArrangementFileIsLoggedAndLeavesTheChannelSilent()
     {
-        using var demo = new DemoGame();
+        using var demo = new DemoGame(f => f.WriteClip("Audio/GameAudio/" + SoundNames.FiveCentsBack, new float[100]));
         demo.Frame();
         demo.Host.ClearLog();
         Controller(demo).Init(SoundNames.AcousticRock);

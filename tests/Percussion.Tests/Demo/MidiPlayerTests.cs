@@ -375,6 +375,32 @@ public sealed class MidiPlayerTests
         Console.WriteLine($"auto-drummer onsets: {expected.Count} over two loops, worst {worst * 1e6:0.0} us off the note");
     }
 
+    [Theory]
+    [InlineData("Audio/Demo.mid", true, "Demo")]
+    [InlineData("Audio/Riff2.mid", false, "")]
+    [InlineData("Audio/Riff3.mid", false, "")]
+    [InlineData("Audio/Riff4.mid", false, "")]
+    public void ThePackagedPartsLoadAndLightThePadsInTime(string file, bool source, string track)
+    {
+        using var demo = new DemoGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, GameMode.DemoSong));
+        demo.Host.ClearLog();
+        demo.Player.Init(file, source, track);
+        Assert.DoesNotContain(demo.Host.Log, l => l.Level == LogLevel.Error);
+        var hits = demo.Player.GetDrumList().SkipLast(1).ToList();
+        Assert.NotEmpty(hits);
+        Assert.All(hits, h => Assert.True(demo.Drums.DrumsDictionary.ContainsKey(h.DrumNumber), $"{h} lights no pad"));
+        Assert.True(demo.Channel.Clip!.Length >= demo.Player.GetDrumList()[^1].TimeStamp, "the clip outlasts the part");
+
+        demo.Player.Play();
+        double start = demo.Player.PassStart;
+        demo.Seconds(2.5);
+
+        var due = hits.Where(h => start + h.TimeStamp <= demo.Mixer.DspTime - 1.0 / 60).ToList();
+        Assert.NotEmpty(due);
+        Assert.Equal(due.Select(h => h.DrumNumber), demo.Presses.Take(due.Count).Select(p => p.Sound));
+        for (int k = 0; k < due.Count; k++) Assert.InRange(demo.Presses[k].DspTime - (start + due[k].TimeStamp), 0, 1.0 / 60);
+    }
+
     // Kick, snare and hi-hat in sixteenths and eighths over two bars at 120 bpm (4 s), several notes on one
     // tick, each drum at most once per tick so every onset is one click.
     private static MidiFixture DensePart(out List<double> times)
