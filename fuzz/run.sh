@@ -6,7 +6,7 @@
 #   fuzz/run.sh TARGET random COUNT       COUNT CsCheck-drawn mutations of the seeds, in process
 #   fuzz/run.sh TARGET replay PATH...     runs saved inputs once each (a crash from out/TARGET/default/crashes)
 #
-# TARGET: prefs | settings | songs | wav | ogg. Seeds are fuzz/seeds/TARGET; findings go to fuzz/out/TARGET
+# TARGET: prefs | settings | songs | songfile | wav | ogg. Seeds are fuzz/seeds/TARGET; findings go to fuzz/out/TARGET
 # (FUZZ_OUT overrides fuzz/out). Needs Debian's afl++ package (apt-get install afl++) and the dotnet tool
 # from fuzz/dotnet-tools.json. A per-input limit (FUZZ_TIMEOUT_MS, default 1000 ms; 3000 for ogg) turns a
 # hang into a finding, and the .NET heap is capped (FUZZ_HEAP, default 512 MiB) so that an input that makes

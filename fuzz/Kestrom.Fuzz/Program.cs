@@ -6,7 +6,7 @@ using Kestrom.Fuzz.Targets;
 // Kestrom.Fuzz TARGET random SEEDS COUNT [OUT] [TIMEOUT_MS]
 //                                                COUNT mutations of the seed files, drawn by CsCheck, in process
 // Kestrom.Fuzz seeds DIR                         writes the text seeds as the game and its store write them
-var targets = new FuzzTarget[] { new PreferencesFileTarget(), new SettingsTarget(), new SongsTarget(), new WavTarget(), new OggTarget() };
+var targets = new FuzzTarget[] { new PreferencesFileTarget(), new SettingsTarget(), new SongsTarget(), new SongFileTarget(), new WavTarget(), new OggTarget() };
 
 if (args is ["seeds", var seedRoot]) return SeedWriter.Run(seedRoot);
 

@@ -23,6 +23,7 @@ internal static class FrameLoop
     {
         var pacer = new FramePacer(FramesPerSecond);
         var clock = Stopwatch.StartNew();
+        var inputClock = Kestrom.Engine.Input.InputClock.Install(runtime);
         long frames = 0;
         while (!video.QuitRequested && !runtime.Platform.QuitRequested && !(stop?.Invoke() ?? false))
         {
@@ -35,6 +36,9 @@ internal static class FrameLoop
             }
             if (video.PollEvents(0) > 0) runtime.DispatchInputNow();
             beforeFrame?.Invoke();
+            // Events carry SDL's tick stamps: telling the engine when on that clock this frame begins lets a
+            // hit be placed at its event's moment on the frame clock.
+            inputClock.FrameBeginning((long)SDL.SDL3.SDL_GetTicksNS());
             runtime.Step(pacer.BeginFrame(clock.Elapsed));
             video.Present(renderer.List);
             frames++;

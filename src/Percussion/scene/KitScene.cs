@@ -116,6 +116,7 @@ public static class KitScene
         var root = new SceneObject(RootName) { LocalPosition = new Vector3(0, KitLift, 0) };
         // The fitting first: it runs at creation, before the kit controller records its start layout.
         root.AddComponent<DrumsCameraAndAdmobTransforms>();
+        root.AddComponent<DrumsPlayer>(); // before the kit controller, which hands it the pad table at creation
         root.AddComponent<DrumsGUIManager>();
         root.AddComponent<KeyboardPlay>();
         root.AddComponent<HiHatToggleStandIn>();

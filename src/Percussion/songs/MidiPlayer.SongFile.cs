@@ -28,7 +28,7 @@ public partial class MidiPlayer : Component
         var name = newSong?.songName;
         if (newSong is null || name is null || !SongFiles.IsValidFileName(name)) return false;
         var songs = SongsManager.Instance;
-        if (songs.songs.Exists(s => string.Equals(s?.songName, name, StringComparison.OrdinalIgnoreCase)) || SongFiles.ExistsIgnoringCase(name))
+        if (songs.songs?.Exists(s => string.Equals(s?.songName, name, StringComparison.OrdinalIgnoreCase)) == true || SongFiles.ExistsIgnoringCase(name))
         {
             Log.LogD($"The song \"{name}\" was not saved: a song of that name, ignoring case, already exists.");
             return false;
@@ -45,7 +45,7 @@ public partial class MidiPlayer : Component
             Log.LogE("File couldnt be saved! " + e.Message);
             // The list refused the song (its name cannot be stored): a file no song names would only block
             // the name from now on.
-            if (written && !songs.songs.Contains(newSong)) SongFiles.Delete(name);
+            if (written && songs.songs?.Contains(newSong) != true) SongFiles.Delete(name);
             return false;
         }
         if (!Runtime.Current.Preferences.Flush())

@@ -50,9 +50,10 @@ public static class SongFileReader
             return ReadList(root, out repairs);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or InvalidCastException
-            or OverflowException or NotSupportedException or ArgumentException)
+            or OverflowException or NotSupportedException or ArgumentException or System.Runtime.Serialization.SerializationException)
         {
-            // The accessors of the records throw these for a member that is missing or of another type.
+            // The accessors of the records throw these for a member that is missing or of another type, and
+            // resolve references only when asked: a reference to no record fails here, not in the decoder.
             throw new InvalidDataException($"its records are not a song's hit list ({e.Message})", e);
         }
     }
@@ -93,7 +94,7 @@ public static class SongFileReader
         }
 
         var notes = new List<string>(3);
-        if (unknownSounds > 0) notes.Add($"{unknownSounds} {Hits(unknownSounds)} with an unknown sound number now press nothing");
+        if (unknownSounds > 0) notes.Add($"the unknown sound numbers of {unknownSounds} {Hits(unknownSounds)} were replaced by {nameof(SoundNames.Null)}");
         if (badTimes > 0) notes.Add($"{badTimes} {Hits(badTimes)} with a negative or non-finite time were dropped");
         if (missing > 0) notes.Add($"{missing} missing {Hits(missing)} were skipped");
         repairs = notes.Count == 0 ? null : string.Join("; ", notes);

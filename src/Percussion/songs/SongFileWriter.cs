@@ -15,7 +15,7 @@ namespace Kestrom.Percussion.Utils;
 /// references to the hits, with the unused capacity as null records;</item>
 /// <item>the first hit with its full class record, the later ones as class-with-id records pointing back
 /// at it; in each, the <see cref="SoundNames"/> value nested as a value record with its one member
-/// <c>value__</c>;</item>
+/// <c>value__</c>, with a negative id as BinaryFormatter gives a value written inside its owner;</item>
 /// <item>the message end.</item>
 /// </list>
 /// The array is as long as <see cref="List{T}"/> grows it when hits are added one by one (4, 8, 16, ...;
@@ -109,8 +109,9 @@ public static class SongFileWriter
             }
             WriteNulls(w, capacity - count);
 
-            // The hits' ids run on from the array's; their nested sound values come after all of them.
-            int firstSoundId = FirstHitId + count;
+            // The hits' ids run on from the array's; their nested sound values come after all of them, with
+            // negative ids, as BinaryFormatter numbers value records written inside their owner.
+            int firstSoundId = -(FirstHitId + count);
             for (int i = 0; i < count; i++)
             {
                 var hit = hits[i];
@@ -145,7 +146,7 @@ public static class SongFileWriter
                     w.Write(FirstHitId);
 
                     w.Write(ClassWithId);
-                    w.Write(firstSoundId + i);
+                    w.Write(firstSoundId - i);
                     w.Write(firstSoundId);
                 }
                 w.Write((int)hit.DrumNumber);

@@ -120,7 +120,7 @@ public static class SongFiles
             if (bytes is null) return Refuse(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MiB");
             var hits = SongFileReader.Read(bytes, out var repairs);
             if (repairs is not null)
-                Log.LogE($"The song file {path} is partly damaged: {repairs}; the other {hits.Count} hits are played.");
+                Log.LogE($"The song file {path} is partly damaged: {repairs}; {hits.Count} {(hits.Count == 1 ? "hit is" : "hits are")} left to play.");
             return hits;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or PreferencesFileNotRegularException)

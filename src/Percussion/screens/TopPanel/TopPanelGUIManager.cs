@@ -236,18 +236,30 @@ public class TopPanelGUIManager : Component
 
         if (CurrentMode == Settings.GameMode.DemoSong)
         {
+            // Looked up again when missing: the demo-song player may join the scene after the panel started.
+            midiPlayer ??= SceneObject.Scene?.FindObjectOfType<MidiPlayer>();
             if (playButton is { IsActive: true }) midiPlayer?.Stop();
             else midiPlayer?.Play();
             return;
         }
 
         var game = GameManager.Instance;
-        if (game?.CurrentSong is null || !CheckCurrentSong())
+        if (game is null) return;
+        if (game.CurrentSong is null || !CheckCurrentSong())
         {
-            ToggleRecordedList();
-            return;
+            // Without the main menu there is no list to pick from: the latest take is the one a player who
+            // just recorded (or restarted) means, so play picks it rather than doing nothing.
+            var songs = game.SongsManager.songs;
+            if (mainMenuGui is not null || songs.Count == 0)
+            {
+                ToggleRecordedList();
+                return;
+            }
+            game.CurrentSong = songs[^1];
+            Logger.Info($"The recorded-songs list is not available yet: playing the latest song, \"{game.CurrentSong.songName}\".");
         }
 
+        drumsPlayer ??= SceneObject.Scene?.FindObjectOfType<DrumsPlayer>();
         if (drumsPlayer is null) return;
         if (drumsPlayer.IsPlaying)
         {
@@ -256,7 +268,7 @@ public class TopPanelGUIManager : Component
         else
         {
             drumsPlayer.Play();
-            if (songName is not null) songName.Text = game.CurrentSong.songName ?? "";
+            if (songName is not null) songName.Text = game.CurrentSong?.songName ?? "";
         }
     }
 
@@ -270,13 +282,10 @@ public class TopPanelGUIManager : Component
         return false;
     }
 
-    private void ToggleRecordedList()
-    {
-        // The main menu with its recorded-songs list is not part of this build yet; say so instead of
-        // failing silently when play has no song to start.
-        _ = mainMenuGui;
-        Logger.Info("The recorded-songs list is not available yet.");
-    }
+    // Only opens: the main menu if it is hidden, then its recorded-songs list if that is hidden. The menu's
+    // type is still a placeholder without those members, so until it lands this says so instead of
+    // failing silently.
+    private static void ToggleRecordedList() => Logger.Info("The recorded-songs list is not available yet.");
 
     public void ResetSongName()
     {

@@ -46,7 +46,8 @@ internal static class TopPanelScene
         var strip = backdrop.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = Picture(layout, widgets, TopPanelArt.Strip);
-            s.Sliced = true;
+            // The band's picture has no detail across: it stretches to the view's width as it is.
+            s.Sliced = !layout.Sprites.ContainsKey(TopPanelArt.Strip);
             s.Size = new Vector2(20f, StripHeight);
             s.SortingLayerName = DrawingLayers.UI;
             s.SortingOrder = BackdropOrder;
@@ -134,9 +135,9 @@ internal static class TopPanelScene
     // pads show their names and keys.
     private static void KeyHint(SceneObject button, KitWidgets widgets, string key)
     {
-        var size = new Vector2(30, 30);
+        var size = new Vector2(34, 34);
         var o = button.Child("KeyHint");
-        o.LocalPosition = new Vector3(ButtonSize.X / 2f - 0.08f, -ButtonSize.Y / 2f + 0.1f, 0);
+        o.LocalPosition = new Vector3(ButtonSize.X / 2f - 0.04f, -ButtonSize.Y / 2f + 0.12f, 0);
         o.AddComponent<RectTransform>(r => r.SizeDelta = size);
         o.AddComponent<Canvas>(c =>
         {
@@ -153,7 +154,7 @@ internal static class TopPanelScene
         o.Child("Text", t =>
         {
             t.AddComponent<RectTransform>(r => r.Stretch());
-            t.AddComponent<TextLabel>(l => { l.Text = key; l.FontSize = 20; l.Color = KitWidgets.Accent; });
+            t.AddComponent<TextLabel>(l => { l.Text = key; l.FontSize = 24; l.Color = KitWidgets.Accent; });
         });
     }
 }

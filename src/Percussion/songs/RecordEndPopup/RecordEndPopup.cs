@@ -89,6 +89,9 @@ public class RecordEndPopup : PopupBase
     /// <summary>The title's text as shown.</summary>
     public string Title => TitleText?.Text ?? "";
 
+    /// <summary>The take's length in whole seconds, as handed over.</summary>
+    public int SongTime => songTime;
+
     /// <summary>Whether the discard question is up.</summary>
     public bool Confirming => ConfirmObject?.ActiveSelf ?? false;
 
@@ -97,12 +100,27 @@ public class RecordEndPopup : PopupBase
         UIBaseButton.ButtonClicked += OnButtonClicked;
         input = InputService.Install(SceneObject.Scene?.Runtime ?? Runtime.Current);
         input.KeyPressed += KeyPressed;
+        if (SongName is { } field) field.OnSubmit += Submitted;
     }
 
     protected override void OnDisable()
     {
         UIBaseButton.ButtonClicked -= OnButtonClicked;
         if (input is not null) input.KeyPressed -= KeyPressed;
+        if (songName is not null) songName.OnSubmit -= Submitted;
+    }
+
+    // The name field is the popup's only field: a click elsewhere on the popup (a refused OK, the backdrop)
+    // must not leave the next keys typed into nothing.
+    protected override void LateUpdate()
+    {
+        if (isActive && !Confirming && input is { FocusedField: null } && SongName is { IsActiveAndEnabled: true } field) field.Focus();
+    }
+
+    // Enter in the field is the desktop's OK.
+    private void Submitted(string text)
+    {
+        if (isActive) TrySaveFIle();
     }
 
     public void Init(List<Drum> drumList, int time)

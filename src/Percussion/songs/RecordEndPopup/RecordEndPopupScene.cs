@@ -86,7 +86,7 @@ internal static class RecordEndPopupScene
         var confirm = content.Child(RecordEndPopupPaths.ConfirmObject);
         confirm.LocalPosition = new Vector3(0, 0, -0.5f);
         var confirmPanel = confirm.Child("Panel");
-        Picture(confirmPanel, layout, widgets, TopPanelArt.PopupPanel, PanelSize * 0.86f, ConfirmOrder, KitWidgets.PlateColor);
+        Picture(confirmPanel, layout, widgets, TopPanelArt.PopupPanel, PanelSize * 0.97f, ConfirmOrder, KitWidgets.PlateColor);
         KitWidgets.WorldText(confirm, "Question", new Vector2(0, 0.55f), new Vector2(5f, 1.1f),
             "Discard this recording?\nIt will not be saved.", 34, Ink, DrawingLayers.Popups, ConfirmOrder + 2);
         Button(confirm, layout, widgets, "Yes", new Vector2(1.15f, -0.8f), "Discard", GUIModel.GuiActions.ConfirmOk, TopPanelArt.PopupButtonQuiet, ConfirmOrder + 1);

@@ -1,0 +1,171 @@
+using Kestrom.Audio;
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Persistence;
+using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Utils;
+
+namespace Kestrom.Percussion.Tests.Songs;
+
+/// <summary>Saving a finished recording through the demo-song player's <c>SaveFile</c>: the song's file,
+/// then the songs list, on disk before it reports success; refused names touch nothing.</summary>
+public sealed class SaveFileTests : IDisposable
+{
+    private readonly string prefsDir = Directory.CreateTempSubdirectory("kestrom-save-").FullName;
+
+    public void Dispose() => Directory.Delete(prefsDir, recursive: true);
+
+    private static List<Drum> ThreeHits() => new() { new(SoundNames.Kick1, 0.5f), new(SoundNames.SnareDrum1, 0.25f), new(SoundNames.Kick1, 1.25f) };
+
+    private static MidiPlayer Player(TestGame game) =>
+        game.Runtime.Scene.Add(new SceneObject("MidiPlayer")).AddComponent<MidiPlayer>();
+
+    private static string[] Listed() => SongsManager.Instance.songs.Select(s => s.songName!).ToArray();
+
+    private static string[] FolderEntries() =>
+        Directory.Exists(SongFiles.Folder) ? Directory.GetFileSystemEntries(SongFiles.Folder).Select(p => Path.GetFileName(p)).ToArray() : [];
+
+    private static int Errors(TestGame game) => game.Host.Log.Count(l => l.Level == LogLevel.Error);
+
+    [Fact]
+    public void ASavedSongHasItsWholeFileAndIsInThePreferencesFileWhenSaveReturns()
+    {
+        var file = Path.Combine(prefsDir, "preferences.xml");
+        using var game = new TestGame(new XmlFilePreferencesStore(file));
+        game.Start();
+        SongsManager.Instance.AddSong(new Song("Older", ThreeHits(), 3));
+        var song = new Song("Groove", ThreeHits(), 12);
+
+        Assert.True(Player(game).SaveFile(song));
+
+        Assert.Equal(["Older", "Groove"], Listed());
+        Assert.Same(song, SongsManager.Instance.songs[^1]);
+        // Read by a second store, as the next start would: nothing waits in memory.
+        Assert.Contains("<songName>Groove</songName>", new XmlFilePreferencesStore(file).GetString("SongsManager"));
+        Assert.Equal(ThreeHits().Select(h => (h.DrumNumber, h.TimeStamp)), SongFiles.Load("Groove").Select(h => (h.DrumNumber, h.TimeStamp)));
+        Assert.Contains("Groove.data", FolderEntries());
+        Assert.Equal(0, Errors(game));
+    }
+
+    [Theory]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("a\0b")]
+    [InlineData("../up")]
+    [InlineData("CON")]
+    [InlineData("trailing.")]
+    [InlineData("what?")]
+    [InlineData("")]
+    public void ANameThatIsNoFileNameIsRefusedWithoutTouchingTheDiskOrTheList(string name)
+    {
+        using var game = new TestGame();
+        game.Start();
+        int saves = game.Prefs.SaveCount;
+
+        Assert.False(Player(game).SaveFile(new Song(name, ThreeHits(), 3)));
+
+        Assert.False(Directory.Exists(SongFiles.Folder));
+        Assert.Empty(SongsManager.Instance.songs);
+        Assert.Equal(saves, game.Prefs.SaveCount);
+        Assert.Equal(0, Errors(game));
+    }
+
+    [Theory]
+    [InlineData("beat")]
+    [InlineData("BEAT")]
+    [InlineData("Beat")]
+    public void ANameAListedSongHasInAnyCaseIsRefusedAndItsFileIsKept(string name)
+    {
+        using var game = new TestGame();
+        game.Start();
+        var player = Player(game);
+        Assert.True(player.SaveFile(new Song("Beat", ThreeHits(), 3)));
+
+        Assert.False(player.SaveFile(new Song(name, [new Drum(SoundNames.Crash1, 9f)], 9)));
+
+        Assert.Equal(["Beat"], Listed());
+        Assert.Equal(["Beat.data"], FolderEntries());
+        Assert.Equal(3, SongFiles.Load("Beat").Count);
+    }
+
+    [Fact]
+    public void ANameAFileInTheFolderHasInAnyCaseIsRefusedAndTheFileIsKept()
+    {
+        // A file no listed song names (the list was lost, or a save was cut short before the list).
+        using var game = new TestGame();
+        game.Start();
+        Directory.CreateDirectory(SongFiles.Folder);
+        var orphan = Path.Combine(SongFiles.Folder, "Solo.data");
+        File.WriteAllBytes(orphan, SongFileWriter.ToBytes(ThreeHits()));
+
+        Assert.False(Player(game).SaveFile(new Song("solo", ThreeHits(), 3)));
+
+        Assert.Empty(SongsManager.Instance.songs);
+        Assert.Equal(["Solo.data"], FolderEntries());
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenFailsWithTheErrorLineAndNoSong()
+    {
+        using var game = new TestGame();
+        game.Start();
+        Directory.CreateDirectory(game.Host.Places.DataDirectory);
+        File.WriteAllText(SongFiles.Folder, "a file where the folder should be");
+
+        Assert.False(Player(game).SaveFile(new Song("Groove", ThreeHits(), 12)));
+
+        Assert.Empty(SongsManager.Instance.songs);
+        Assert.Single(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("File couldnt be saved! ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AListThatCannotReachTheDiskFailsTheSaveButKeepsTheFileAndTheSongForThisRun()
+    {
+        using var game = new TestGame(new UnflushableStore());
+        game.Start();
+
+        Assert.False(Player(game).SaveFile(new Song("Groove", ThreeHits(), 12)));
+
+        Assert.Equal(["Groove"], Listed());
+        Assert.Equal(["Groove.data"], FolderEntries());
+        Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("File couldnt be saved! ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASongTheListCannotStoreLeavesNoFileThatWouldBlockItsName()
+    {
+        // U+FFFF passes as a file name but XML cannot hold it: the list refuses the song after its file was written.
+        using var game = new TestGame();
+        game.Start();
+
+        Assert.False(Player(game).SaveFile(new Song("odd\uFFFF", ThreeHits(), 3)));
+
+        Assert.Empty(SongsManager.Instance.songs);
+        Assert.Empty(FolderEntries());
+        Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("File couldnt be saved! ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASongWithoutHitsIsSavedAsAnEmptyList()
+    {
+        using var game = new TestGame();
+        game.Start();
+
+        Assert.True(Player(game).SaveFile(new Song { songName = "Silence", songTime = 1 }));
+
+        Assert.Empty(SongFiles.Load("Silence"));
+        Assert.Equal(0, Errors(game));
+    }
+
+    /// <summary>A store whose writes never reach the disk (a full or read-only disk).</summary>
+    private sealed class UnflushableStore : IPreferencesStore
+    {
+        private readonly MemoryPreferencesStore inner = new();
+        public string GetString(string key, string fallback = "") => inner.GetString(key, fallback);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void Save() { }
+        public bool Flush() => false;
+        public int SaveCount => 0;
+    }
+}
