@@ -170,6 +170,17 @@ public partial class MidiPlayer : Component
         StopAllRoutines();
         playRoutine = null;
         if (PlayButton is { } button) button.IsActive = false;
+        RestoreHiHats();
+    }
+
+    // The part's hi-hat notes open and close the pads hit by hit; once it stops, the hi-hat is again as
+    // the player set it, so it does not look open and sound closed.
+    private void RestoreHiHats()
+    {
+        if (drumsGui is null || Settings.Instance is not { } settings) return;
+        bool open = settings.GetBoolValue(Settings.SettingsValuesNames.ToggleHiHat);
+        foreach (var hiHat in drumsGui.DrumsDictionary.Values.OfType<UIDrumHiHatButton>().Distinct())
+            if (!hiHat.IsDestroyed && hiHat.IsOpened != open) hiHat.setHiHatOpened(open);
     }
 
     public void ChangeVolume()

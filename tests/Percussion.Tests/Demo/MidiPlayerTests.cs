@@ -311,6 +311,22 @@ public sealed class MidiPlayerTests
     }
 
     [Fact]
+    public void WhenThePartStopsTheHiHatIsAgainAsThePlayerSetIt()
+    {
+        using var demo = Demo(FourEvents());
+        Assert.True(demo.Settings.GetBoolValue(Settings.SettingsValuesNames.ToggleHiHat));
+        demo.Player.Init(Part, true, "Band");
+        demo.Player.Play();
+        demo.Frame(6);
+        var cymbals = (UIDrumHiHatButton)demo.Drums.DrumsDictionary[SoundNames.HiHatClosed1];
+        Assert.False(cymbals.IsOpened, "the part's closed hi-hat note closes the pad for its hit");
+
+        demo.Player.Stop();
+
+        Assert.True(cymbals.IsOpened);
+    }
+
+    [Fact]
     public void ThePlayButtonOfTheTopPanelShowsThePlayersState()
     {
         using var demo = Demo(FourEvents());
