@@ -155,6 +155,12 @@ public partial class MidiPlayer : Component
             Log.LogE("MidiPlayer: there is no audio channel to play on.");
             return;
         }
+        // Without a part (none loaded yet, or only failed loads) there is nothing to take the time from.
+        if (drumList.Count == 0 || channel.Clip is null)
+        {
+            Log.LogW("MidiPlayer: no part is loaded; there is nothing to play.");
+            return;
+        }
         i = 0;
         BPlay = true;
         playRoutine = StartRoutine(PlayRoutine());

@@ -243,6 +243,18 @@ public sealed class MidiPlayerTests
     }
 
     [Fact]
+    public void PlayBeforeAnyPartIsLoadedSaysSoOnceAndPlaysNothing()
+    {
+        using var demo = Demo(FourEvents(), mode: GameMode.FreePlay);
+        demo.Host.ClearLog();
+        demo.Player.Play();
+        demo.Frame(30);
+        Assert.False(demo.Player.IsPlaying);
+        Assert.Single(demo.Host.Log, l => l.Level == LogLevel.Warning);
+        Assert.False(demo.Runtime.Scene.FindObjectOfType<TopPanelGUIManager>()!.playButton!.IsActive);
+    }
+
+    [Fact]
     public void PlayingTwiceRunsOnePlayer()
     {
         using var demo = Demo(FourEvents());
