@@ -209,7 +209,7 @@ public partial class MidiPlayer : Component
     private IEnumerator PlayRoutine()
     {
         StartPass(Mixer.DspTime + LookAhead);
-        while (true)
+        while (BPlay)
         {
             PlayStep();
             yield return WaitForEndOfFrame.Instance;
@@ -251,34 +251,40 @@ public partial class MidiPlayer : Component
         if (ended)
         {
             StartPass(Mixer.DspTime + LookAhead);
-            return;
+            songTime = -LookAhead;
         }
         bool auto = Settings.Instance?.GetGameModeValue(Settings.SettingsValuesNames.GameMode) == Settings.GameMode.AutoDrummer;
-        double lead = auto ? LookAhead : 0;
+        if (PressDue(songTime, auto ? LookAhead : 0)) return;
+        // The part ended inside this step and the next pass is scheduled: its first hits are due as early as
+        // any other hit, not a frame late, so the loop's downbeat gets the whole look-ahead too.
+        PressDue(Mixer.DspTime - passStart, auto ? LookAhead : 0);
+    }
+
+    /// <summary>Presses the hits due by <paramref name="songTime"/> + <paramref name="lead"/>; true while the
+    /// pass goes on, false when its end marker was reached and the next pass scheduled.</summary>
+    private bool PressDue(double songTime, double lead)
+    {
         int last = drumList.Count - 1;
-        while (BPlay && i <= last)
+        while (i <= last)
         {
             var hit = drumList[i];
             if (i == last)
             {
                 // The end marker: the next pass is scheduled where this one ends, a look-ahead early.
-                if (hit.TimeStamp > songTime + LookAhead) break;
-                i++;
+                if (hit.TimeStamp > songTime + LookAhead) return true;
                 BPlay = false;
-                break;
+                double next = passStart + lastDrum.TimeStamp;
+                // A marker handled late (its hits ran up to it) would start the clip at once, off its sample.
+                if (next < Mixer.DspTime + MinimumLead) next = Mixer.DspTime + LookAhead;
+                StartPass(next);
+                return false;
             }
-            if (hit.TimeStamp > songTime + lead) break;
+            if (hit.TimeStamp > songTime + lead) return true;
             i++;
             if (songTime - hit.TimeStamp > MaxLateness) continue;
             Press(hit, passStart + hit.TimeStamp);
         }
-        if (!BPlay)
-        {
-            double next = passStart + lastDrum.TimeStamp;
-            // A marker handled late (its hits ran up to it) would start the clip at once, off its sample.
-            if (next < Mixer.DspTime + MinimumLead) next = Mixer.DspTime + LookAhead;
-            StartPass(next);
-        }
+        return true;
     }
 
     // A scheduled start needs at least the block being rendered now before it.

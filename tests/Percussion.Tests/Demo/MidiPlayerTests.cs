@@ -381,6 +381,9 @@ public sealed class MidiPlayerTests
         using var demo = Demo(part, bandSeconds: 5, mode: GameMode.AutoDrummer, clickDrums: true);
         demo.Player.Init(Part, true, "Band");
         demo.Player.Play();
+        demo.Frame();
+        // A frame a little longer than the others: the part's end then falls inside a frame, as it would on the device.
+        demo.Stall(0.00625);
         demo.Seconds(8.6);
 
         // The band's click marks each start of its clip (0.1 s before it); every drum's click must lie at that start plus its note's time.
@@ -400,7 +403,13 @@ public sealed class MidiPlayerTests
             worst = Math.Max(worst, error);
         }
         Assert.Equal(4.0, (band[1] - band[0]) / (double)DemoGame.Rate, 4);
-        Console.WriteLine($"auto-drummer onsets: {expected.Count} over two loops, worst {worst * 1e6:0.0} us off the note");
+
+        // Every hit reaches the mixer a look-ahead early, less at most one frame: the loop's downbeat too.
+        var due = band.Take(2).SelectMany(pass => notes.Select(n => pass / (double)DemoGame.Rate + n)).ToList();
+        var leads = due.Select((t, k) => t - demo.Presses[k].DspTime).ToList();
+        Assert.All(leads, lead => Assert.InRange(lead, MidiPlayer.LookAhead - 1.0 / 60 - 1e-6, MidiPlayer.LookAhead + 1e-6));
+        Console.WriteLine($"auto-drummer onsets: {expected.Count} over two loops, worst {worst * 1e6:0.0} us off the note; " +
+                          $"handed to the mixer {leads.Min() * 1000:0.0} to {leads.Max() * 1000:0.0} ms ahead");
     }
 
     [Theory]
