@@ -1,4 +1,6 @@
 using Kestrom.Audio;
+using Kestrom.Engine;
+using Kestrom.Engine.Audio;
 using Kestrom.Engine.Scene;
 
 /// <summary>
@@ -25,13 +27,17 @@ public class BackgroundAudioController : Component
 
     private AudioManager Manager => audioManager ??= AudioManager.Instance;
 
-    private Kestrom.Engine.Audio.AudioChannel? MusicChannel =>
+    private AudioChannel? MusicChannel =>
         Manager.AudioSources.TryGetValue(AudioSourceNames.Music, out var channel) ? channel : null;
+
+    // The arrangements are not read at the kit's start: they are 3 MB of Ogg Vorbis, which the decoder
+    // reads through once to check, 0.9 s on a fast machine, for music that most sessions never play. The
+    // music panel has them decoded on a worker thread when it opens (Prefetch), the first Play takes them.
+    private Task<IReadOnlyList<AudioClip>?>? prefetch;
 
     protected override void Start()
     {
         audioManager = AudioManager.Instance;
-        audioManager.LoadAudioSourceGroup(ARRANGEMENTS_FOLDER, AudioSoundsGroupNames.GameGroup);
         if (!audioManager.AudioSources.ContainsKey(AudioSourceNames.Music))
             audioManager.CreateAudioSource(AudioSourceNames.Music, AudioMixerGroupsNames.Music);
         audioManager.GetAudioSource(AudioSourceNames.Music).Loop = true;
@@ -56,7 +62,71 @@ public class BackgroundAudioController : Component
     }
 
     /// <summary>The arrangement from its start, looped, replacing whatever the music channel played.</summary>
-    public void Play() => Manager.Play(soundName, AudioSourceNames.Music, 0f, volume);
+    public void Play()
+    {
+        EnsureLoaded();
+        Manager.Play(soundName, AudioSourceNames.Music, 0f, volume);
+    }
+
+    /// <summary>Starts decoding the arrangements on a worker thread, unless they are loaded or on their way.</summary>
+    public void Prefetch()
+    {
+        if (prefetch is not null || Manager.IsAudioSourceGroupLoaded(AudioSoundsGroupNames.GameGroup)) return;
+        var audio = AudioSystem.Of(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        if (audio is null) return;
+        prefetch = Task.Run(() => audio.LoadFolder(ARRANGEMENTS_FOLDER));
+    }
+
+    protected override void Update()
+    {
+        if (prefetch is { IsCompleted: true }) EnsureLoaded();
+    }
+
+    private void EnsureLoaded()
+    {
+        if (Manager.IsAudioSourceGroupLoaded(AudioSoundsGroupNames.GameGroup)) return;
+        if (prefetch is null)
+        {
+            Manager.LoadAudioSourceGroup(ARRANGEMENTS_FOLDER, AudioSoundsGroupNames.GameGroup);
+            return;
+        }
+        IReadOnlyList<AudioClip>? clips;
+        try
+        {
+            // A touch before the worker is done waits for what is left of it, not for a second decoding.
+            clips = prefetch.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.LogE("The arrangements could not be read: " + e.Message);
+            clips = null;
+        }
+        prefetch = null;
+        if (clips is null)
+        {
+            Log.LogW("Cannot load audioClips from path:" + ARRANGEMENTS_FOLDER);
+            return;
+        }
+        // Handed to the audio manager as the prepared group it loads by name.
+        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        runtime.Templates.Register(AudioManager.SOUND_GROUPS_PATH + AudioSoundsGroupNames.GameGroup, () => GroupOf(clips));
+        Manager.LoadAudioSourceGroup(AudioSoundsGroupNames.GameGroup, isLoadAsync: false);
+    }
+
+    private static SceneObject GroupOf(IReadOnlyList<AudioClip> clips)
+    {
+        var obj = new SceneObject(AudioSoundsGroupNames.GameGroup.ToString());
+        obj.AddComponent<AudioSoundsGroup>(g =>
+        {
+            g.groupName = AudioSoundsGroupNames.GameGroup;
+            foreach (var clip in clips)
+            {
+                if (SoundNamesResources.TryGetSoundName(clip.Name, out var name)) g.audioSourceList.Add(new Sound(clip, name));
+                else Log.LogE("Incorrect sound name: " + clip.Name);
+            }
+        });
+        return obj;
+    }
 
     public void Stop()
     {

@@ -20,7 +20,7 @@ internal static class BackgroundAudioPanelScene
         var root = new SceneObject(ObjectName);
         var canvas = root.Child(PanelResizer.CANVAS_PATH);
         PanelUi.ScreenCanvas(canvas, order);
-        var panel = ui.HeaderedPanel(canvas, "Panel", "PLAY ALONG", DemoPanelsArt.Backdrop);
+        var panel = ui.HeaderedPanel(canvas, "Panel", "PLAY ALONG", DemoPanelsArt.Header, DemoPanelsArt.List);
 
         float width = ArrangementTemplate.Size.X;
         var list = PanelUi.Node(panel, "List", r =>

@@ -44,6 +44,8 @@ public class ChooseAudioGUIManager : PanelResizer
         base.Awake();
         ListDeltaSize = List?.SceneObject.GetComponent<RectTransform>()?.SizeDelta ?? Vector2.Zero;
         backgroundAudioController = SceneObject.Scene?.FindObjectOfType<BackgroundAudioController>();
+        // The rows take a few frames and the player a moment more to choose one: time to decode the music.
+        backgroundAudioController?.Prefetch();
     }
 
     protected override void Start()

@@ -4,6 +4,8 @@ namespace Kestrom.Percussion.Demo;
 public static class DemoPanelsArt
 {
     public const string Backdrop = "DemoPanelBackdrop";
+    public const string Header = "DemoPanelHeader";
+    public const string List = "DemoPanelList";
     public const string RadioOn = "DemoRadioOn";
     public const string RadioOff = "DemoRadioOff";
     public const string Row = "DemoArrangementRow";

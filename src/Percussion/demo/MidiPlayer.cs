@@ -155,6 +155,12 @@ public partial class MidiPlayer : Component
             Log.LogE("MidiPlayer: there is no audio channel to play on.");
             return;
         }
+        // Without a part (none loaded yet, or only failed loads) there is nothing to take the time from.
+        if (drumList.Count == 0 || channel.Clip is null)
+        {
+            Log.LogW("MidiPlayer: no part is loaded; there is nothing to play.");
+            return;
+        }
         i = 0;
         BPlay = true;
         playRoutine = StartRoutine(PlayRoutine());
@@ -170,6 +176,17 @@ public partial class MidiPlayer : Component
         StopAllRoutines();
         playRoutine = null;
         if (PlayButton is { } button) button.IsActive = false;
+        RestoreHiHats();
+    }
+
+    // The part's hi-hat notes open and close the pads hit by hit; once it stops, the hi-hat is again as
+    // the player set it, so it does not look open and sound closed.
+    private void RestoreHiHats()
+    {
+        if (drumsGui is null || Settings.Instance is not { } settings) return;
+        bool open = settings.GetBoolValue(Settings.SettingsValuesNames.ToggleHiHat);
+        foreach (var hiHat in drumsGui.DrumsDictionary.Values.OfType<UIDrumHiHatButton>().Distinct())
+            if (!hiHat.IsDestroyed && hiHat.IsOpened != open) hiHat.setHiHatOpened(open);
     }
 
     public void ChangeVolume()
@@ -192,7 +209,7 @@ public partial class MidiPlayer : Component
     private IEnumerator PlayRoutine()
     {
         StartPass(Mixer.DspTime + LookAhead);
-        while (true)
+        while (BPlay)
         {
             PlayStep();
             yield return WaitForEndOfFrame.Instance;
@@ -234,34 +251,40 @@ public partial class MidiPlayer : Component
         if (ended)
         {
             StartPass(Mixer.DspTime + LookAhead);
-            return;
+            songTime = -LookAhead;
         }
         bool auto = Settings.Instance?.GetGameModeValue(Settings.SettingsValuesNames.GameMode) == Settings.GameMode.AutoDrummer;
-        double lead = auto ? LookAhead : 0;
+        if (PressDue(songTime, auto ? LookAhead : 0)) return;
+        // The part ended inside this step and the next pass is scheduled: its first hits are due as early as
+        // any other hit, not a frame late, so the loop's downbeat gets the whole look-ahead too.
+        PressDue(Mixer.DspTime - passStart, auto ? LookAhead : 0);
+    }
+
+    /// <summary>Presses the hits due by <paramref name="songTime"/> + <paramref name="lead"/>; true while the
+    /// pass goes on, false when its end marker was reached and the next pass scheduled.</summary>
+    private bool PressDue(double songTime, double lead)
+    {
         int last = drumList.Count - 1;
-        while (BPlay && i <= last)
+        while (i <= last)
         {
             var hit = drumList[i];
             if (i == last)
             {
                 // The end marker: the next pass is scheduled where this one ends, a look-ahead early.
-                if (hit.TimeStamp > songTime + LookAhead) break;
-                i++;
+                if (hit.TimeStamp > songTime + LookAhead) return true;
                 BPlay = false;
-                break;
+                double next = passStart + lastDrum.TimeStamp;
+                // A marker handled late (its hits ran up to it) would start the clip at once, off its sample.
+                if (next < Mixer.DspTime + MinimumLead) next = Mixer.DspTime + LookAhead;
+                StartPass(next);
+                return false;
             }
-            if (hit.TimeStamp > songTime + lead) break;
+            if (hit.TimeStamp > songTime + lead) return true;
             i++;
             if (songTime - hit.TimeStamp > MaxLateness) continue;
             Press(hit, passStart + hit.TimeStamp);
         }
-        if (!BPlay)
-        {
-            double next = passStart + lastDrum.TimeStamp;
-            // A marker handled late (its hits ran up to it) would start the clip at once, off its sample.
-            if (next < Mixer.DspTime + MinimumLead) next = Mixer.DspTime + LookAhead;
-            StartPass(next);
-        }
+        return true;
     }
 
     // A scheduled start needs at least the block being rendered now before it.
@@ -350,16 +373,10 @@ public partial class MidiPlayer : Component
         return audio.Mixer.CreateChannel(SceneObject.Name, group);
     }
 
-    // By its sound file's extension first: "Audio/Demo" shares its name with "Audio/Demo.mid", which a
-    // lookup by the bare name may find first.
     private AudioClip? LoadClip(string path)
     {
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
-        var audio = AudioSystem.Of(runtime);
-        if (audio is null) return null;
-        foreach (var extension in AudioSystem.ClipExtensions)
-            if (runtime.Resources.Locate(path + extension) is not null) return audio.LoadClip(path + extension);
-        return null;
+        return AudioSystem.Of(runtime)?.LoadClip(path);
     }
 
     private AudioClip? madeSilence;

@@ -55,7 +55,7 @@ internal sealed class PanelUi
 
     /// <summary>A panel whose title sits on a header of its own above it (<see cref="HeaderHeight"/>): the
     /// panel's rectangle is then all list, as a scrolling list's content needs.</summary>
-    public SceneObject HeaderedPanel(SceneObject canvas, string name, string title, string picture)
+    public SceneObject HeaderedPanel(SceneObject canvas, string name, string title, string headerPicture, string listPicture)
     {
         var header = Docked(canvas, name + "Header", top: TopGap);
         var rect = header.GetComponent<RectTransform>()!;
@@ -63,10 +63,10 @@ internal sealed class PanelUi
         rect.Pivot = new Vector2(1, 1);
         rect.SizeDelta = new Vector2(PanelWidth, HeaderHeight);
         rect.AnchoredPosition = new Vector2(-Edge, -TopGap);
-        Face(header, picture, Backdrop, raycast: true);
+        Face(header, headerPicture, Backdrop, raycast: true);
         Title(header, title);
         var panel = Docked(canvas, name, top: TopGap + HeaderHeight);
-        Face(panel, picture, Backdrop, raycast: true);
+        Face(panel, listPicture, Backdrop, raycast: true);
         return panel;
     }
 

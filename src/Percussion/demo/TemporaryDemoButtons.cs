@@ -6,7 +6,7 @@ using Kestrom.Percussion.Scene;
 namespace Kestrom.Percussion.Demo;
 
 /// <summary>
-/// TEMPORARY — until the main menu opens the side panels, three buttons at the left edge of the stage open
+/// TEMPORARY — until the main menu opens the side panels, three buttons at the right end of the top strip open
 /// the mode, rhythm-pattern and background-music panels, one at a time (a second touch closes it). Remove
 /// this file and its line in <see cref="DemoScene"/> when the menu lands.
 /// </summary>
@@ -19,10 +19,11 @@ public sealed class TemporaryDemoButtons : Component
     [
         ("ModeButton", "MODE", Screens.ModePanel.ModePanelScene.ObjectName),
         ("RhythmButton", "RHYTHMS", RythmPanelScene.ObjectName),
-        ("MusicButton", "PLAY ALONG", BackgroundAudioPanelScene.ObjectName),
+        ("MusicButton", "MUSIC", BackgroundAudioPanelScene.ObjectName),
     ];
 
-    private static readonly Vector2 ButtonSize = new(150, 44);
+    private static readonly Vector2 ButtonSize = new(108, 44);
+    private const float Gap = 8f;
 
     protected override void OnEnable() => UIBaseButton.ButtonClicked += Clicked;
 
@@ -53,14 +54,14 @@ public sealed class TemporaryDemoButtons : Component
         var root = new SceneObject(ObjectName);
         var canvas = root.Child("Canvas");
         PanelUi.ScreenCanvas(canvas, order);
-        var stack = PanelUi.Node(canvas, "Stack", r => r.At(new Vector2(0, 0.5f), new Vector2(ButtonSize.X, 3 * 54 + 30), new Vector2(12, -60), new Vector2(0, 1)));
-        var caption = PanelUi.Node(stack, "Caption", r => r.At(new Vector2(0.5f, 1), new Vector2(ButtonSize.X, 24), Vector2.Zero, new Vector2(0.5f, 1)));
-        caption.AddComponent<TextLabel>(l => { l.Text = "PANELS"; l.FontSize = 16; l.Color = KitWidgets.Muted; });
+        // In the top strip's free right end, where they stay in reach while a panel is open below them.
+        float width = Buttons.Count * (ButtonSize.X + Gap) - Gap;
+        var stack = PanelUi.Node(canvas, "Stack", r => r.At(new Vector2(1, 1), new Vector2(width, ButtonSize.Y), new Vector2(-12, -(PanelUi.TopGap - ButtonSize.Y) / 2f), new Vector2(1, 1)));
         for (int k = 0; k < Buttons.Count; k++)
         {
             int index = k;
             var (name, text, _) = Buttons[k];
-            var button = PanelUi.Node(stack, name, r => r.At(new Vector2(0.5f, 1), ButtonSize, new Vector2(0, -30 - index * 54), new Vector2(0.5f, 1)));
+            var button = PanelUi.Node(stack, name, r => r.At(new Vector2(0, 0.5f), ButtonSize, new Vector2(index * (ButtonSize.X + Gap), 0), new Vector2(0, 0.5f)));
             ui.Button(button, DemoPanelsArt.StageButton, text, GUIModel.GuiActions.None);
         }
         root.AddComponent<TemporaryDemoButtons>();

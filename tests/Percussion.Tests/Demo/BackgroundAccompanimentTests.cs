@@ -93,6 +93,9 @@ public sealed class BackgroundAccompanimentTests
         Assert.Equal(nameof(SoundNames.AcousticRock), Music(demo).Clip!.Name);
         Assert.Equal(0.4f, Music(demo).Volume, 4);
         Assert.Equal([false, true, false, false, false], Chosen(demo));
+        // Decoded once, by the worker the panel started when it opened.
+        Assert.False(demo.Host.Logged("already loaded"));
+        Assert.Equal(InOrder.Length, AudioManager.Instance.GetAudioSoundsGroup(AudioSoundsGroupNames.GameGroup)!.audioSourceList.Count);
         demo.Seconds(1.2);
         Assert.True(Music(demo).IsPlaying, "a half-second clip goes on looping");
 
@@ -144,7 +147,7 @@ public sealed class BackgroundAccompanimentTests
     [Fact]
     public void AMissingArrangementFileIsLoggedAndLeavesTheChannelSilent()
     {
-        using var demo = new DemoGame();
+        using var demo = new DemoGame(f => f.WriteClip("Audio/GameAudio/" + SoundNames.FiveCentsBack, new float[100]));
         demo.Frame();
         demo.Host.ClearLog();
         Controller(demo).Init(SoundNames.AcousticRock);

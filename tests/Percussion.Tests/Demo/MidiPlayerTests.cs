@@ -243,6 +243,18 @@ public sealed class MidiPlayerTests
     }
 
     [Fact]
+    public void PlayBeforeAnyPartIsLoadedSaysSoOnceAndPlaysNothing()
+    {
+        using var demo = Demo(FourEvents(), mode: GameMode.FreePlay);
+        demo.Host.ClearLog();
+        demo.Player.Play();
+        demo.Frame(30);
+        Assert.False(demo.Player.IsPlaying);
+        Assert.Single(demo.Host.Log, l => l.Level == LogLevel.Warning);
+        Assert.False(demo.Runtime.Scene.FindObjectOfType<TopPanelGUIManager>()!.playButton!.IsActive);
+    }
+
+    [Fact]
     public void PlayingTwiceRunsOnePlayer()
     {
         using var demo = Demo(FourEvents());
@@ -311,6 +323,22 @@ public sealed class MidiPlayerTests
     }
 
     [Fact]
+    public void WhenThePartStopsTheHiHatIsAgainAsThePlayerSetIt()
+    {
+        using var demo = Demo(FourEvents());
+        Assert.True(demo.Settings.GetBoolValue(Settings.SettingsValuesNames.ToggleHiHat));
+        demo.Player.Init(Part, true, "Band");
+        demo.Player.Play();
+        demo.Frame(6);
+        var cymbals = (UIDrumHiHatButton)demo.Drums.DrumsDictionary[SoundNames.HiHatClosed1];
+        Assert.False(cymbals.IsOpened, "the part's closed hi-hat note closes the pad for its hit");
+
+        demo.Player.Stop();
+
+        Assert.True(cymbals.IsOpened);
+    }
+
+    [Fact]
     public void ThePlayButtonOfTheTopPanelShowsThePlayersState()
     {
         using var demo = Demo(FourEvents());
@@ -353,6 +381,9 @@ public sealed class MidiPlayerTests
         using var demo = Demo(part, bandSeconds: 5, mode: GameMode.AutoDrummer, clickDrums: true);
         demo.Player.Init(Part, true, "Band");
         demo.Player.Play();
+        demo.Frame();
+        // A frame a little longer than the others: the part's end then falls inside a frame, as it would on the device.
+        demo.Stall(0.00625);
         demo.Seconds(8.6);
 
         // The band's click marks each start of its clip (0.1 s before it); every drum's click must lie at that start plus its note's time.
@@ -372,7 +403,39 @@ public sealed class MidiPlayerTests
             worst = Math.Max(worst, error);
         }
         Assert.Equal(4.0, (band[1] - band[0]) / (double)DemoGame.Rate, 4);
-        Console.WriteLine($"auto-drummer onsets: {expected.Count} over two loops, worst {worst * 1e6:0.0} us off the note");
+
+        // Every hit reaches the mixer a look-ahead early, less at most one frame: the loop's downbeat too.
+        var due = band.Take(2).SelectMany(pass => notes.Select(n => pass / (double)DemoGame.Rate + n)).ToList();
+        var leads = due.Select((t, k) => t - demo.Presses[k].DspTime).ToList();
+        Assert.All(leads, lead => Assert.InRange(lead, MidiPlayer.LookAhead - 1.0 / 60 - 1e-6, MidiPlayer.LookAhead + 1e-6));
+        Console.WriteLine($"auto-drummer onsets: {expected.Count} over two loops, worst {worst * 1e6:0.0} us off the note; " +
+                          $"handed to the mixer {leads.Min() * 1000:0.0} to {leads.Max() * 1000:0.0} ms ahead");
+    }
+
+    [Theory]
+    [InlineData("Audio/Demo.mid", true, "Demo")]
+    [InlineData("Audio/Riff2.mid", false, "")]
+    [InlineData("Audio/Riff3.mid", false, "")]
+    [InlineData("Audio/Riff4.mid", false, "")]
+    public void ThePackagedPartsLoadAndLightThePadsInTime(string file, bool source, string track)
+    {
+        using var demo = new DemoGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, GameMode.DemoSong));
+        demo.Host.ClearLog();
+        demo.Player.Init(file, source, track);
+        Assert.DoesNotContain(demo.Host.Log, l => l.Level == LogLevel.Error);
+        var hits = demo.Player.GetDrumList().SkipLast(1).ToList();
+        Assert.NotEmpty(hits);
+        Assert.All(hits, h => Assert.True(demo.Drums.DrumsDictionary.ContainsKey(h.DrumNumber), $"{h} lights no pad"));
+        Assert.True(demo.Channel.Clip!.Length >= demo.Player.GetDrumList()[^1].TimeStamp, "the clip outlasts the part");
+
+        demo.Player.Play();
+        double start = demo.Player.PassStart;
+        demo.Seconds(2.5);
+
+        var due = hits.Where(h => start + h.TimeStamp <= demo.Mixer.DspTime - 1.0 / 60).ToList();
+        Assert.NotEmpty(due);
+        Assert.Equal(due.Select(h => h.DrumNumber), demo.Presses.Take(due.Count).Select(p => p.Sound));
+        for (int k = 0; k < due.Count; k++) Assert.InRange(demo.Presses[k].DspTime - (start + due[k].TimeStamp), 0, 1.0 / 60);
     }
 
     // Kick, snare and hi-hat in sixteenths and eighths over two bars at 120 bpm (4 s), several notes on one

@@ -151,6 +151,8 @@ public sealed class KitDesign
             float halfHeight = UiPainter.LabelSize * 0.5f + UiPainter.LabelPadding;
             Add(name, -half, -halfHeight, half, halfHeight, c => UiPainter.Label(c, text, bold));
         }
+
+        DemoPanelsPainter.AddTo(Add);
     }
 
     private const float PedalStrap = 0.08f;

@@ -1,0 +1,61 @@
+using Kestrom.Engine.Input.Gestures;
+using Kestrom.Engine.UI;
+using Kestrom.Percussion.Demo;
+using Kestrom.Percussion.Screens.ModePanel;
+using Kestrom.Percussion.Utils;
+
+namespace Kestrom.Percussion.Tests.Demo;
+
+public sealed class DemoSceneTests
+{
+    /// <summary>Every child the demo's components look up, as the kit's scene builds them.</summary>
+    public static TheoryData<string> LookedUp() => new()
+    {
+        ModePanelScene.ObjectName + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH,
+        ModePanelScene.ObjectName + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.DEMO_SONG_PATH,
+        RythmPanelScene.ObjectName + "/" + RythmGUIManager.RYTHM1_PATH,
+        RythmPanelScene.ObjectName + "/" + RythmGUIManager.RYTHM2_PATH,
+        RythmPanelScene.ObjectName + "/" + RythmGUIManager.RYTHM3_PATH,
+    };
+
+    [Theory]
+    [MemberData(nameof(LookedUp))]
+    public void EveryStateButtonALookupNamesIsThereWithItsFacesAndRecognisers(string path)
+    {
+        using var demo = new DemoGame();
+        var o = demo.Object(path);
+        Assert.NotNull(o.GetComponent<UIStateButton>());
+        Assert.NotNull(o.GetComponent<PressGesture>());
+        Assert.NotNull(o.GetComponent<ReleaseGesture>());
+        Assert.NotNull(o.GetComponent<TransformGesture>());
+        Assert.NotNull(o.Find("On"));
+        Assert.NotNull(o.Find("Off"));
+        // The faces take no touches: a touch on a child would not press the button.
+        Assert.All(o.Children.SelectMany(c => c.GetComponentsInChildren<Graphic>(includeInactive: true)), g => Assert.False(g.RaycastTarget));
+    }
+
+    [Fact]
+    public void TheMusicPanelHasTheResizersPartsAndTheRowTemplateItsChildren()
+    {
+        using var demo = new DemoGame();
+        var panel = demo.Object(BackgroundAudioPanelScene.ObjectName);
+        foreach (var path in new[] { PanelResizer.CANVAS_PATH, PanelResizer.PANEL_PATH, PanelResizer.LIST_PATH, PanelResizer.VIEWPORT_PATH, PanelResizer.CONTENT_PATH })
+            Assert.NotNull(panel.Find(path));
+        Assert.NotNull(panel.Find(PanelResizer.LIST_PATH)!.GetComponent<ScrollView>());
+
+        var row = demo.Runtime.Templates.Build(ChooseAudioGUIManager.PREFAB_PATH)!;
+        Assert.NotNull(row.GetComponent<UIArrangement>());
+        Assert.Equal(GUIModel.GuiActions.BackgroundsSound, row.Find(UIArrangement.BUTTON_PATH)!.GetComponent<UIStateButton>()!.buttonClickAction);
+        Assert.NotNull(row.Find(UIArrangement.NAME_PATH)!.GetComponent<TextLabel>());
+    }
+
+    [Fact]
+    public void ThePanelsStartHiddenAndThePlayerAndControllerAreInTheScene()
+    {
+        using var demo = new DemoGame();
+        foreach (var name in new[] { ModePanelScene.ObjectName, RythmPanelScene.ObjectName, BackgroundAudioPanelScene.ObjectName })
+            Assert.False(demo.Object(name).ActiveSelf);
+        Assert.NotNull(demo.Player.Source);
+        Assert.NotNull(demo.Runtime.Scene.FindObjectOfType<BackgroundAudioController>());
+    }
+}
