@@ -93,7 +93,12 @@ internal sealed class ChannelState
             case CommandKind.Play: Schedule(now); break;
             case CommandKind.PlayDelayed: Schedule(now + Math.Max(0, ToFrame(c.Time))); break;
             case CommandKind.PlayScheduled: Schedule(ToFrame(c.Time)); break;
-            case CommandKind.SetScheduledStart: if (pending) pendingFrame = ToFrame(c.Time); break;
+            case CommandKind.SetScheduledStart:
+                if (!pending) break;
+                pendingFrame = ToFrame(c.Time);
+                // Moved past the block an at-once choke caught it in, the start comes after that choke.
+                if (pendingFrame > now) pendingChoked = false;
+                break;
             case CommandKind.SetScheduledEnd: endFrame = double.IsPositiveInfinity(c.Time) ? long.MaxValue : ToFrame(c.Time); break;
             case CommandKind.Stop: Stop(); break;
             case CommandKind.Pause: Pause(); break;

@@ -134,6 +134,7 @@ public class ChokeTests
         { "late ChokeAt, PlayHit", 0 },
         { "PlayHitAt a few blocks ahead, Choke", 400 },
         { "late PlayHitAt, late ChokeAt before it", 0 },
+        { "PlayHit, Choke, then the start moved later", 300 },
     };
 
     [Theory]
@@ -147,6 +148,11 @@ public class ChokeTests
             case "late ChokeAt, PlayHit": pad.ChokeAt(At(-48)); pad.PlayHit(Hit, 0, 1f); break;
             case "PlayHitAt a few blocks ahead, Choke": pad.PlayHitAt(Hit, At(hitFrame), 1f); pad.Choke(); break;
             case "late PlayHitAt, late ChokeAt before it": pad.PlayHitAt(Hit, At(-48), 1f); pad.ChokeAt(At(-96)); break;
+            case "PlayHit, Choke, then the start moved later":
+                pad.PlayHit(Hit, 0, 1f);
+                pad.Choke();
+                pad.SetScheduledStartTime(At(hitFrame));
+                break;
         }
         var s = rig.Left(8192);
 
