@@ -341,7 +341,7 @@ internal sealed class ChannelState
                 mainCut = true;
             }
         }
-        ChokeVoices(mainCut ? 1 : 0);
+        ChokeVoices(mainCut ? Main + 1 : Main);
     }
 
     // A choke fades the channel's sound where it is (from the choke's sample) and its one-shots (from the next
