@@ -226,7 +226,9 @@ public sealed class AudioChannel
 
     /// <summary>
     /// Fades the channel's sound and its one-shots to silence over <see cref="MixerOptions.ChokeSeconds"/>, then stops
-    /// them, from the next block: a grabbed cymbal, a hi-hat closing. Hits already waiting for a later sample still play.
+    /// them, from the next block: a grabbed cymbal, a hi-hat closing. In command order: a hit or one-shot sent before it,
+    /// even in the same frame, is caught as it starts and heard only as the fade; one sent after it plays over the
+    /// fade. Hits already waiting for a later sample still play. Once the fade is over, <see cref="IsPlaying"/> reads false.
     /// </summary>
     public void Choke()
     {
@@ -234,8 +236,8 @@ public sealed class AudioChannel
         Send(CommandKind.Choke, flag: true);
     }
 
-    /// <summary><see cref="Choke"/> from the sample of audio-clock time <paramref name="dspTime"/> (a time already past: at once).
-    /// A hit sent after it for the same time plays over the fade.</summary>
+    /// <summary><see cref="Choke"/> from the sample of audio-clock time <paramref name="dspTime"/> (a time already past: at once,
+    /// catching what was due by then). A hit for a later time, or sent after it for the same time, plays over the fade.</summary>
     public void ChokeAt(double dspTime)
     {
         mixer.Guard.Check();

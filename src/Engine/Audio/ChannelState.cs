@@ -25,6 +25,7 @@ internal sealed class ChannelState
         public long Frame;
         public AudioClip? Clip;     // null: a choke
         public float Volume;
+        public bool Choked;         // an at-once choke sent after it caught it before its sample came round
     }
 
     private readonly int mixerRate;
@@ -49,6 +50,7 @@ internal sealed class ChannelState
     private long pendingFrame;
     private AudioClip? pendingClip;
     private double pendingOffset;
+    private bool pendingChoked;      // an at-once choke sent after the start caught it before it sounded
     private long endFrame = long.MaxValue;
     private bool paused;
     private int appliedSeq;
@@ -91,7 +93,12 @@ internal sealed class ChannelState
             case CommandKind.Play: Schedule(now); break;
             case CommandKind.PlayDelayed: Schedule(now + Math.Max(0, ToFrame(c.Time))); break;
             case CommandKind.PlayScheduled: Schedule(ToFrame(c.Time)); break;
-            case CommandKind.SetScheduledStart: if (pending) pendingFrame = ToFrame(c.Time); break;
+            case CommandKind.SetScheduledStart:
+                if (!pending) break;
+                pendingFrame = ToFrame(c.Time);
+                // Moved past the block an at-once choke caught it in, the start comes after that choke.
+                if (pendingFrame > now) pendingChoked = false;
+                break;
             case CommandKind.SetScheduledEnd: endFrame = double.IsPositiveInfinity(c.Time) ? long.MaxValue : ToFrame(c.Time); break;
             case CommandKind.Stop: Stop(); break;
             case CommandKind.Pause: Pause(); break;
@@ -108,9 +115,11 @@ internal sealed class ChannelState
                 }
                 break;
             case CommandKind.Choke:
-                // At once means before any command after it in this block: a hit sent right after plays over the fade.
-                if (c.Flag) ChokeVoices();
-                else AddEvent(ToFrame(c.Time), null, 0f);
+                // At once (or already late) means between the commands around it: a hit sent right after plays over
+                // the fade, a hit sent right before is caught by it.
+                long at = c.Flag ? now : ToFrame(c.Time);
+                if (at <= now) ChokeDue(at);
+                else AddEvent(at, null, 0f);
                 break;
         }
     }
@@ -154,6 +163,7 @@ internal sealed class ChannelState
         pendingFrame = frame;
         pendingClip = Clip;
         pendingOffset = nextOffset;
+        pendingChoked = false;
         nextOffset = 0;
         endFrame = long.MaxValue;
         EndPause();
@@ -275,7 +285,9 @@ internal sealed class ChannelState
             {
                 StopMain(dst, a, n, target);
                 StartMain(pendingClip!, pendingOffset);
+                if (pendingChoked) ChokeVoice(ref voices[Main]);
                 pending = false;
+                pendingChoked = false;
                 pendingClip = null;
             }
             while (eventDue && eventCount > 0 && events[0].Frame - start <= a)
@@ -294,6 +306,7 @@ internal sealed class ChannelState
                 Volume = ev.Volume;
                 target = Mute ? 0f : Volume * groupGain;
                 StartMain(ev.Clip, 0);
+                if (ev.Choked) ChokeVoice(ref voices[Main]);
             }
             if (e == a && endFrame != long.MaxValue)
             {
@@ -311,19 +324,41 @@ internal sealed class ChannelState
         if (own.Active && own.GainSet) own.Gain = target * own.Scale;
     }
 
-    // A choke fades the channel's sound where it is (from the choke's sample) and its one-shots (from the next
-    // segment: they are already mixed for this one) over the choke length, then stops them. A fade already faster,
-    // a declick, keeps its pace.
-    private void ChokeVoices()
+    // A choke due at the block's first sample (at once, or late). Commands drained before it may have put sounds on
+    // the channel that are not voices yet, a start or a hit due now: they start at that sample, so the choke catches
+    // them as they start. Such a start cuts the channel's sound with its declick first, as it would without the choke.
+    // Hits waiting for a later sample, and anything sent after the choke, are left alone.
+    private void ChokeDue(long at)
     {
-        foreach (ref var v in voices.AsSpan())
+        bool mainCut = false;
+        if (!paused)
         {
-            if (!v.Active) continue;
-            // Held by a pause, or started and not yet heard: gone without a sound.
-            if (v.Frozen || v.Fresh) { v.Clear(); continue; }
-            if (v.FadeStep > -chokeStep) v.FadeStep = -chokeStep;
-            v.OnFadeEnd = FadeEnd.Stop;
+            if (pending && pendingFrame <= at) { pendingChoked = true; mainCut = true; }
+            for (int i = 0; i < eventCount && events[i].Frame <= at; i++)
+            {
+                if (events[i].Clip is null) continue;
+                events[i].Choked = true;
+                mainCut = true;
+            }
         }
+        ChokeVoices(mainCut ? Main + 1 : Main);
+    }
+
+    // A choke fades the channel's sound where it is (from the choke's sample) and its one-shots (from the next
+    // segment when it falls inside one: they are already mixed for it) over the choke length, then stops them.
+    private void ChokeVoices(int first = Main)
+    {
+        for (int i = first; i < voices.Length; i++) ChokeVoice(ref voices[i]);
+    }
+
+    // A sound just started fades from its first sample, so a hit choked at once is still heard as a short one. Held by
+    // a pause: gone without a sound. A fade already faster, a declick, keeps its pace.
+    private void ChokeVoice(ref Voice v)
+    {
+        if (!v.Active) return;
+        if (v.Frozen) { v.Clear(); return; }
+        if (v.FadeStep > -chokeStep) v.FadeStep = -chokeStep;
+        v.OnFadeEnd = FadeEnd.Stop;
     }
 
     /// <summary>Writes the state the game thread reads; called once per block, after rendering.</summary>

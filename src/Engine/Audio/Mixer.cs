@@ -34,7 +34,7 @@ namespace Kestrom.Engine.Audio;
 /// volume changes ramp linearly over one segment (at most 128 frames). Streamed clips cannot fade under their own
 /// restart (they have a single reader) and are cut. A cut sound's tail keeps the gain it had at the cut, so a hit at
 /// another volume does not change how the sound before it ends. A choke is the same fade, stretched to
-/// <see cref="MixerOptions.ChokeSeconds"/> (40 ms).
+/// <see cref="MixerOptions.ChokeSeconds"/> (40 ms); a sound it catches as it starts fades from its first sample.
 /// </para>
 /// <para>
 /// Pause of the output. <see cref="Pause"/> fades the whole output out over 1.5 ms and then holds every channel,

@@ -78,6 +78,114 @@ public class ChokeTests
         Assert.Equal(0.25f, s[ChokeFrames + 10], 6);
     }
 
+    // The pad rings a loud steady sound (0.5); each story sends its commands between two blocks and names, in frames
+    // from the next block's start, where the new sound (0.25) starts and where the choke takes effect.
+    private const int Now = 1024;
+    private static readonly AudioClip Hit = Clips.Dc(0.25f, 48000, "hit");
+
+    private static (AudioRig Rig, AudioChannel Pad) RingingSteady()
+    {
+        var rig = new AudioRig();
+        var pad = rig.Channel("Crash", Clips.Dc(0.5f, 48000, "ringing"));
+        pad.Play();
+        rig.Left(Now);
+        return (rig, pad);
+    }
+
+    private static double At(int frame) => (Now + frame) / (double)Rate;
+
+    public static TheoryData<string, int, int, bool> SentBeforeTheChoke => new()
+    {
+        // story, hit frame, choke frame, whether the ringing sound fades with the hit (else the hit cuts it)
+        { "PlayHit, Choke", 0, 0, false },
+        { "late PlayHitAt, Choke", 0, 0, false },
+        { "late PlayHitAt, late ChokeAt after it", 0, 0, false },
+        { "PlayHitAt, ChokeAt a millisecond later", 20, 68, false },
+        { "PlayOneShot, Choke", 0, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SentBeforeTheChoke))]
+    public void AChokeFadesTheSoundsTheCommandsBeforeItStartInTheSameBlock(string story, int hitFrame, int chokeFrame, bool ringingToo)
+    {
+        var (rig, pad) = RingingSteady();
+        switch (story)
+        {
+            case "PlayHit, Choke": pad.PlayHit(Hit, 0, 1f); pad.Choke(); break;
+            case "late PlayHitAt, Choke": pad.PlayHitAt(Hit, At(-48), 1f); pad.Choke(); break;
+            case "late PlayHitAt, late ChokeAt after it": pad.PlayHitAt(Hit, At(-96), 1f); pad.ChokeAt(At(-48)); break;
+            case "PlayHitAt, ChokeAt a millisecond later": pad.PlayHitAt(Hit, At(hitFrame), 1f); pad.ChokeAt(At(chokeFrame)); break;
+            case "PlayOneShot, Choke": pad.PlayOneShot(Hit); pad.Choke(); break;
+        }
+        var s = rig.Left(4096);
+
+        if (chokeFrame > hitFrame + 100) Assert.Equal(0.25f, s[hitFrame + 100], 6);
+        // 100 frames into the choke the new sound is heard at its level times the fade; the ringing sound is gone
+        // (cut by the hit's declick) or fades beside it.
+        float fade = 1f - 101f / ChokeFrames;
+        Assert.Equal((ringingToo ? 0.75f : 0.25f) * fade, s[chokeFrame + 100], 4);
+        Assert.Equal(-1, Signal.FirstNonZero(s[(chokeFrame + ChokeFrames)..]));
+    }
+
+    public static TheoryData<string, int> SentAfterTheChokeOrWaiting => new()
+    {
+        // story, hit frame
+        { "ChokeAt, PlayHitAt later", 300 },
+        { "late ChokeAt, PlayHit", 0 },
+        { "PlayHitAt a few blocks ahead, Choke", 400 },
+        { "late PlayHitAt, late ChokeAt before it", 0 },
+        { "PlayHit, Choke, then the start moved later", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SentAfterTheChokeOrWaiting))]
+    public void AHitAfterTheChokeInTimeOrInCommandOrderRingsOn(string story, int hitFrame)
+    {
+        var (rig, pad) = RingingSteady();
+        switch (story)
+        {
+            case "ChokeAt, PlayHitAt later": pad.ChokeAt(At(20)); pad.PlayHitAt(Hit, At(hitFrame), 1f); break;
+            case "late ChokeAt, PlayHit": pad.ChokeAt(At(-48)); pad.PlayHit(Hit, 0, 1f); break;
+            case "PlayHitAt a few blocks ahead, Choke": pad.PlayHitAt(Hit, At(hitFrame), 1f); pad.Choke(); break;
+            case "late PlayHitAt, late ChokeAt before it": pad.PlayHitAt(Hit, At(-48), 1f); pad.ChokeAt(At(-96)); break;
+            case "PlayHit, Choke, then the start moved later":
+                pad.PlayHit(Hit, 0, 1f);
+                pad.Choke();
+                pad.SetScheduledStartTime(At(hitFrame));
+                break;
+        }
+        var s = rig.Left(8192);
+
+        Assert.All(s[(hitFrame + ChokeFrames + 8)..], x => Assert.Equal(0.25f, x));
+        Assert.True(pad.IsPlaying);
+    }
+
+    public static TheoryData<string> Chokes => new() { "Choke", "ChokeAt", "PlayHit, Choke", "late PlayHitAt, Choke" };
+
+    [Theory]
+    [MemberData(nameof(Chokes))]
+    public void OnceTheFadeIsOverTheChannelReadsStoppedAndTheNextHitPlaysWhole(string story)
+    {
+        var (rig, pad) = RingingSteady();
+        switch (story)
+        {
+            case "Choke": pad.Choke(); break;
+            case "ChokeAt": pad.ChokeAt(At(200)); break;
+            case "PlayHit, Choke": pad.PlayHit(Hit, 0, 1f); pad.Choke(); break;
+            case "late PlayHitAt, Choke": pad.PlayHitAt(Hit, At(-48), 1f); pad.Choke(); break;
+        }
+        Assert.True(pad.IsPlaying);                    // still fading
+        rig.Left(200 + ChokeFrames + 128);
+        Assert.False(pad.IsPlaying);
+
+        pad.PlayHit(Clips.Dc(0.4f, 48000, "next"), 0, 1f);
+        Assert.True(pad.IsPlaying);
+        var s = rig.Left(8192);
+        Assert.Equal(0.4f, s[0]);
+        Assert.All(s, x => Assert.Equal(0.4f, x));
+        Assert.True(pad.IsPlaying);
+    }
+
     // How far 100 frames from `from` on stray from a steady level: the ringing sound still under a new hit.
     private static double Deviation(float[] s, int from, float level)
     {
