@@ -12,6 +12,7 @@ namespace Kestrom.EndToEnd;
 /// kit's picture shows the kit. On CI the kit must have opened a sound device: the capture taps the mixer,
 /// so a kit that fell back to a silent output would pass everything else.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class KitEndToEndTests(ITestOutputHelper output)
 {
     /// <summary>A player's pace: slow enough for each hit to be told apart, quick enough to stay within a minute.</summary>

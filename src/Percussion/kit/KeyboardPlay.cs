@@ -46,12 +46,15 @@ public sealed class KeyboardPlay : Component
         input.KeyReleased -= KeyReleased;
     }
 
+    /// <summary>True while a popup owns the keyboard: keys then play nothing.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>The pad a key plays, or null.</summary>
     public UIDrumButton? PadOf(Key key) => Keys.IsValid(key) ? padOfKey[(int)key] : null;
 
     private void KeyPressed(Key key, bool repeat, long timestampNs)
     {
-        if (repeat) return;
+        if (repeat || Suspended) return;
         var pad = PadOf(key);
         if (pad is null || !pad.TakesPresses) return;
         pad.PressButton();

@@ -69,6 +69,8 @@ public static class KitScene
         runtime.Add(root);
 
         runtime.Add(BuildSoundSetButton(layout));
+        Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
+        Demo.DemoScene.Build(runtime, layout, widgets);
         return root;
     }
 

@@ -56,13 +56,16 @@ public sealed class KitSession : IDisposable
     /// Starts the kit in a new data folder, with the capture and the layout file switched on; with
     /// <paramref name="screenshotAfterFrames"/>, to exit after that many frames and save the last as kit.png;
     /// with <paramref name="recordMonitor"/>, recording the sound server's output from before the kit starts
-    /// (skipped with a note where no sound server runs, except on CI).
+    /// (skipped with a note where no sound server runs, except on CI); with <paramref name="dataDir"/>, in that
+    /// folder instead of a new one.
     /// </summary>
-    public static KitSession Start(ITestOutputHelper output, string name, int? screenshotAfterFrames = null, bool recordMonitor = false)
+    public static KitSession Start(ITestOutputHelper output, string name, int? screenshotAfterFrames = null, bool recordMonitor = false,
+        string? dataDir = null)
     {
         if (!File.Exists(Repository.DesktopAssembly))
             Assert.Fail($"the kit's executable is missing: {Repository.DesktopAssembly} (build src/Desktop in {Repository.Configuration})");
-        string dir = Path.Combine(Path.GetTempPath(), $"kestrom-e2e-{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
+        // A given folder is an earlier run's, started again on what that run left behind.
+        string dir = dataDir ?? Path.Combine(Path.GetTempPath(), $"kestrom-e2e-{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         string[] arguments =
         [

@@ -140,6 +140,11 @@ public sealed class KitDesign
             Add("SetIcon" + digit, -0.455f, -0.455f, 0.455f, 0.455f, c => UiPainter.SetIcon(c, 0.45f, digit, color, bold));
         }
 
+        foreach (var (name, l, t, r, b, draw) in TopPanelPainter.Sprites(bold))
+        {
+            Add(name, l, t, r, b, draw);
+        }
+
         foreach (var (name, text) in LabelTexts)
         {
             float half = UiPainter.MeasureLabel(text, bold) / 2f + UiPainter.LabelPadding;

@@ -1,0 +1,376 @@
+using System.Collections;
+using Kestrom.Audio;
+using Kestrom.Engine;
+using Kestrom.Engine.Audio;
+using Kestrom.Engine.Scene;
+using Kestrom.Engine.Timing;
+using Kestrom.Percussion.Demo;
+using Kestrom.Percussion.Utils;
+
+/// <summary>
+/// The demo-song player: a drum part from a Standard MIDI File as hits with absolute times, an optional
+/// backing track on its own channel, and the pads pressed in time with that track, looping until stopped.
+/// In demo-song mode a press only lights the pad; in auto-drummer mode the pad plays its drum.
+/// <para>
+/// Clock. The song's time is the backing clip's position. Every pass of the clip starts on a known sample
+/// of the audio clock (a scheduled start a little ahead), so each hit also has an audio-clock time: the
+/// pass's start plus the hit's time. The auto-drummer's sounds are scheduled on that sample, a look-ahead
+/// before they fall due, and the next pass is scheduled to begin exactly where the part ends, so the drums
+/// stay on the band's samples over every loop. Every hit that is due in a step is handled in that step; a
+/// hit found more than <see cref="MaxLateness"/> overdue (after a stall) is skipped, never fired in a burst.
+/// </para>
+/// Game thread only. The song-file writer of the same class is in songs/MidiPlayer.SongFile.cs.
+/// </summary>
+public partial class MidiPlayer : Component
+{
+    public const string EMPTY_CLIP_PATH = "Audio/Empty";
+    public const string AUDIO_FOLDER = "Audio/";
+
+    /// <summary>How far ahead of its time an auto-drummer hit is handed to the mixer. It must cover the
+    /// longest wait between two steps (a frame, 16.7 ms at 60 Hz) plus the audio block that is already
+    /// being rendered when the command is sent (10.7 ms for the device's 512 frames): 40 ms leaves a margin
+    /// of 12 ms for a late frame, and keeps the pad's picture at most two frames ahead of its sound.</summary>
+    public const double LookAhead = 0.040;
+
+    /// <summary>A hit found this late (the game thread stalled) is dropped rather than played late.</summary>
+    public const double MaxLateness = 0.100;
+
+    private DrumsGUIManager? drumsGui;
+    private float time;
+    private SoundNames id;
+    private List<Drum> drumList = new();
+    private Drum lastDrum = new(SoundNames.Null, 0f);
+    private bool BPlay;
+    private AudioClip? emptyAudioClip;
+    private UIStateButton? playButton;
+    private int i;
+
+    private AudioChannel? channel;
+    private Routine? playRoutine;
+    private double passStart;
+
+    /// <summary>The part's file and clip, as loaded last (tests and the log read them).</summary>
+    public string? LoadedFile { get; private set; }
+
+    /// <summary>True while the player's channel plays (or waits for its scheduled start).</summary>
+    public bool IsPlaying => channel is not null && channel.IsPlaying;
+
+    /// <summary>The player's channel: created with the player, into the music group.</summary>
+    public AudioChannel? Source => channel;
+
+    /// <summary>The audio-clock time at which the current pass of the clip starts (or started).</summary>
+    public double PassStart => passStart;
+
+    private UIStateButton? PlayButton
+    {
+        get
+        {
+            if (playButton is { IsDestroyed: false }) return playButton;
+            playButton = SceneObject.Scene?.FindObjectOfType<TopPanelGUIManager>()?.playButton;
+            return playButton;
+        }
+    }
+
+    protected override void Awake()
+    {
+        channel = CreateChannel();
+        emptyAudioClip = LoadClip(EMPTY_CLIP_PATH);
+        if (channel is not null)
+        {
+            if (emptyAudioClip is not null) channel.Clip = emptyAudioClip;
+            channel.Mute = true;
+        }
+        drumsGui = SceneObject.Scene?.FindObjectOfType<DrumsGUIManager>();
+    }
+
+    // Added on every enable (not once, at first activation): a player that was disabled once would
+    // otherwise never hear a volume or mode change again.
+    protected override void OnEnable()
+    {
+        Settings.OnBackgroundVolumeChanged += Settings_OnBackgroundVolumeChanged;
+        Settings.OnGameModeChange += Settings_OnGameModeChange;
+    }
+
+    protected override void OnDisable()
+    {
+        Settings.OnBackgroundVolumeChanged -= Settings_OnBackgroundVolumeChanged;
+        Settings.OnGameModeChange -= Settings_OnGameModeChange;
+        // Deactivation ends the play routine; the channel must not go on with nothing driving the pads.
+        if (IsPlaying || playRoutine is { IsDone: false }) Stop();
+    }
+
+    protected override void OnDestroy()
+    {
+        channel?.Stop();
+    }
+
+    /// <summary>
+    /// Loads the drum part at <paramref name="fileName"/> and, with <paramref name="source"/>, the backing
+    /// track "Audio/" + <paramref name="sourceFileName"/> (else the silent clip, muted); a player that was
+    /// playing plays the new part from its start. Everything is read first: a missing or damaged file (or
+    /// backing track) is logged as an error and changes nothing.
+    /// </summary>
+    public void Init(string fileName, bool source, string sourceFileName)
+    {
+        var parsed = ReadPart(fileName);
+        if (parsed is null) return;
+        AudioClip? clip;
+        if (source)
+        {
+            clip = LoadClip(AUDIO_FOLDER + sourceFileName);
+            if (clip is null)
+            {
+                Log.LogE("MidiPlayer: the backing track " + AUDIO_FOLDER + sourceFileName + " could not be loaded; " + fileName + " is not loaded.");
+                return;
+            }
+        }
+        else
+        {
+            clip = emptyAudioClip ?? SilentClip(parsed.Value.End.TimeStamp);
+        }
+
+        bool restart = IsPlaying || playRoutine is { IsDone: false };
+        if (restart) Stop();
+
+        if (channel is not null)
+        {
+            channel.Clip = clip;
+            channel.Mute = !source;
+            if (source) ChangeVolume();
+        }
+        drumList = parsed.Value.Hits;
+        lastDrum = parsed.Value.End;
+        drumList.Add(lastDrum);
+        LoadedFile = fileName;
+
+        if (restart) Play();
+    }
+
+    /// <summary>Starts the part from its beginning; does nothing while it already plays.</summary>
+    public void Play()
+    {
+        if (playRoutine is { IsDone: false }) return;
+        if (channel is null)
+        {
+            Log.LogE("MidiPlayer: there is no audio channel to play on.");
+            return;
+        }
+        i = 0;
+        BPlay = true;
+        playRoutine = StartRoutine(PlayRoutine());
+        if (PlayButton is { } button) button.IsActive = true;
+    }
+
+    /// <summary>Stops the channel, the routine and the pads at once.</summary>
+    public void Stop()
+    {
+        i = 0;
+        channel?.Stop();
+        BPlay = false;
+        StopAllRoutines();
+        playRoutine = null;
+        if (PlayButton is { } button) button.IsActive = false;
+    }
+
+    public void ChangeVolume()
+    {
+        if (channel is null || Settings.Instance is not { } settings) return;
+        channel.Volume = settings.GetFloatValue(Settings.SettingsValuesNames.BackgroundVolume);
+    }
+
+    public List<Drum> GetDrumList() => drumList;
+
+    private void Settings_OnBackgroundVolumeChanged() => ChangeVolume();
+
+    private void Settings_OnGameModeChange()
+    {
+        if (IsPlaying) Stop();
+    }
+
+    // ---- play routine ----
+
+    private IEnumerator PlayRoutine()
+    {
+        StartPass(Mixer.DspTime + LookAhead);
+        while (true)
+        {
+            PlayStep();
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    private Mixer Mixer => channel!.Mixer;
+
+    /// <summary>The clip from its start on the sample of audio-clock time <paramref name="at"/>; what the
+    /// channel still plays of the previous pass goes on until then.</summary>
+    private void StartPass(double at)
+    {
+        passStart = at;
+        i = 0;
+        BPlay = true;
+        channel!.PlayScheduled(at);
+    }
+
+    /// <summary>The song's time: the clip's position, or the (negative) time to go before the pass begins.</summary>
+    private double SongTime(out bool ended)
+    {
+        // The clock first: the mixer publishes a block's channel positions before its clock, so a channel
+        // read after it is at least as new, and never shows the previous pass once this one has begun.
+        double now = Mixer.DspTime;
+        ended = false;
+        if (now < passStart) return now - passStart;
+        if (!channel!.IsPlaying)
+        {
+            // Stopped by itself: the clip is shorter than the part. Its end is the part's end.
+            ended = true;
+            return now - passStart;
+        }
+        return channel.Time;
+    }
+
+    private void PlayStep()
+    {
+        double songTime = SongTime(out bool ended);
+        if (ended)
+        {
+            StartPass(Mixer.DspTime + LookAhead);
+            return;
+        }
+        bool auto = Settings.Instance?.GetGameModeValue(Settings.SettingsValuesNames.GameMode) == Settings.GameMode.AutoDrummer;
+        double lead = auto ? LookAhead : 0;
+        int last = drumList.Count - 1;
+        while (BPlay && i <= last)
+        {
+            var hit = drumList[i];
+            if (i == last)
+            {
+                // The end marker: the next pass is scheduled where this one ends, a look-ahead early.
+                if (hit.TimeStamp > songTime + LookAhead) break;
+                i++;
+                BPlay = false;
+                break;
+            }
+            if (hit.TimeStamp > songTime + lead) break;
+            i++;
+            if (songTime - hit.TimeStamp > MaxLateness) continue;
+            Press(hit, passStart + hit.TimeStamp);
+        }
+        if (!BPlay)
+        {
+            double next = passStart + lastDrum.TimeStamp;
+            // A marker handled late (its hits ran up to it) would start the clip at once, off its sample.
+            if (next < Mixer.DspTime + MinimumLead) next = Mixer.DspTime + LookAhead;
+            StartPass(next);
+        }
+    }
+
+    // A scheduled start needs at least the block being rendered now before it.
+    private const double MinimumLead = 0.012;
+
+    private void Press(Drum hit, double dspTime)
+    {
+        if (hit.DrumNumber == SoundNames.Null || drumsGui is null) return;
+        if (!drumsGui.DrumsDictionary.TryGetValue(hit.DrumNumber, out var pad) || pad is null || pad.IsDestroyed) return;
+        using (pad.Strike(1f, dspTime))
+        {
+            if (pad is UIDrumHiHatButton hiHat) hiHat.MidiPressButton(hit.DrumNumber);
+            else pad.MidiPressButton();
+        }
+    }
+
+    // ---- loading ----
+
+    private (List<Drum> Hits, Drum End)? ReadPart(string fileName)
+    {
+        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var bytes = runtime.Resources.LoadBytes(fileName);
+        if (bytes is null)
+        {
+            Log.LogE("MidiPlayer: the MIDI file " + fileName + " was not found.");
+            return null;
+        }
+        MidiDrumPart part;
+        try
+        {
+            part = MidiDrumPart.Read(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.LogE("MidiPlayer: the MIDI file " + fileName + " could not be read: " + e.Message);
+            return null;
+        }
+        var hits = new List<Drum>();
+        Drum? end = null;
+        time = 0;
+        foreach (var e in part.Events)
+        {
+            if (e.IsNoteOn)
+            {
+                time = (float)e.Seconds;
+                hits.Add(GetDrum(e.Note, time));
+            }
+            else
+            {
+                end = new Drum(SoundNames.Null, (float)e.Seconds);
+            }
+        }
+        // A file without note-offs has no end of its own: it ends on its last hit.
+        end ??= new Drum(SoundNames.Null, hits.Count > 0 ? hits[^1].TimeStamp : 0f);
+        return (hits, end);
+    }
+
+    private Drum GetDrum(int keyNote, float time)
+    {
+        id = keyNote switch
+        {
+            36 => SoundNames.Kick1,
+            37 => SoundNames.SnareDrum1,
+            38 => SoundNames.HiHatClosed1,
+            43 => SoundNames.TomMiddle1,
+            45 => SoundNames.TomMiddle1,
+            47 => SoundNames.TomHigh1,
+            48 => SoundNames.Crash1,
+            _ => SoundNames.Null,
+        };
+        return new Drum(id, time);
+    }
+
+    private AudioChannel? CreateChannel()
+    {
+        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var audio = AudioSystem.Of(runtime);
+        if (audio is null)
+        {
+            Log.LogE("MidiPlayer: the engine has no audio system.");
+            return null;
+        }
+        // The audio manager builds the mixer's groups; the demo's track feeds the music group.
+        _ = AudioManager.Instance;
+        var group = audio.Mixer.FindGroup(AudioMixerGroupsNames.Music.ToString());
+        return audio.Mixer.CreateChannel(SceneObject.Name, group);
+    }
+
+    // By its sound file's extension first: "Audio/Demo" shares its name with "Audio/Demo.mid", which a
+    // lookup by the bare name may find first.
+    private AudioClip? LoadClip(string path)
+    {
+        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var audio = AudioSystem.Of(runtime);
+        if (audio is null) return null;
+        foreach (var extension in AudioSystem.ClipExtensions)
+            if (runtime.Resources.Locate(path + extension) is not null) return audio.LoadClip(path + extension);
+        return null;
+    }
+
+    private AudioClip? madeSilence;
+
+    // Without the packaged silent clip the routine still needs a clip as long as the part to take its time from.
+    private AudioClip SilentClip(float seconds)
+    {
+        if (madeSilence is not null && madeSilence.Length >= seconds + 0.5) return madeSilence;
+        Log.LogW("MidiPlayer: there is no " + EMPTY_CLIP_PATH + "; a silent clip is made in its place.");
+        int rate = channel?.Mixer.SampleRate ?? 48000;
+        int frames = (int)Math.Ceiling((seconds + 1.0) * rate);
+        return madeSilence = AudioClip.FromSamples("Empty", new float[frames], 1, rate, rate);
+    }
+}

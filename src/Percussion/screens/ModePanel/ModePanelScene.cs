@@ -1,0 +1,44 @@
+using System.Numerics;
+using Kestrom.Engine.Scene;
+using Kestrom.Engine.UI;
+using Kestrom.Percussion.Demo;
+
+namespace Kestrom.Percussion.Screens.ModePanel;
+
+/// <summary>
+/// The mode panel: a side panel with the free-play and demo-song buttons at "Canvas/FreePlay/UIFreePlayButton"
+/// and "Canvas/DemoSong/UIDemoSongButton", each with a line that says what the mode does. Starts hidden.
+/// </summary>
+internal static class ModePanelScene
+{
+    public const string ObjectName = "ModePanel";
+
+    private static readonly Vector2 ButtonSize = new(320, 64);
+
+    public static SceneObject Build(PanelUi ui, int order)
+    {
+        var root = new SceneObject(ObjectName);
+        var canvas = root.Child(ModePanelGUIManager.CANVAS_PATH);
+        PanelUi.ScreenCanvas(canvas, order);
+        ui.DockedPanel(canvas, "Panel", "MODE", DemoPanelsArt.Backdrop);
+
+        Row(ui, canvas, "FreePlay", "UIFreePlayButton", "FREE PLAY", "Play the kit as you like.", 0, GUIModel.GuiActions.FreePlayMode);
+        Row(ui, canvas, "DemoSong", "UIDemoSongButton", "DEMO SONG", "The pads light up in time with the band: play along.", 1, GUIModel.GuiActions.DemoSongMode);
+
+        root.AddComponent<ModePanelGUIManager>();
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void Row(PanelUi ui, SceneObject canvas, string rowName, string buttonName, string text, string hint, int index, GUIModel.GuiActions action)
+    {
+        // Rows sit on the canvas itself (the panel's paths say so), laid over the docked panel.
+        float x = -12 - PanelUi.PanelWidth / 2f;
+        float y = -PanelUi.TopGap - 150 - index * 150;
+        var row = PanelUi.Node(canvas, rowName, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130), new Vector2(x, y), new Vector2(0.5f, 0.5f)));
+        var button = PanelUi.Node(row, buttonName, r => r.At(new Vector2(0.5f, 1), ButtonSize, Vector2.Zero, new Vector2(0.5f, 1)));
+        ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, text), (DemoPanelsArt.RadioOff, text), b => b.buttonClickAction = action);
+        var caption = PanelUi.Node(row, "Hint", r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 60, 56), Vector2.Zero, new Vector2(0.5f, 0)));
+        caption.AddComponent<TextLabel>(l => { l.Text = hint; l.FontSize = 18; l.Color = Kestrom.Percussion.Scene.KitWidgets.Muted; l.Wrap = true; });
+    }
+}

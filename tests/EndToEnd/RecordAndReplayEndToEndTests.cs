@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Text;
+using Kestrom.EndToEnd.Analysis;
+using Kestrom.EndToEnd.Kit;
+using Kestrom.EndToEnd.Support;
+using Xunit.Abstractions;
+
+namespace Kestrom.EndToEnd;
+
+/// <summary>
+/// A player records a take in the real window (record, a few pad keys, record, a name, OK), quits, starts
+/// the kit again and replays the take from the top panel's play button: the replay is heard with the
+/// take's own rhythm, in the kit's capture and from the sound server.
+/// </summary>
+[Collection(RealWindow.Name)]
+public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
+{
+    private const string RecordButton = "TopPanel/RecordingPanel/UIRecordingButton";
+    private const string PlayButton = "TopPanel/RecordingPanel/UIPlayButton";
+    private const string OkButton = "RecordEndPopup/FullScreenPopup/Ok";
+    private const string SongName = "Take1";
+
+    /// <summary>The take: which pad, then how long until the next key. Uneven on purpose, so a replay at a
+    /// fixed pace or with the delays shifted by one cannot pass.</summary>
+    private static readonly (string Pad, int GapMs)[] Take =
+    [
+        ("DrumKick", 450), ("DrumSnare", 700), ("DrumKick", 450), ("DrumSnare", 600), ("DrumKick", 0),
+    ];
+
+    /// <summary>
+    /// How far a replayed gap may differ from the gap between the keys as they were sent. The keys' moments
+    /// are known only to within xdotool's run (a few ms each), and each hit heard live lands on the sound
+    /// device's next block; the replay is scheduled on the audio clock from the input's own time stamps.
+    /// On a null sink, over three runs, the gaps differed by 2.4 ms at most in the capture and 7 ms in the
+    /// monitor (the sound server plays a short silence now and then).
+    /// </summary>
+    private const double GapToleranceMs = 20;
+
+    private static readonly SampleMatcher Matcher = new(DrumSample.LoadAll(Repository.DrumSamples, StartingKit.CandidateSamples));
+
+    private static readonly HitAnalyzer Analyzer = new(Matcher);
+
+    [EndToEndFact]
+    public void ATakeRecordedInTheWindowReplaysAfterARestartWithItsOwnRhythm()
+    {
+        TestEnvironment.Require(needsInput: true);
+        var sent = new List<ToolRun>();
+        string dataDir;
+        using (var first = KitSession.Start(output, "record"))
+        {
+            dataDir = first.DataDir;
+            first.WaitForWindow();
+            first.WaitForLayout();
+            Click(first, RecordButton);
+            RealTime.Pause(TimeSpan.FromMilliseconds(400));
+            foreach (var (pad, gap) in Take)
+            {
+                sent.Add(first.PressKey(StartingKit.Pad(pad)).Sent);
+                RealTime.Pause(TimeSpan.FromMilliseconds(gap));
+            }
+            RealTime.Pause(TimeSpan.FromMilliseconds(300));
+            Click(first, RecordButton);
+            RealTime.Pause(TimeSpan.FromMilliseconds(600)); // the popup's opening
+            var typed = XDo.Run(TimeSpan.FromSeconds(10), "type", "--delay", "40", "--window", first.Window.Window, SongName);
+            if (!typed.Succeeded)
+                first.Fail($"typing the name failed: {typed}");
+            RealTime.Pause(TimeSpan.FromMilliseconds(300));
+            Click(first, OkButton);
+            RealTime.Pause(TimeSpan.FromMilliseconds(600));
+            if (!first.CloseWindow() || first.Kit.ExitCode != 0)
+                first.Fail($"the kit did not close cleanly after the save: {first.Kit.Ending}");
+            string file = Path.Combine(dataDir, "DrumSongs", SongName + ".data");
+            if (!File.Exists(file))
+                first.Fail($"no song file at {file} after OK");
+            // Not marked passed: the folder must outlive this run for the next one.
+        }
+
+        using var second = KitSession.Start(output, "replay", recordMonitor: true, dataDir: dataDir);
+        second.WaitForWindow();
+        second.WaitForLayout();
+        RealTime.Pause(TimeSpan.FromMilliseconds(500));
+        var play = Click(second, PlayButton);
+        int takeMs = Take.Sum(t => t.GapMs);
+        RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + 2000));
+        bool closed = second.CloseWindow();
+
+        var problems = new List<string>();
+        if (!closed || second.Kit.ExitCode != 0)
+            problems.Add($"the kit did not close cleanly after the replay: {second.Kit.Ending}");
+        var expectedGaps = Enumerable.Range(1, sent.Count - 1).Select(i => (Mid(sent[i]) - Mid(sent[i - 1])) / 1e6).ToList();
+
+        bool device = second.CheckAudioDevice();
+        var capture = WavReader.Read(second.CapturePath);
+        var clock = CaptureClock.Load(second.TimingPath, capture.SampleRate);
+        problems.AddRange(Judge("capture", capture, clock, play, expectedGaps));
+        if (device && second.Monitor is not null)
+        {
+            var (monitor, monitorClock) = second.Monitor.Stop();
+            if (monitorClock is null)
+                problems.Add($"monitor: {second.Monitor.Command} recorded nothing");
+            else
+                problems.AddRange(Judge("monitor", monitor, monitorClock, play, expectedGaps));
+        }
+        if (problems.Count > 0)
+            second.Fail(string.Join("\n", problems));
+        second.Passed();
+    }
+
+    private static ToolRun Click(KitSession kit, string path)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        LayoutEntry? entry;
+        // The layout file is written again when the popup's buttons appear; wait for the one wanted.
+        while ((entry = PadLayout.TryRead(kit.LayoutPath)?.Entries.LastOrDefault(e => e.Path == path)) is null)
+        {
+            if (DateTime.UtcNow > deadline)
+                kit.Fail($"{path} never appeared in {kit.LayoutPath}");
+            RealTime.Pause(TimeSpan.FromMilliseconds(100));
+        }
+        var (x, y) = entry.Centre;
+        var run = kit.Window.Click(x, y);
+        if (!run.Succeeded)
+            kit.Fail($"clicking {path} failed: {run}");
+        return run;
+    }
+
+    private static double Mid(ToolRun run) => (run.StartNs + run.EndNs) / 2.0;
+
+    /// <summary>Finds the replayed hits one after another from the play click on, and compares their sounds
+    /// and the gaps between them with the take.</summary>
+    private List<string> Judge(string what, WavAudio audio, CaptureClock clock, ToolRun play, List<double> expectedGaps)
+    {
+        var problems = new List<string>();
+        int rate = audio.SampleRate;
+        int from = (int)Math.Floor(clock.FrameAt(play.StartNs));
+        var onsets = new List<int>();
+        var table = new StringBuilder($"{what}: hit, heard, score, gap ms (sent), difference ms\n");
+        for (int i = 0; i < Take.Length; i++)
+        {
+            string expected = StartingKit.Pad(Take[i].Pad).Sample;
+            // Each hit well before the next one is due; the first within the take's first delay and a margin.
+            int to = Math.Min(audio.Mono.Length, from + rate * (i == 0 ? 2 : 1));
+            var finding = Analyzer.Analyze(audio.Mono, from, to, expected);
+            if (finding.Onset is not int onset)
+            {
+                problems.Add($"{what}: replayed hit {i + 1} ({expected}) was not heard");
+                break;
+            }
+            onsets.Add(onset);
+            string gap = "", diff = "";
+            if (i > 0)
+            {
+                double heardGap = (onset - onsets[i - 1]) * 1000.0 / rate;
+                double d = heardGap - expectedGaps[i - 1];
+                gap = $"{heardGap:F1} ({expectedGaps[i - 1]:F1})";
+                diff = d.ToString("F1", CultureInfo.InvariantCulture);
+                if (Math.Abs(d) > GapToleranceMs)
+                    problems.Add($"{what}: the gap before hit {i + 1} was {heardGap:F1} ms, the keys' {expectedGaps[i - 1]:F1} ms");
+            }
+            if (!finding.IsHeardAs(expected))
+                problems.Add($"{what}: replayed hit {i + 1} sounded as {finding.Heard}, not {expected}");
+            table.AppendLine(CultureInfo.InvariantCulture, $"  {i + 1} {finding.Heard,-12} {finding.Score:F2} {gap,-16} {diff}");
+            // Past this hit's body (the kick's swells again about 190 ms in), short of the take's shortest gap.
+            from = onset + rate * 3 / 10;
+        }
+        output.WriteLine(table.ToString());
+        return problems;
+    }
+}

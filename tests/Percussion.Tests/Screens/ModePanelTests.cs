@@ -1,0 +1,100 @@
+using Kestrom.Percussion.Screens.ModePanel;
+using Kestrom.Percussion.Tests.Demo;
+using GameMode = Settings.GameMode;
+
+namespace Kestrom.Percussion.Tests.Screens;
+
+public sealed class ModePanelTests
+{
+    private const string Canvas = ModePanelScene.ObjectName + "/Canvas";
+
+    private static DemoGame Demo(GameMode mode) => new(f =>
+    {
+        f.Write("Audio/Demo.mid", new MidiFixture().Hit(0, 36).Hit(480, 38).NoteOff(1920, 36).Bytes());
+        f.WriteClip("Audio/Demo", DemoGame.BandClip(3));
+    }, s => s.SetValue(Settings.SettingsValuesNames.GameMode, mode));
+
+    private static UIStateButton FreePlay(DemoGame demo) => demo.Object(Canvas + "/FreePlay/UIFreePlayButton").GetComponent<UIStateButton>()!;
+
+    private static UIStateButton DemoSong(DemoGame demo) => demo.Object(Canvas + "/DemoSong/UIDemoSongButton").GetComponent<UIStateButton>()!;
+
+    [Theory]
+    [InlineData(GameMode.FreePlay, true, false)]
+    [InlineData(GameMode.DemoSong, false, true)]
+    // Auto-drummer mode has no button here: neither shows on.
+    [InlineData(GameMode.AutoDrummer, false, false)]
+    public void OpeningThePanelStopsTheDemoAndShowsTheStoredMode(GameMode mode, bool freeOn, bool demoOn)
+    {
+        using var demo = Demo(mode);
+        demo.Player.Init("Audio/Demo.mid", true, "Demo");
+        demo.Player.Play();
+        demo.Frame(2);
+
+        demo.Open(ModePanelScene.ObjectName);
+
+        Assert.False(demo.Player.IsPlaying);
+        Assert.Equal((freeOn, demoOn), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
+    }
+
+    [Fact]
+    public void TouchingTheChosenModeStopsPlaybackAndLeavesTheButtons()
+    {
+        using var demo = Demo(GameMode.DemoSong);
+        demo.Open(ModePanelScene.ObjectName);
+        demo.Player.Play();
+        demo.Frame(2);
+        Assert.True(demo.Player.IsPlaying);
+
+        demo.Tap(DemoSong(demo).SceneObject);
+
+        Assert.False(demo.Player.IsPlaying);
+        Assert.Equal(GameMode.DemoSong, demo.Settings.GetGameModeValue(Settings.SettingsValuesNames.GameMode));
+        Assert.Equal((false, true), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
+    }
+
+    [Fact]
+    public void TouchingDemoSongStoresTheModeShowsItAloneAndLoadsTheDemoSong()
+    {
+        using var demo = Demo(GameMode.FreePlay);
+        Assert.Null(demo.Player.LoadedFile);
+        demo.Open(ModePanelScene.ObjectName);
+
+        demo.Tap(DemoSong(demo).SceneObject);
+
+        Assert.Equal(GameMode.DemoSong, demo.Settings.GetGameModeValue(Settings.SettingsValuesNames.GameMode));
+        Assert.Equal((false, true), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
+        Assert.Equal("Audio/Demo.mid", demo.Player.LoadedFile);
+
+        demo.Tap(FreePlay(demo).SceneObject);
+        Assert.Equal(GameMode.FreePlay, demo.Settings.GetGameModeValue(Settings.SettingsValuesNames.GameMode));
+        Assert.Equal((true, false), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
+    }
+
+    [Fact]
+    public void BothButtonsFollowTheModeEvenWhenBothWereLeftOn()
+    {
+        using var demo = Demo(GameMode.FreePlay);
+        demo.Open(ModePanelScene.ObjectName);
+        DemoSong(demo).IsActive = true;   // as a button that flipped itself on a press would be
+
+        demo.Mode(GameMode.FreePlay);
+
+        Assert.Equal((true, false), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
+    }
+
+    [Fact]
+    public void TheTemporaryStageButtonsOpenOnePanelAtATime()
+    {
+        using var demo = Demo(GameMode.FreePlay);
+        var buttons = demo.Object(Kestrom.Percussion.Demo.TemporaryDemoButtons.ObjectName + "/Canvas/Stack");
+        demo.Tap(buttons.Find("ModeButton")!);
+        Assert.True(demo.Object(ModePanelScene.ObjectName).ActiveSelf);
+
+        demo.Tap(buttons.Find("RhythmButton")!);
+        Assert.False(demo.Object(ModePanelScene.ObjectName).ActiveSelf);
+        Assert.True(demo.Object(Kestrom.Percussion.Demo.RythmPanelScene.ObjectName).ActiveSelf);
+
+        demo.Tap(buttons.Find("RhythmButton")!);
+        Assert.False(demo.Object(Kestrom.Percussion.Demo.RythmPanelScene.ObjectName).ActiveSelf);
+    }
+}
