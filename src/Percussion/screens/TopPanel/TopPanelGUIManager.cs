@@ -200,7 +200,8 @@ public class TopPanelGUIManager : Component
     public static string FormatTime(int seconds) =>
         "0" + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
-    private void EndRecording()
+    /// <summary>Ends the take under way and opens the record-end popup with its hits (also when the window is closed mid-take).</summary>
+    public void EndRecording()
     {
         var recorder = songRecorder;
         if (recorder is null) return;
