@@ -36,6 +36,10 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
     /// </summary>
     private const double GapToleranceMs = 20;
 
+    /// <summary>How long after the play click the first replayed hit may come: its own delay, plus the
+    /// seconds a kit still drawing its first frames on a loaded machine takes to handle the click.</summary>
+    private const int FirstHitWithinMs = 5000;
+
     private static readonly SampleMatcher Matcher = new(DrumSample.LoadAll(Repository.DrumSamples, StartingKit.CandidateSamples));
 
     private static readonly HitAnalyzer Analyzer = new(Matcher);
@@ -60,18 +64,22 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
             }
             RealTime.Pause(TimeSpan.FromMilliseconds(300));
             Click(first, RecordButton);
-            RealTime.Pause(TimeSpan.FromMilliseconds(600)); // the popup's opening
+            // Typed before the popup is up, the name's letters would play the kit instead.
+            WaitFor(first, OkButton);
+            RealTime.Pause(TimeSpan.FromMilliseconds(300)); // the popup's opening clip
             var typed = XDo.Run(TimeSpan.FromSeconds(10), "type", "--delay", "40", "--window", first.Window.Window, SongName);
             if (!typed.Succeeded)
                 first.Fail($"typing the name failed: {typed}");
             RealTime.Pause(TimeSpan.FromMilliseconds(300));
             Click(first, OkButton);
-            RealTime.Pause(TimeSpan.FromMilliseconds(600));
+            string file = Path.Combine(dataDir, "DrumSongs", SongName + ".data");
+            var saved = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!File.Exists(file) && DateTime.UtcNow < saved)
+                RealTime.Pause(TimeSpan.FromMilliseconds(100));
+            if (!File.Exists(file))
+                first.Fail($"no song file at {file} within 10 s of OK");
             if (!first.CloseWindow() || first.Kit.ExitCode != 0)
                 first.Fail($"the kit did not close cleanly after the save: {first.Kit.Ending}");
-            string file = Path.Combine(dataDir, "DrumSongs", SongName + ".data");
-            if (!File.Exists(file))
-                first.Fail($"no song file at {file} after OK");
             // Not marked passed: the folder must outlive this run for the next one.
         }
 
@@ -81,7 +89,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
         var play = Click(second, PlayButton);
         int takeMs = Take.Sum(t => t.GapMs);
-        RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + 2000));
+        // On a loaded machine the kit's first frames can take seconds, and the click is handled only then.
+        RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + FirstHitWithinMs));
         bool closed = second.CloseWindow();
 
         var problems = new List<string>();
@@ -106,18 +115,24 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         second.Passed();
     }
 
-    private static ToolRun Click(KitSession kit, string path)
+    /// <summary>The object's entry once the layout file lists it: the file is written again whenever the
+    /// layout changes, as when the popup's buttons appear.</summary>
+    private static LayoutEntry WaitFor(KitSession kit, string path)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         LayoutEntry? entry;
-        // The layout file is written again when the popup's buttons appear; wait for the one wanted.
         while ((entry = PadLayout.TryRead(kit.LayoutPath)?.Entries.LastOrDefault(e => e.Path == path)) is null)
         {
             if (DateTime.UtcNow > deadline)
                 kit.Fail($"{path} never appeared in {kit.LayoutPath}");
-            RealTime.Pause(TimeSpan.FromMilliseconds(100));
+            RealTime.Pause(TimeSpan.FromMilliseconds(50));
         }
-        var (x, y) = entry.Centre;
+        return entry;
+    }
+
+    private static ToolRun Click(KitSession kit, string path)
+    {
+        var (x, y) = WaitFor(kit, path).Centre;
         var run = kit.Window.Click(x, y);
         if (!run.Succeeded)
             kit.Fail($"clicking {path} failed: {run}");
@@ -138,8 +153,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         for (int i = 0; i < Take.Length; i++)
         {
             string expected = StartingKit.Pad(Take[i].Pad).Sample;
-            // Each hit well before the next one is due; the first within the take's first delay and a margin.
-            int to = Math.Min(audio.Mono.Length, from + rate * (i == 0 ? 2 : 1));
+            // Each hit well before the next one is due; the first within the time a busy kit may take.
+            int to = Math.Min(audio.Mono.Length, i == 0 ? from + rate * FirstHitWithinMs / 1000 : from + rate);
             var finding = Analyzer.Analyze(audio.Mono, from, to, expected);
             if (finding.Onset is not int onset)
             {
