@@ -33,6 +33,9 @@ public sealed unsafe class SdlVideo : IDisposable
             // A close of the window is a question the game asks (its exit popup), not a quit: SDL must not
             // turn it into a quit event of its own.
             SDL3.SDL_SetHint(SDL3.SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
+            // The window's class (X11) and app id (Wayland) name the desktop entry tools/desktop installs,
+            // so the menu's icon and the running window are one application to the desktop.
+            SDL3.SDL_SetAppMetadata("Kestrom Percussion", null, "kestrom-percussion");
         }
         catch (DllNotFoundException e)
         {
