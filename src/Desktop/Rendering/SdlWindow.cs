@@ -13,6 +13,7 @@ public sealed unsafe class SdlWindow : IDisposable, IWindowMode
         if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         Handle = SDL3.SDL_CreateWindow(title, width, height, flags);
         if (Handle == null) throw new SdlException("Could not open the window");
+        this.fullscreen = fullscreen;
     }
 
     public SDL_Window* Handle { get; private set; }
@@ -38,15 +39,18 @@ public sealed unsafe class SdlWindow : IDisposable, IWindowMode
         }
     }
 
-    /// <summary>Whether the window is full screen; setting it asks SDL to change, and a refusal is logged
-    /// and leaves the window as it was.</summary>
+    private bool fullscreen;
+
+    /// <summary>Whether the window is (or has been asked to be) full screen. The change itself is
+    /// asynchronous under X11 and Wayland, so this is the last state SDL accepted, not the flags read back at
+    /// once; a refusal is logged and leaves the window as it was.</summary>
     public bool Fullscreen
     {
-        get => (SDL3.SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        get => fullscreen;
         set
         {
-            if (!SDL3.SDL_SetWindowFullscreen(Handle, value))
-                Logger.Warning($"The window could not {(value ? "go full screen" : "leave full screen")}: {SDL3.SDL_GetError()}");
+            if (SDL3.SDL_SetWindowFullscreen(Handle, value)) fullscreen = value;
+            else Logger.Warning($"The window could not {(value ? "go full screen" : "leave full screen")}: {SDL3.SDL_GetError()}");
         }
     }
 

@@ -32,9 +32,11 @@ public static class SplashPainter
     /// <summary>The emblem above the name and a thin chrome rule between "KESTROM" and "PERCUSSION".</summary>
     public static void Splash(SKCanvas canvas, SKTypeface bold)
     {
-        using (var glow = Blurred(TopPanelPainter.Amber.Alpha(0.22f), 0.9f))
+        // A gradient, not a blur: a blur's mask is cut square at the picture's edges and shows on the backdrop.
+        using (var glow = Fill(SKShader.CreateRadialGradient(new SKPoint(0f, -1.05f), 2.1f,
+                   [TopPanelPainter.Amber.Alpha(0.26f), TopPanelPainter.Amber.Alpha(0.08f), TopPanelPainter.Amber.Alpha(0f)], [0f, 0.6f, 1f], SKShaderTileMode.Clamp)))
         {
-            canvas.DrawCircle(0f, -1.05f, 1.9f, glow);
+            canvas.DrawCircle(0f, -1.05f, 2.1f, glow);
         }
 
         canvas.Save();
