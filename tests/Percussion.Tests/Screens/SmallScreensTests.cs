@@ -159,6 +159,20 @@ public sealed class SmallScreensTests
         Assert.Equal(hits, game.Kit.Hits.Count);
     }
 
+    [Fact]
+    public void RecordAndPlayKeysDoNothingBehindTheExitPopup()
+    {
+        using var game = new TopPanelGame();
+        var exit = game.Runtime.Scene.FindObjectOfType<ExitPopup>()!;
+        exit.Show();
+        game.StepSeconds(0.3);
+        game.Key(Kestrom.Engine.Input.Key.R);
+        game.Key(Kestrom.Engine.Input.Key.P);
+        game.Step();
+        Assert.False(game.RecordButton.IsActive);
+        Assert.False(game.PlayButton.IsActive);
+    }
+
     // ---- back key ----
 
     [Fact]

@@ -130,8 +130,8 @@ public class TopPanelGUIManager : Component
     private void KeyPressed(Key key, bool repeat, long timestampNs)
     {
         if (repeat || !started) return;
-        // A popup over the kit owns the keyboard: R and P must not act behind it.
-        if (recordPopup is { IsActive: true }) return;
+        // Whatever covers the kit (a popup, the splash) owns the keyboard: R and P must not act behind it.
+        if (Kestrom.Percussion.Kit.KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current).Covered) return;
         if (key == Key.R && recordingButton is { IsActiveAndEnabled: true } rec)
         {
             // The key stands in for the press that flips the button's view before the click.
