@@ -37,6 +37,9 @@ public class PopupBase : Component
 
     public bool IsActive { get => isActive; set => SetActiveState(value); }
 
+    /// <summary>Whether the popup is on its way down (<see cref="Hide"/> called, its clip still running).</summary>
+    public bool IsHiding => hideRoutine is not null;
+
     protected SceneObject? FullScreenPopup => fullScreenPopup ??= SceneObject.Find("FullScreenPopup");
 
     private SpriteRenderer? BackgroundSprite => backgroundSprite ??= SceneObject.Find("Background")?.GetComponent<SpriteRenderer>();

@@ -264,6 +264,33 @@ public sealed class SmallScreensTests
     }
 
     [Fact]
+    public void ClosingTheWindowRightAfterASaveAsksToExitAndNotAboutTheGoingPopup()
+    {
+        using var game = new TopPanelGame();
+        game.RecordTake(DrumsGUIManager.KickName);
+        game.SaveAs("Groove");
+        Assert.True(game.Popup.IsHiding);
+        var closing = game.Runtime.Scene.FindObjectOfType<WindowClosing>()!;
+
+        Assert.False(closing.RequestClose());
+        Assert.True(game.Runtime.Scene.FindObjectOfType<ExitPopup>()!.IsActive);
+        Assert.False(game.Popup.Confirming);
+        Assert.True(closing.RequestClose());
+    }
+
+    [Fact]
+    public void ACloseWhileTheExitPopupGoesDownShowsItAgainInsteadOfQuitting()
+    {
+        using var game = new SmallScreensGame(startScreens: false);
+        game.Exit.Show();
+        game.StepSeconds(0.3);
+        game.Tap(game.ExitPart(ExitPopupPaths.Cancel));
+        Assert.False(game.CloseWindow());
+        game.StepSeconds(0.3);
+        Assert.True(game.Exit.IsActive);
+    }
+
+    [Fact]
     public void ClosingTheWindowDuringARecordingWithNoHitsAsksToExit()
     {
         using var game = new TopPanelGame();

@@ -24,7 +24,8 @@ public sealed class WindowClosing : Component
             Logger.Warning("The window was closed and the scene has no exit popup to ask: quitting.");
             return true;
         }
-        if (exit.IsActive) return true;
+        // A popup on its way down is not asking any more: a close then is a new question, not its answer.
+        if (exit is { IsActive: true, IsHiding: false }) return true;
 
         var top = scene.FindObjectOfType<TopPanelGUIManager>();
         if (top?.SongRecorder is { IsRecording: true } recorder && recorder.GetRecorderData().Count > 0)
@@ -33,7 +34,7 @@ public sealed class WindowClosing : Component
             top.EndRecording();
             return false;
         }
-        if (scene.FindObjectOfType<RecordEndPopup>() is { IsActive: true } record)
+        if (scene.FindObjectOfType<RecordEndPopup>() is { IsActive: true, IsHiding: false } record)
         {
             record.TryToHide();
             return false;
