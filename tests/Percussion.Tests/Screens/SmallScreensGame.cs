@@ -51,15 +51,16 @@ internal sealed class SmallScreensGame : IDisposable
 
     public bool CloseWindow() => Scene.FindObjectOfType<WindowClosing>()!.RequestClose();
 
-    /// <summary>How many hits a tap and a key on the snare produce.</summary>
-    public int SnareHits()
+    /// <summary>How many hits a tap on the snare and then its key produce, each on its own.</summary>
+    public (int Tap, int Key) SnareHits()
     {
         int before = Kit.Hits.Count;
         Kit.TapPad(DrumsGUIManager.SnareName);
+        int tap = Kit.Hits.Count - before;
         Kit.Key(Key.S);
         Kit.KeyUp(Key.S);
         Step();
-        return Kit.Hits.Count - before;
+        return (tap, Kit.Hits.Count - before - tap);
     }
 
     public void Dispose() => Kit.Dispose();

@@ -21,12 +21,12 @@ public sealed class SmallScreensTests
         game.StepSeconds(2.95);
         Assert.True(container.ActiveSelf);
         Assert.True(game.Splash.Showing);
-        Assert.Equal(0, game.SnareHits());
+        Assert.Equal((0, 0), game.SnareHits());
 
         game.StepSeconds(0.1);
         Assert.False(container.ActiveSelf);
         Assert.False(game.Covers.Covered);
-        Assert.Equal(2, game.SnareHits());
+        Assert.Equal((1, 1), game.SnareHits());
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public sealed class SmallScreensTests
 
         Assert.False(game.Splash.Container!.ActiveSelf);
         Assert.True(game.Covers.Holds(game.Exit));
-        Assert.Equal(0, game.SnareHits());
+        Assert.Equal((0, 0), game.SnareHits());
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class SmallScreensTests
         game.StepSeconds(3.1); // past the splash
         Assert.True(game.Headphones.IsActive);
         Assert.True(game.HeadphonesPart(HeadphonesPopupPaths.Content).ActiveSelf);
-        Assert.Equal(0, game.SnareHits());
+        Assert.Equal((0, 0), game.SnareHits());
 
         game.Tap(game.HeadphonesPart(HeadphonesPopupPaths.Close));
         Assert.True(game.Headphones.IsActive); // its hide clip runs
@@ -70,7 +70,7 @@ public sealed class SmallScreensTests
 
         Assert.False(game.Headphones.IsActive);
         Assert.False(game.HeadphonesPart(HeadphonesPopupPaths.Content).ActiveSelf);
-        Assert.Equal(2, game.SnareHits());
+        Assert.Equal((1, 1), game.SnareHits());
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class SmallScreensTests
         Assert.False(game.HeadphonesObject.ActiveSelf);
         Assert.False(game.Headphones.IsActive);
         Assert.False(game.Covers.Covered);
-        Assert.Equal(2, game.SnareHits());
+        Assert.Equal((1, 1), game.SnareHits());
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class SmallScreensTests
         using var second = new SmallScreensGame(preferences: prefs);
         second.StepSeconds(3.1);
         Assert.False(second.HeadphonesObject.ActiveSelf);
-        Assert.Equal(2, second.SnareHits());
+        Assert.Equal((1, 1), second.SnareHits());
     }
 
     // ---- exit popup ----
@@ -140,11 +140,11 @@ public sealed class SmallScreensTests
 
         game.Exit.Hide();
         game.StepSeconds(0.3);
-        Assert.Equal(0, game.SnareHits());
+        Assert.Equal((0, 0), game.SnareHits());
 
         game.Headphones.Hide();
         game.StepSeconds(0.3);
-        Assert.Equal(2, game.SnareHits());
+        Assert.Equal((1, 1), game.SnareHits());
     }
 
     [Fact]
