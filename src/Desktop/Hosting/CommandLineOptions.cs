@@ -14,6 +14,12 @@ public sealed class CommandLineOptions
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
+
+    /// <summary>Whether <c>--fullscreen</c> or <c>--window</c> was given: then it wins over the kept choice for this run.</summary>
+    public bool WindowModeGiven { get; private set; }
+
+    /// <summary>No splash and no headphones hint: the kit is ready at the first frame (tests, scripted runs).</summary>
+    public bool NoIntro { get; private set; }
     public bool Development { get; private set; }
     public bool NoAudio { get; private set; }
     public string? AudioCapture { get; private set; }
@@ -35,8 +41,10 @@ public sealed class CommandLineOptions
 
           --help                    show these options and exit
           --data-dir DIR            keep preferences, songs and logs under DIR instead of the usual places
-          --window WxH              window size in pixels (default 1280x720)
-          --fullscreen              start in full screen
+          --window WxH              a window of this size in pixels (default 1280x720), for this run
+                                    even if full screen was chosen with F11
+          --fullscreen              full screen for this run (F11 toggles it and keeps the choice)
+          --no-intro                no splash and no headphones hint: the kit is ready at once
           --dev                     development build: debug and warning lines are logged
           --no-audio                no audio device; the mixer still runs on a silent output
           --audio-capture FILE.wav  also write everything the mixer renders to FILE.wav
@@ -76,7 +84,8 @@ public sealed class CommandLineOptions
             {
                 case "--help": case "-h": o.Help = true; break;
                 case "--data-dir": o.DataDirectory = Value(); break;
-                case "--fullscreen": o.Fullscreen = true; break;
+                case "--fullscreen": o.Fullscreen = true; o.WindowModeGiven = true; break;
+                case "--no-intro": o.NoIntro = true; break;
                 case "--dev": o.Development = true; break;
                 case "--no-audio": o.NoAudio = true; break;
                 case "--audio-capture": o.AudioCapture = Value(); break;
@@ -98,7 +107,7 @@ public sealed class CommandLineOptions
                             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                             && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
-                        { o.WindowWidth = w; o.WindowHeight = h; }
+                        { o.WindowWidth = w; o.WindowHeight = h; o.Fullscreen = false; o.WindowModeGiven = true; }
                         else o.Error = $"--window wants WIDTHxHEIGHT, at least 320x240, for example 1280x720; got \"{v}\".";
                         break;
                     }

@@ -104,13 +104,16 @@ public static class DesktopHost
         KitScene.Preload(runtime);
 
         SdlVideo video;
-        try { video = new SdlVideo(runtime, options.WindowWidth, options.WindowHeight, options.Fullscreen); }
+        bool fullscreen = FullscreenChoice.AtStart(options, preferences);
+        try { video = new SdlVideo(runtime, options.WindowWidth, options.WindowHeight, fullscreen); }
         catch (Exception e) when (e is SdlException or InvalidOperationException)
         {
             Logger.Error($"Cannot open the window: {e.Message}");
             return 1;
         }
         using var _video = video;
+        WindowManners.SetIcon(video.Window, runtime);
+        WindowManners.HandleFullscreenKey(Kestrom.Engine.Input.Input.Install(runtime), video.Window, preferences);
         startup.Mark("window");
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
@@ -128,7 +131,7 @@ public static class DesktopHost
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
         startup.Mark("game services");
-        KitScene.Build(runtime);
+        KitScene.Build(runtime, startScreens: !options.NoIntro);
         startup.Mark("kit scene");
         using var midi = StartMidi(runtime, options);
         JitWarmUp.Start(typeof(Runtime).Assembly, typeof(GameManager).Assembly);
@@ -164,7 +167,9 @@ public static class DesktopHost
             startup.LogDebug();
             if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
         }
-        long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup);
+        // SIGTERM, SIGINT and SIGHUP still end the run at once; only a close of the window asks first.
+        long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup,
+            () => WindowManners.AnswerClose(runtime));
         warmUp?.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         layout?.Dispose();

@@ -17,9 +17,10 @@ internal static class FrameLoop
 
     /// <summary>Runs until the window closes, <paramref name="stop"/> says so, or the frame limit is reached;
     /// <paramref name="beforeFrame"/> runs before each frame's step, <paramref name="firstFrameShown"/> once
-    /// after the first frame is on screen. Returns the frames run.</summary>
+    /// after the first frame is on screen. Returns the frames run.
+    /// <paramref name="closeRequested"/> answers each close of the window (true: quit now); without it a close quits.</summary>
     public static long Run(Runtime runtime, SdlVideo video, SceneRenderer renderer, CommandLineOptions options,
-        Func<bool>? stop = null, Action? beforeFrame = null, Action? firstFrameShown = null)
+        Func<bool>? stop = null, Action? beforeFrame = null, Action? firstFrameShown = null, Func<bool>? closeRequested = null)
     {
         var pacer = new FramePacer(FramesPerSecond);
         var clock = Stopwatch.StartNew();
@@ -34,9 +35,11 @@ internal static class FrameLoop
             {
                 int ms = (int)Math.Ceiling(wait.TotalMilliseconds);
                 if (video.PollEvents(ms) > 0 | midi.HasPending) runtime.DispatchInputNow();
+                if (CloseAnswered(video, closeRequested)) break;
                 continue;
             }
             if (video.PollEvents(0) > 0 | midi.HasPending) runtime.DispatchInputNow();
+            if (CloseAnswered(video, closeRequested)) break;
             beforeFrame?.Invoke();
             // Events carry SDL's tick stamps: telling the engine when on that clock this frame begins lets a
             // hit be placed at its event's moment on the frame clock.
@@ -52,5 +55,13 @@ internal static class FrameLoop
             }
         }
         return frames;
+    }
+
+    // Each close is answered on its own, in order: two quick closes are "ask", then "yes, quit".
+    private static bool CloseAnswered(SdlVideo video, Func<bool>? closeRequested)
+    {
+        while (video.TakeCloseRequest())
+            if (closeRequested?.Invoke() ?? true) return true;
+        return false;
     }
 }

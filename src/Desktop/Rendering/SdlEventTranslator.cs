@@ -16,8 +16,11 @@ public sealed unsafe class SdlEventTranslator
 
     public SdlEventTranslator(SdlWindow window) => this.window = window;
 
-    /// <summary>Set when the user asked to close the window.</summary>
+    /// <summary>Set when the system asked the program to quit (the session ends, a signal SDL caught).</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Close requests of the window not yet handled: each is the game's to answer (it asks first).</summary>
+    public int CloseRequests { get; set; }
 
     /// <summary>Set when the window's contents were lost (exposed, restored, resized): the next frame must be drawn.</summary>
     public bool NeedsRedraw { get; set; }
@@ -29,8 +32,10 @@ public sealed unsafe class SdlEventTranslator
         switch (e.Type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
-            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 QuitRequested = true;
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                CloseRequests++;
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e.button.which == SDL3.SDL_TOUCH_MOUSEID || e.button.button != 1) return false;

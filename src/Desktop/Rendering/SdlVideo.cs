@@ -30,6 +30,12 @@ public sealed unsafe class SdlVideo : IDisposable
             // Fingers are fingers and the mouse is the mouse: no synthetic events either way.
             SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
             SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+            // A close of the window is a question the game asks (its exit popup), not a quit: SDL must not
+            // turn it into a quit event of its own.
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
+            // The window's class (X11) and app id (Wayland) name the desktop entry tools/desktop installs,
+            // so the menu's icon and the running window are one application to the desktop.
+            SDL3.SDL_SetAppMetadata("Kestrom Percussion", null, "kestrom-percussion");
         }
         catch (DllNotFoundException e)
         {
@@ -56,8 +62,16 @@ public sealed unsafe class SdlVideo : IDisposable
     public SdlWindow Window { get; }
     public SdlRenderer Renderer { get; }
 
-    /// <summary>The user closed the window, the system asked the program to quit, or the window is gone.</summary>
+    /// <summary>The system asked the program to quit, or the window is gone.</summary>
     public bool QuitRequested => translator.QuitRequested || WindowLost;
+
+    /// <summary>Takes one pending close request of the window; false when there is none.</summary>
+    public bool TakeCloseRequest()
+    {
+        if (translator.CloseRequests == 0) return false;
+        translator.CloseRequests--;
+        return true;
+    }
 
     /// <summary>The window was destroyed without a close request.</summary>
     public bool WindowLost { get; private set; }

@@ -1,9 +1,11 @@
+using Kestrom.Desktop.Hosting;
+using Kestrom.Engine.Diagnostics;
 using SDL;
 
 namespace Kestrom.Desktop.Rendering;
 
 /// <summary>Owns an SDL window. Main thread only.</summary>
-public sealed unsafe class SdlWindow : IDisposable
+public sealed unsafe class SdlWindow : IDisposable, IWindowMode
 {
     public SdlWindow(string title, int width, int height, bool fullscreen)
     {
@@ -11,6 +13,7 @@ public sealed unsafe class SdlWindow : IDisposable
         if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         Handle = SDL3.SDL_CreateWindow(title, width, height, flags);
         if (Handle == null) throw new SdlException("Could not open the window");
+        this.fullscreen = fullscreen;
     }
 
     public SDL_Window* Handle { get; private set; }
@@ -33,6 +36,41 @@ public sealed unsafe class SdlWindow : IDisposable
         {
             float d = SDL3.SDL_GetWindowPixelDensity(Handle);
             return d > 0 ? d : 1f;
+        }
+    }
+
+    private bool fullscreen;
+
+    /// <summary>Whether the window is (or has been asked to be) full screen. The change itself is
+    /// asynchronous under X11 and Wayland, so this is the last state SDL accepted, not the flags read back at
+    /// once; a refusal is logged and leaves the window as it was.</summary>
+    public bool Fullscreen
+    {
+        get => fullscreen;
+        set
+        {
+            if (SDL3.SDL_SetWindowFullscreen(Handle, value)) fullscreen = value;
+            else Logger.Warning($"The window could not {(value ? "go full screen" : "leave full screen")}: {SDL3.SDL_GetError()}");
+        }
+    }
+
+    /// <summary>Sets the window's icon from straight RGBA pixels; false (logged) if SDL refuses it.</summary>
+    public bool SetIcon(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length < width * height * 4) return false;
+        fixed (byte* p = rgba)
+        {
+            var surface = SDL3.SDL_CreateSurfaceFrom(width, height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)p, width * 4);
+            if (surface == null)
+            {
+                Logger.Warning($"The window's icon could not be made: {SDL3.SDL_GetError()}");
+                return false;
+            }
+            // SDL copies the pixels into the window's icon: the surface can go at once.
+            bool set = SDL3.SDL_SetWindowIcon(Handle, surface);
+            SDL3.SDL_DestroySurface(surface);
+            if (!set) Logger.Warning($"The window's icon could not be set: {SDL3.SDL_GetError()}");
+            return set;
         }
     }
 

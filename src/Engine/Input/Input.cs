@@ -99,6 +99,17 @@ public sealed class Input
     /// <summary>Escape, the back key, went down in this frame.</summary>
     public bool BackKeyDown => GetKeyDown(Key.Escape);
 
+    private long backKeyTakenFrame = -1;
+
+    /// <summary>True once per press of the back key, to the first that asks in the frame it went down: the
+    /// kit and the screens all read it, and one press must close one thing, not one for each reader.</summary>
+    public bool TakeBackKey()
+    {
+        if (!BackKeyDown || backKeyTakenFrame == TargetFrame) return false;
+        backKeyTakenFrame = TargetFrame;
+        return true;
+    }
+
     public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKey(Key.LeftGui) || GetKey(Key.RightGui);
 
     // ---- feeding ----

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Kestrom.Engine;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
+using Kestrom.Percussion.Kit;
 using Animation = Kestrom.Engine.Animation.Animation;
 
 namespace Kestrom.Percussion.Popups;
@@ -15,6 +17,8 @@ namespace Kestrom.Percussion.Popups;
 /// is true from <see cref="Show"/> until the hide clip has finished.
 /// Showing again while a hide is under way cancels the hide (and hiding cancels a fade-in still running),
 /// so a popup reopened quickly stays up instead of being taken down by the earlier hide.
+/// While <see cref="IsActive"/> the popup covers the kit (<see cref="KitCovers"/>): the keys play no pad, and
+/// the backdrop's collider takes the touches meant for the pads under it.
 /// </summary>
 public class PopupBase : Component
 {
@@ -31,7 +35,10 @@ public class PopupBase : Component
 
     private Routine? hideRoutine, fadeInRoutine, fadeOutRoutine;
 
-    public bool IsActive { get => isActive; set => isActive = value; }
+    public bool IsActive { get => isActive; set => SetActiveState(value); }
+
+    /// <summary>Whether the popup is on its way down (<see cref="Hide"/> called, its clip still running).</summary>
+    public bool IsHiding => hideRoutine is not null;
 
     protected SceneObject? FullScreenPopup => fullScreenPopup ??= SceneObject.Find("FullScreenPopup");
 
@@ -59,7 +66,7 @@ public class PopupBase : Component
         Stop(ref hideRoutine);
         Stop(ref fadeOutRoutine);
         FullScreenPopup?.SetActive(true);
-        isActive = true;
+        SetActiveState(true);
         PopupAnimation?.Play(showAnimationName);
         Stop(ref fadeInRoutine);
         fadeInRoutine = StartRoutine(FadeIn());
@@ -74,6 +81,25 @@ public class PopupBase : Component
         fadeOutRoutine = StartRoutine(FadeOut());
     }
 
+    /// <summary>Sets <see cref="isActive"/> and the kit's cover with it; a subclass whose popup is shown by
+    /// the scene (not by <see cref="Show"/>) marks itself up through this.</summary>
+    protected void SetActiveState(bool value)
+    {
+        isActive = value;
+        KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current).Set(this, value);
+    }
+
+    // A popup taken out of the scene (its object hidden for good, or destroyed) covers nothing any more.
+    protected override void OnDisable()
+    {
+        if (SceneObject.Scene?.Runtime is { } runtime) KitCovers.Of(runtime).Uncover(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (isActive && SceneObject.Scene?.Runtime is { } runtime) KitCovers.Of(runtime).Cover(this);
+    }
+
     private void Stop(ref Routine? r)
     {
         if (r is not null) StopRoutine(r);
@@ -85,7 +111,7 @@ public class PopupBase : Component
         PopupAnimation?.Play(hideAnimationName);
         yield return new WaitForSeconds(timeHideAnimation);
         FullScreenPopup?.SetActive(false);
-        isActive = false;
+        SetActiveState(false);
         hideRoutine = null;
     }
 

@@ -133,7 +133,8 @@ public class DrumsGUIManager : Component
     protected override void Update()
     {
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
-        if (InputService.Install(runtime).BackKeyDown) BackToVolumeMenu();
+        // Taken only while the sliders are up: otherwise the press belongs to the menu and the popups.
+        if (advancedVoulmeShowed && InputService.Install(runtime).TakeBackKey()) BackToVolumeMenu();
     }
 
     // ---- pads ----

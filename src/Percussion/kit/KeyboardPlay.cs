@@ -10,7 +10,7 @@ namespace Kestrom.Percussion.Kit;
 /// service's key event, so a key is played the moment the event is dispatched (not at the next frame's
 /// poll), with the event's time stamp. Several keys at once each play; the keyboard's auto-repeat does not.
 /// A key goes through the pad's <see cref="UIDrumButton.PressButton()"/>, exactly as a touch does, and
-/// reaches only a pad a touch could reach (active, enabled, not held by its volume slider).
+/// reaches only a pad a touch could reach (active, enabled, not held by its volume slider, not covered).
 /// Sits on the kit's root. Game thread only.
 /// </summary>
 public sealed class KeyboardPlay : Component
@@ -46,8 +46,10 @@ public sealed class KeyboardPlay : Component
         input.KeyReleased -= KeyReleased;
     }
 
-    /// <summary>True while a popup owns the keyboard: keys then play nothing.</summary>
-    public bool Suspended { get; set; }
+    private KitCovers? covers;
+
+    /// <summary>True while something covers the kit (<see cref="KitCovers"/>): keys then play nothing.</summary>
+    public bool Suspended => (covers ??= KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current)).Covered;
 
     /// <summary>The pad a key plays, or null.</summary>
     public UIDrumButton? PadOf(Key key) => Keys.IsValid(key) ? padOfKey[(int)key] : null;

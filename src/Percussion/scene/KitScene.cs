@@ -48,8 +48,9 @@ public static class KitScene
     private const float SoundSetRightMargin = 0.4f;
 
     /// <summary>Builds the kit's scene into <paramref name="runtime"/>'s scene (the game must be installed
-    /// first, <see cref="PercussionGame.Install"/>) and returns the kit's root.</summary>
-    public static SceneObject Build(Runtime runtime)
+    /// first, <see cref="PercussionGame.Install"/>) and returns the kit's root. Without
+    /// <paramref name="startScreens"/> the kit is ready at once: no splash, the headphones hint hidden.</summary>
+    public static SceneObject Build(Runtime runtime, bool startScreens = true)
     {
         var layout = KitLayout.Load(runtime.Resources);
         PrefetchPictures(runtime, layout);
@@ -73,6 +74,9 @@ public static class KitScene
         runtime.Add(BuildSoundSetButton(layout));
         Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
         Demo.DemoScene.Build(runtime, layout, widgets);
+        runtime.Add(Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
+        runtime.Add(Popups.ExitPopupScene.Build(layout, widgets));
+        if (startScreens) runtime.Add(Screens.Splash.SplashScene.Build(layout));
         return root;
     }
 

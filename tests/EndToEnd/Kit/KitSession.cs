@@ -70,7 +70,7 @@ public sealed class KitSession : IDisposable
         Directory.CreateDirectory(dir);
         string[] arguments =
         [
-            "--data-dir", dir, "--window", $"{Width}x{Height}", "--dev",
+            "--data-dir", dir, "--window", $"{Width}x{Height}", "--dev", "--no-intro",
             "--audio-capture", Path.Combine(dir, "capture.wav"), "--layout-out", Path.Combine(dir, "layout.json"),
         ];
         if (screenshotAfterFrames is int frames)
@@ -186,13 +186,16 @@ public sealed class KitSession : IDisposable
         return new PlayerInput(pad, $"key {keysym}", Window.Key(keysym));
     }
 
-    /// <summary>Closes the window as a player would; returns whether the kit then exited by itself.</summary>
+    /// <summary>Closes the window as a player would: the first close asks (the exit popup), the second
+    /// while it asks is the answer. Returns whether the kit then exited by itself.</summary>
     public bool CloseWindow()
     {
         bool closed = Kit.Close(() =>
         {
             using var x = X11Display.Open();
-            x.RequestClose(ulong.Parse(Window.Window, CultureInfo.InvariantCulture));
+            var window = ulong.Parse(Window.Window, CultureInfo.InvariantCulture);
+            x.RequestClose(window);
+            x.RequestClose(window);
         }, CloseGrace);
         output.WriteLine($"kit {Kit.Ending}, exit code {(Kit.HasExited ? Kit.ExitCode : -1)}");
         return closed;

@@ -55,6 +55,29 @@ public sealed class InputTests : IDisposable
         Assert.Equal(["back@2"], w.Seen);
     }
 
+    private sealed class BackTaker : Component
+    {
+        public readonly List<long> Took = new();
+        protected internal override void Update()
+        {
+            if (Kestrom.Engine.Input.Input.Current.TakeBackKey()) Took.Add(SceneObject.Scene!.Runtime.Clock.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void OnePressOfTheBackKeyIsTakenOnceByTheFirstReaderOfItsFrame()
+    {
+        var first = s.Runtime.Add(new SceneObject("First")).AddComponent<BackTaker>();
+        var second = s.Runtime.Add(new SceneObject("Second")).AddComponent<BackTaker>();
+        s.Host.Step();
+        s.Input.KeyDown(Key.Escape);
+        s.Input.KeyUp(Key.Escape);
+        s.Host.Step(3);
+        s.Input.KeyDown(Key.Escape);
+        s.Host.Step();
+        Assert.Equal([2L, 5L], first.Took.Concat(second.Took).Order());
+    }
+
     private static SceneObject Target(string name, Vector2 at, float z = 0, Vector2? size = null)
     {
         var o = new SceneObject(name) { LocalPosition = new Vector3(at, z) };

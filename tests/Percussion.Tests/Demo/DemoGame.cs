@@ -36,7 +36,7 @@ internal sealed class DemoGame : IDisposable
         Game = new TestGame(resources: Files);
         Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
-        Root = KitScene.Build(Runtime);
+        Root = KitScene.Build(Runtime, startScreens: false);
         Host.Step();
         foreach (var pad in Drums.DrumsDictionary.Values.Distinct())
             pad.OnDrumClick += s => Presses.Add((s, Mixer.DspTime, Host.Runtime.Clock.FrameCount));

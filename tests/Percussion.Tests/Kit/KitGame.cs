@@ -23,13 +23,13 @@ namespace Kestrom.Percussion.Tests.Kit;
 internal sealed class KitGame : IDisposable
 {
     public KitGame(int width = 1280, int height = 720, IPreferencesStore? preferences = null, Action<Settings>? before = null,
-        bool developmentBuild = true)
+        bool developmentBuild = true, bool startScreens = false)
     {
         Game = new TestGame(preferences, width, height, developmentBuild);
         Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
         PadHits.Of(Runtime).Played += h => Hits.Add((h.Pad.Name, h.Pad.SoundToPlay, h.Channel));
-        Root = KitScene.Build(Runtime);
+        Root = KitScene.Build(Runtime, startScreens);
         Host.Step(); // first activation: the kit initialises its pads
     }
 

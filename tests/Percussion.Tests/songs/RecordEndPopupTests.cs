@@ -163,7 +163,9 @@ public sealed class RecordEndPopupTests : IDisposable
     [Fact]
     public void TheBackKeyAsksFirstAndDiscardsTheSecondTime()
     {
+        // The back key is read in the frame's update, once per press.
         game.Key(Key.Escape);
+        game.Step();
         Assert.True(game.PopupOpen);
         Assert.True(game.Popup.Confirming);
 

@@ -145,6 +145,11 @@ public sealed class KitDesign
             Add(name, l, t, r, b, draw);
         }
 
+        foreach (var (name, l, t, r, b, draw) in SplashPainter.Sprites(bold))
+        {
+            Add(name, l, t, r, b, draw);
+        }
+
         foreach (var (name, text) in LabelTexts)
         {
             float half = UiPainter.MeasureLabel(text, bold) / 2f + UiPainter.LabelPadding;

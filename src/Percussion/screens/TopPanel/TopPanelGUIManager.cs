@@ -130,8 +130,8 @@ public class TopPanelGUIManager : Component
     private void KeyPressed(Key key, bool repeat, long timestampNs)
     {
         if (repeat || !started) return;
-        // A popup over the kit owns the keyboard: R and P must not act behind it.
-        if (recordPopup is { IsActive: true }) return;
+        // Whatever covers the kit (a popup, the splash) owns the keyboard: R and P must not act behind it.
+        if (Kestrom.Percussion.Kit.KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current).Covered) return;
         if (key == Key.R && recordingButton is { IsActiveAndEnabled: true } rec)
         {
             // The key stands in for the press that flips the button's view before the click.
@@ -200,7 +200,8 @@ public class TopPanelGUIManager : Component
     public static string FormatTime(int seconds) =>
         "0" + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
-    private void EndRecording()
+    /// <summary>Ends the take under way and opens the record-end popup with its hits (also when the window is closed mid-take).</summary>
+    public void EndRecording()
     {
         var recorder = songRecorder;
         if (recorder is null) return;

@@ -19,7 +19,7 @@ namespace Kestrom.Percussion.Popups;
 /// file, and its place at the end of the songs list). Cancel and the back key first ask whether the take is
 /// to be thrown away. A save that fails keeps the popup up with its message and the hits, so the take can
 /// be saved under another name instead of being lost.
-/// While it is up the kit's keys do not play, and Escape is its back key.
+/// While it is up it covers the kit (its keys do not play); Escape reaches it through the back key's order.
 /// Game thread only.
 /// </summary>
 public class RecordEndPopup : PopupBase
@@ -97,16 +97,16 @@ public class RecordEndPopup : PopupBase
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         UIBaseButton.ButtonClicked += OnButtonClicked;
         input = InputService.Install(SceneObject.Scene?.Runtime ?? Runtime.Current);
-        input.KeyPressed += KeyPressed;
         if (SongName is { } field) field.OnSubmit += Submitted;
     }
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         UIBaseButton.ButtonClicked -= OnButtonClicked;
-        if (input is not null) input.KeyPressed -= KeyPressed;
         if (songName is not null) songName.OnSubmit -= Submitted;
     }
 
@@ -140,7 +140,6 @@ public class RecordEndPopup : PopupBase
             title.Text = baseTitleText;
         }
         ToggleConfirmInfo(false);
-        SuspendKitKeys(true);
         SongName?.Focus();
     }
 
@@ -148,7 +147,6 @@ public class RecordEndPopup : PopupBase
     {
         base.Hide();
         SongName?.Blur();
-        SuspendKitKeys(false);
         if (RecordingTime is { } label) label.Text = TopPanelGUIManager.IdleTime;
     }
 
@@ -157,16 +155,6 @@ public class RecordEndPopup : PopupBase
     {
         if (ConfirmObject is { ActiveSelf: true }) Hide();
         else ToggleConfirmInfo(true);
-    }
-
-    private void SuspendKitKeys(bool suspended)
-    {
-        if (SceneObject.Scene?.FindObjectOfType<KeyboardPlay>() is { } keys) keys.Suspended = suspended;
-    }
-
-    private void KeyPressed(Key key, bool repeat, long timestampNs)
-    {
-        if (key == Key.Escape && !repeat && isActive) TryToHide();
     }
 
     private void OnButtonClicked(object? sender, EventArgs e)

@@ -1,0 +1,45 @@
+using Kestrom.Engine;
+using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Scene;
+
+namespace Kestrom.Percussion.Popups;
+
+/// <summary>
+/// What closing the window means: the same question as the exit button, so a stray click on the window's
+/// close box does not end a session. During a recording with hits the take is ended first and its
+/// record-end popup opens; while that popup is up a close asks it to go as the back key does (discard
+/// asked, then done), so a take is never dropped silently. A close while the exit popup is up, or while
+/// the splash still shows (nothing can be lost yet), quits. Game thread only.
+/// </summary>
+public sealed class WindowClosing : Component
+{
+    /// <summary>Handles one close request of the window; true when the application is to quit now.</summary>
+    public bool RequestClose()
+    {
+        var scene = (SceneObject.Scene?.Runtime ?? Runtime.Current).Scene;
+        if (scene.FindObjectOfType<SplashController>() is { Showing: true }) return true;
+        var exit = scene.FindObjectOfType<ExitPopup>();
+        if (exit is null)
+        {
+            Logger.Warning("The window was closed and the scene has no exit popup to ask: quitting.");
+            return true;
+        }
+        // A popup on its way down is not asking any more: a close then is a new question, not its answer.
+        if (exit is { IsActive: true, IsHiding: false }) return true;
+
+        var top = scene.FindObjectOfType<TopPanelGUIManager>();
+        if (top?.SongRecorder is { IsRecording: true } recorder && recorder.GetRecorderData().Count > 0)
+        {
+            Logger.Info("The window was closed during a recording: the take goes to the record-end popup first.");
+            top.EndRecording();
+            return false;
+        }
+        if (scene.FindObjectOfType<RecordEndPopup>() is { IsActive: true, IsHiding: false } record)
+        {
+            record.TryToHide();
+            return false;
+        }
+        exit.Show();
+        return false;
+    }
+}
