@@ -10,6 +10,9 @@ namespace Kestrom.Desktop.Tests.Midi;
 /// so the test waits on the inbox's wake (an event, with a generous limit for a loaded machine), never on
 /// the clock.
 /// </summary>
+// The log lines are read through the logger's class-wide event, which a headless host clears when it
+// resets the process state: run alone, not beside the tests that build one.
+[Collection(nameof(LogListening))]
 public sealed class RawMidiInputTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
@@ -106,3 +109,6 @@ public sealed class RawMidiInputTests : IDisposable
         lock (lines) Assert.Single(lines, l => l.Contains("MIDI input is off (the kit plays on)", StringComparison.Ordinal));
     }
 }
+
+[CollectionDefinition(nameof(LogListening), DisableParallelization = true)]
+public sealed class LogListening;
