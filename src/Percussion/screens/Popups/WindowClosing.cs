@@ -17,7 +17,11 @@ public sealed class WindowClosing : Component
     public bool RequestClose()
     {
         var scene = (SceneObject.Scene?.Runtime ?? Runtime.Current).Scene;
-        if (scene.FindObjectOfType<SplashController>() is { Showing: true }) return true;
+        if (scene.FindObjectOfType<SplashController>() is { Showing: true })
+        {
+            Logger.Info("The window was closed during the splash: quitting.");
+            return true;
+        }
         var exit = scene.FindObjectOfType<ExitPopup>();
         if (exit is null)
         {
@@ -25,7 +29,11 @@ public sealed class WindowClosing : Component
             return true;
         }
         // A popup on its way down is not asking any more: a close then is a new question, not its answer.
-        if (exit is { IsActive: true, IsHiding: false }) return true;
+        if (exit is { IsActive: true, IsHiding: false })
+        {
+            Logger.Info("The window was closed again while the exit popup asked: quitting.");
+            return true;
+        }
 
         var top = scene.FindObjectOfType<TopPanelGUIManager>();
         if (top?.SongRecorder is { IsRecording: true } recorder && recorder.GetRecorderData().Count > 0)
@@ -39,6 +47,7 @@ public sealed class WindowClosing : Component
             record.TryToHide();
             return false;
         }
+        Logger.Info("The window was asked to close: the exit popup asks first.");
         exit.Show();
         return false;
     }
