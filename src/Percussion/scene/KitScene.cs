@@ -73,6 +73,7 @@ public static class KitScene
         runtime.Add(BuildSoundSetButton(layout));
         Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
         Demo.DemoScene.Build(runtime, layout, widgets);
+        Timekeeping.MetronomeScene.AddTo(runtime);
         return root;
     }
 
