@@ -7,22 +7,26 @@ namespace Kestrom.Percussion.Tests.Metronome;
 /// "one" of every bar accented, and nothing allocated per click.</summary>
 public sealed class MetronomeTimingTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void TenMinutesAt120BpmKeepEveryClickWithinATenthOfAMillisecond()
+    // 97 bpm puts most beats between two samples (29690.72 frames apart): the error is then the rounding
+    // to a sample, and an accumulated period would show as a growing error.
+    [Theory]
+    [InlineData(120)]
+    [InlineData(97)]
+    public void TenMinutesKeepEveryClickWithinATenthOfAMillisecond(int bpm)
     {
         using var rig = new MetronomeRig();
-        rig.Metronome.SetTempo(120);
+        rig.Metronome.SetTempo(bpm);
         rig.Metronome.SetOn(true);
         double first = rig.Metronome.BeatTime(0);
         rig.Run(600);
 
         var onsets = rig.Onsets;
         // The last beat or two may still be waiting in the look-ahead.
-        Assert.InRange(onsets.Count, 1199, 1201);
+        Assert.InRange(onsets.Count, 10 * bpm - 1, 10 * bpm + 1);
         double worst = 0;
         for (int k = 0; k < onsets.Count; k++)
         {
-            double ideal = first + k * 0.5;
+            double ideal = first + k * 60.0 / bpm;
             worst = Math.Max(worst, Math.Abs(rig.TimeOf(onsets[k].Frame) - ideal));
         }
         output.WriteLine($"{onsets.Count} clicks; largest onset error {worst * 1e6:0.000} µs; {rig.Metronome.ClicksSkipped} skipped");
