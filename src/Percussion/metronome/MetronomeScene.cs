@@ -22,7 +22,7 @@ public static class MetronomeScene
 
     // Between the top panel's band and the kit, centred: where a drummer's eyes pass on the way to the pads.
     public static readonly Vector2 LightAt = new(0f, 3.45f);
-    public const float LightSize = 0.22f;
+    public const float LightSize = 0.5f;
 
     public static SceneObject AddTo(Runtime runtime)
     {
@@ -33,7 +33,7 @@ public static class MetronomeScene
         var light = new SceneObject(LightName) { LocalPosition = new Vector3(LightAt, 0) };
         light.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Sprite.WhiteBox(LightSize, LightSize);
+            s.Sprite = LampPainter.Sprite(runtime, LightSize);
             s.SortingLayerName = DrawingLayers.Metronome;
             s.Enabled = false;
         });
