@@ -35,6 +35,7 @@ public sealed class Metronome : Component
     // The count-in: the beat on which the take starts, and who is waiting for it.
     private long countInDownbeat = -1;
     private double countInFrameTime = double.NaN;
+    private double frameMinusDsp;
     private Action<double>? onDownbeat;
 
     public event Action? Changed;
@@ -152,6 +153,7 @@ public sealed class Metronome : Component
         if (mixer is null || channel is null) return false;
         StartGrid();
         countInDownbeat = nextBeat + BeatsPerBar;
+        frameMinusDsp = EngineRuntime.Clock.Time - mixer.DspTime;
         countInFrameTime = ToFrameTime(BeatTime(countInDownbeat));
         onDownbeat = downbeat;
         return true;
@@ -170,9 +172,9 @@ public sealed class Metronome : Component
     /// <summary>The frame-clock time at which the count-in's downbeat is heard, or NaN.</summary>
     public double DownbeatFrameTime => IsCountingIn ? countInFrameTime : double.NaN;
 
-    // Fixed when the count-in starts (and on a tempo change), not re-read every frame: the audio clock moves
-    // in blocks and would make the downbeat's frame jitter.
-    private double ToFrameTime(double dspTime) => EngineRuntime.Clock.Time + (dspTime - (mixer?.DspTime ?? 0));
+    // The two clocks are related once, when the count-in starts, and the downbeat's frame moves with the grid
+    // from there: the audio clock moves in blocks, and re-reading it would make the downbeat's frame jitter.
+    private double ToFrameTime(double dspTime) => dspTime + frameMinusDsp;
 
     /// <summary>Hands the mixer every click due before the audio clock plus <see cref="LookAhead"/>. Called every
     /// frame; allocates nothing.</summary>

@@ -9,7 +9,8 @@ namespace Kestrom.Percussion.Timekeeping;
 
 /// <summary>
 /// The metronome's keys until the settings panel shows its controls: M switches the clicks, N the count-in,
-/// "-" and "=" step the tempo down and up by one (held, the keyboard's own repeat steps on). None of them
+/// "-" and "=" (or the keypad's - and +) step the tempo down and up by one (held, the keyboard's own repeat
+/// steps on). None of them
 /// collide with the pads' keys, R and P of the top panel, or Ctrl+M of MIDI learn, and none acts while a
 /// popup owns the keyboard. Game thread only.
 /// </summary>
@@ -49,13 +50,13 @@ public sealed class MetronomeKeys : Component
     private void KeyPressed(Key key, bool repeat, long timestampNs)
     {
         if (metronome is null || input is null || input.ControlHeld) return;
-        if (key is not (Toggle or CountIn or Slower or Faster) || PopupUp()) return;
+        if (key is not (Toggle or CountIn or Slower or Faster or Key.KeypadMinus or Key.KeypadPlus) || PopupUp()) return;
         switch (key)
         {
             case Toggle when !repeat: metronome.Toggle(); break;
             case CountIn when !repeat: metronome.ToggleCountIn(); break;
-            case Slower: metronome.StepTempo(-1); break;
-            case Faster: metronome.StepTempo(+1); break;
+            case Slower or Key.KeypadMinus: metronome.StepTempo(-1); break;
+            case Faster or Key.KeypadPlus: metronome.StepTempo(+1); break;
         }
     }
 }

@@ -87,6 +87,26 @@ public sealed class CountInTests
     }
 
     [Fact]
+    public void ATempoChangeDuringTheCountInMovesTheDownbeatWithTheClicks()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        m.SetTempo(60);
+        m.SetCountIn(true);
+        Play(game, 0.2);
+        game.TapRecord();
+        Play(game, 1.2);               // beats 0 and 1 handed over at 60 bpm
+        double before = m.DownbeatFrameTime;
+        m.SetTempo(120);
+        double after = m.DownbeatFrameTime;
+        // Beats 2 and 3 and the downbeat now come half a second apart.
+        Assert.Equal(before - 1.5, after, 3);
+        Play(game, after - game.Runtime.Clock.Time + 0.05);
+        Assert.True(game.Recorder.IsRecording);
+        Assert.Equal(0.5, m.BeatTime(4) - m.BeatTime(3), 6);
+    }
+
+    [Fact]
     public void RecordAgainDuringTheCountInCallsTheTakeOff()
     {
         using var game = new TopPanelGame();

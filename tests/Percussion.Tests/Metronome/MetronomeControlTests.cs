@@ -18,6 +18,7 @@ public sealed class MetronomeControlTests
         { [Key.N], 120, false, true },
         { [Key.Minus, Key.Minus, Key.Minus], 117, false, false },
         { [Key.Equals, Key.Equals], 122, false, false },
+        { [Key.KeypadPlus, Key.KeypadMinus, Key.KeypadMinus], 119, false, false },
     };
 
     [Theory]
