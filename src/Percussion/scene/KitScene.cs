@@ -74,6 +74,7 @@ public static class KitScene
         runtime.Add(BuildSoundSetButton(layout));
         Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
         Demo.DemoScene.Build(runtime, layout, widgets);
+        Timekeeping.MetronomeScene.AddTo(runtime);
         runtime.Add(Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
         runtime.Add(Popups.ExitPopupScene.Build(layout, widgets));
         if (startScreens) runtime.Add(Screens.Splash.SplashScene.Build(layout));

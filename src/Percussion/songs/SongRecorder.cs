@@ -35,11 +35,15 @@ public class SongRecorder : Component
     public bool IsPause { get => _isPause; set => _isPause = value; }
 
     /// <summary>Begins a take, or resumes one when <see cref="IsPause"/> is set.</summary>
-    public void StartRecording()
+    public void StartRecording() => StartRecordingAt(Clock.Time);
+
+    /// <summary>Begins a take whose first delay counts from frame-clock time <paramref name="start"/> (a count-in's
+    /// downbeat, which falls inside the frame that starts the take, not at its beginning).</summary>
+    public void StartRecordingAt(double start)
     {
         // A second start without a stop must not leave the first subscriptions behind: each hit would count twice.
         Dispose();
-        lastActiontime = Clock.Time;
+        lastActiontime = start;
         IsRecording = true;
         if (!IsPause) recordedData.Clear();
         modeAtStart = CurrentMode;

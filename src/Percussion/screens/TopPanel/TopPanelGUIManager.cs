@@ -7,6 +7,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.TopPanel;
+using Kestrom.Percussion.Timekeeping;
 using Kestrom.Percussion.Utils;
 using InputService = Kestrom.Engine.Input.Input;
 
@@ -40,6 +41,7 @@ public class TopPanelGUIManager : Component
     private MidiPlayer? midiPlayer;
     private DrumsPlayer? drumsPlayer;
     private DrumsGUIManager? drumsManager;
+    private Metronome? metronome;
 
     // The mode the panel last applied: an event that leaves the mode as it was must not throw away a take.
     private Settings.GameMode? appliedMode;
@@ -63,6 +65,7 @@ public class TopPanelGUIManager : Component
         drumsPlayer = scene?.FindObjectOfType<DrumsPlayer>();
         drumsManager = scene?.FindObjectOfType<DrumsGUIManager>();
         songRecorder = scene?.FindObjectOfType<SongRecorder>();
+        metronome = scene?.FindObjectOfType<Metronome>();
 
         recordingButton = SceneObject.Find(TopPanelPaths.RecordingButton)?.GetComponent<UIStateButton>();
         if (recordingButton is not null) recordingButton.ActiveClick = true;
@@ -157,6 +160,13 @@ public class TopPanelGUIManager : Component
 
     private void Recording()
     {
+        // A second press during the count-in calls the take off before it began.
+        if (metronome is { IsCountingIn: true })
+        {
+            metronome.CancelCountIn();
+            SetTime(IdleTime);
+            return;
+        }
         if (songRecorder is { IsRecording: true } recorder)
         {
             if (recorder.GetRecorderData().Count > 0)
@@ -173,10 +183,18 @@ public class TopPanelGUIManager : Component
         }
         // A finished recorder has nothing more to do: it goes, so that takes do not pile up on the panel.
         if (songRecorder is not null && songRecorder.SceneObject == SceneObject) (SceneObject.Scene?.Runtime ?? Runtime.Current).Destroy(songRecorder);
+        songRecorder = null;
+        if (metronome is { CountInOn: true } m && m.StartCountIn(BeginTake)) return;
+        BeginTake(Now);
+    }
+
+    // The take itself: at once, or on the count-in's downbeat, from which its first delay counts.
+    private void BeginTake(double start)
+    {
         songRecorder = SceneObject.AddComponent<SongRecorder>();
-        songRecorder.StartRecording();
+        songRecorder.StartRecordingAt(start);
         counter = 0;
-        startTimeRecording = (float)Now;
+        startTimeRecording = (float)start;
         StartRoutine(RecordingTime());
     }
 
@@ -221,6 +239,11 @@ public class TopPanelGUIManager : Component
 
     public void PlaySong()
     {
+        if (metronome is { IsCountingIn: true })
+        {
+            metronome.CancelCountIn();
+            if (recordingButton is { IsActive: true }) recordingButton.IsActive = false;
+        }
         if (songRecorder is { IsRecording: true } recorder)
         {
             // A take with hits is worth keeping: it ends through the popup, as the record button would.
@@ -342,7 +365,8 @@ public class TopPanelGUIManager : Component
         bool unchanged = appliedMode == mode;
         appliedMode = mode;
         ChangeGameMode(mode);
-        if (unchanged && songRecorder is { IsRecording: true }) return;
+        if (unchanged && (songRecorder is { IsRecording: true } || metronome is { IsCountingIn: true })) return;
+        metronome?.CancelCountIn();
         SetTime(IdleTime);
         if (recordingButton is { IsActive: true }) recordingButton.IsActive = false;
         // The recorder stops itself on the same event; this covers one that is not listening.

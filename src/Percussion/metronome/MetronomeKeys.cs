@@ -1,0 +1,62 @@
+using Kestrom.Engine;
+using Kestrom.Engine.Input;
+using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Kit;
+using Kestrom.Percussion.Popups;
+using InputService = Kestrom.Engine.Input.Input;
+
+namespace Kestrom.Percussion.Timekeeping;
+
+/// <summary>
+/// The metronome's keys until the settings panel shows its controls: M switches the clicks, N the count-in,
+/// "-" and "=" (or the keypad's - and +) step the tempo down and up by one (held, the keyboard's own repeat
+/// steps on). None of them
+/// collide with the pads' keys, R and P of the top panel, or Ctrl+M of MIDI learn, and none acts while a
+/// popup owns the keyboard. Game thread only.
+/// </summary>
+public sealed class MetronomeKeys : Component
+{
+    public const Key Toggle = Key.M;
+    public const Key CountIn = Key.N;
+    public const Key Slower = Key.Minus;
+    public const Key Faster = Key.Equals;
+
+    private InputService? input;
+    private Metronome? metronome;
+
+    protected override void Awake() => metronome = SceneObject.GetComponent<Metronome>();
+
+    protected override void OnEnable()
+    {
+        input = InputService.Install(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        input.KeyPressed += KeyPressed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (input is not null) input.KeyPressed -= KeyPressed;
+    }
+
+    private bool PopupUp()
+    {
+        var scene = SceneObject.Scene;
+        if (scene is null) return false;
+        if (scene.FindObjectOfType<KeyboardPlay>() is { Suspended: true }) return true;
+        foreach (var popup in scene.FindObjectsOfType<PopupBase>())
+            if (popup.IsActive) return true;
+        return false;
+    }
+
+    private void KeyPressed(Key key, bool repeat, long timestampNs)
+    {
+        if (metronome is null || input is null || input.ControlHeld) return;
+        if (key is not (Toggle or CountIn or Slower or Faster or Key.KeypadMinus or Key.KeypadPlus) || PopupUp()) return;
+        switch (key)
+        {
+            case Toggle when !repeat: metronome.Toggle(); break;
+            case CountIn when !repeat: metronome.ToggleCountIn(); break;
+            case Slower or Key.KeypadMinus: metronome.StepTempo(-1); break;
+            case Faster or Key.KeypadPlus: metronome.StepTempo(+1); break;
+        }
+    }
+}

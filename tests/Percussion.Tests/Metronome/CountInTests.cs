@@ -1,0 +1,140 @@
+using Kestrom.Engine.Input;
+using Kestrom.Percussion.Tests.Screens;
+
+namespace Kestrom.Percussion.Tests.Metronome;
+
+/// <summary>Record with the count-in on: one bar of clicks, then the take starts on the downbeat; what is played
+/// during the bar is not part of it.</summary>
+public sealed class CountInTests
+{
+    private static Timekeeping.Metronome MetronomeOf(TopPanelGame game) => game.Runtime.Scene.FindObjectOfType<Timekeeping.Metronome>()!;
+
+    /// <summary>Frames at 60 Hz with the sound card rendering beside them, so the audio clock moves as on a desktop.</summary>
+    private static void Play(TopPanelGame game, double seconds)
+    {
+        var sound = game.Kit.Host.AudioOutput;
+        double end = game.Runtime.Clock.Time + seconds;
+        while (game.Runtime.Clock.Time < end - 1e-9)
+        {
+            game.Step();
+            long target = (long)Math.Round(game.Runtime.Clock.Time * sound.SampleRate);
+            while (sound.FramesRendered < target) sound.RenderBlock(sound.PeriodFrames);
+        }
+    }
+
+    private static double TapAndTime(TopPanelGame game, string pad)
+    {
+        game.Kit.Press(game.Kit.PadScreen(pad));
+        double at = game.Runtime.Clock.Time;
+        game.Kit.Release(game.Kit.PadScreen(pad));
+        return at;
+    }
+
+    [Fact]
+    public void TheTakeStartsOnTheDownbeatAfterOneBarAndLeavesOutTheCountIn()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        m.SetTempo(120);
+        game.Key(Key.N);
+        Play(game, 0.2);
+        long clicksBefore = m.ClicksScheduled;
+
+        game.TapRecord();
+        Assert.True(m.IsCountingIn);
+        Assert.True(game.RecordButton.IsActive);
+        double downbeat = m.DownbeatFrameTime;
+        Assert.InRange(downbeat - game.Runtime.Clock.Time, 2.0, 2.0 + Timekeeping.Metronome.LookAhead);
+
+        Play(game, 1.0);
+        TapAndTime(game, DrumsGUIManager.SnareName);       // during the count-in
+        Assert.False(game.Panel.SongRecorder is { IsRecording: true });
+
+        Play(game, downbeat - game.Runtime.Clock.Time + 0.1);
+        Assert.False(m.IsCountingIn);
+        Assert.True(game.Recorder.IsRecording);
+        double hit = TapAndTime(game, DrumsGUIManager.KickName);
+        Play(game, 0.3);
+        TapAndTime(game, DrumsGUIManager.SnareName);
+
+        var take = game.Recorder.GetRecorderData();
+        Assert.Equal(2, take.Count);
+        Assert.Equal(Kestrom.Audio.SoundNames.Kick1, take[0].DrumNumber);
+        // The first delay counts from the downbeat, not from the frame that started the take.
+        Assert.Equal(hit - downbeat, take[0].TimeStamp, 4);
+
+        // One bar: four clicks, and the metronome (off) says no more.
+        Play(game, 2.0);
+        Assert.Equal(4, m.ClicksScheduled - clicksBefore);
+        Assert.False(m.IsOn);
+    }
+
+    [Fact]
+    public void WithTheMetronomeOnTheClicksGoOnThroughTheTake()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        m.SetTempo(120);
+        m.SetCountIn(true);
+        m.SetOn(true);
+        Play(game, 0.3);
+        game.TapRecord();
+        long atRecord = m.ClicksScheduled;
+        Play(game, 4.1);
+        Assert.True(game.Recorder.IsRecording);
+        Assert.InRange(m.ClicksScheduled - atRecord, 8, 9);
+        Assert.True(m.IsOn);
+    }
+
+    [Fact]
+    public void ATempoChangeDuringTheCountInMovesTheDownbeatWithTheClicks()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        m.SetTempo(60);
+        m.SetCountIn(true);
+        Play(game, 0.2);
+        game.TapRecord();
+        Play(game, 1.2);               // beats 0 and 1 handed over at 60 bpm
+        double before = m.DownbeatFrameTime;
+        m.SetTempo(120);
+        double after = m.DownbeatFrameTime;
+        // Beats 2 and 3 and the downbeat now come half a second apart.
+        Assert.Equal(before - 1.5, after, 3);
+        Play(game, after - game.Runtime.Clock.Time + 0.05);
+        Assert.True(game.Recorder.IsRecording);
+        Assert.Equal(0.5, m.BeatTime(4) - m.BeatTime(3), 6);
+    }
+
+    [Fact]
+    public void RecordAgainDuringTheCountInCallsTheTakeOff()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        m.SetCountIn(true);
+        game.TapRecord();
+        Play(game, 0.8);
+        game.TapRecord();
+        Assert.False(m.IsCountingIn);
+        Assert.False(game.RecordButton.IsActive);
+        Play(game, 3.0);
+        Assert.False(game.Panel.SongRecorder is { IsRecording: true });
+        Assert.Equal("00:00", game.Time);
+        Assert.False(game.PopupOpen);
+
+        // And the next press counts in afresh.
+        game.TapRecord();
+        Assert.True(m.IsCountingIn);
+    }
+
+    [Fact]
+    public void WithoutTheCountInRecordStartsAtOnce()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        game.TapRecord();
+        Assert.False(m.IsCountingIn);
+        Assert.True(game.Recorder.IsRecording);
+        Assert.Equal(0, m.ClicksScheduled);
+    }
+}
