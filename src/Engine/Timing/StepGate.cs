@@ -40,7 +40,7 @@ public struct StepGate(float stepsPerSecond)
     /// (a movement that starts late) waits for the next slot and still steps with all the others.</summary>
     public static bool IsSlotStart(FrameClock clock, float stepsPerSecond)
     {
-        if (clock.FrameCount <= 1) return true;
+        if (stepsPerSecond <= 0 || clock.FrameCount <= 1) return true;
         double before = clock.Time - clock.DeltaTime;
         return Math.Floor(clock.Time * stepsPerSecond) != Math.Floor(before * stepsPerSecond);
     }
