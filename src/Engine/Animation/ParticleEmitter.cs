@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
+using Kestrom.Engine.Timing;
 
 namespace Kestrom.Engine.Animation;
 
@@ -10,7 +11,9 @@ namespace Kestrom.Engine.Animation;
 /// position in <see cref="Direction"/> ± half of <see cref="Spread"/> degrees at <see cref="Speed"/> (±
 /// <see cref="SpeedVariation"/>), live <see cref="Lifetime"/> seconds, fall by <see cref="Gravity"/>, and
 /// blend colour and size from start to end over their life. Particles already out live on when emission
-/// stops. A fixed pool: nothing is allocated per frame. Game thread only.
+/// stops. With <see cref="StepsPerSecond"/> set, the particles move only at that rate (on the frame
+/// clock's <see cref="StepGate"/> slots), for slow drifting effects whose every-frame change would cost a
+/// redraw each frame. A fixed pool: nothing is allocated per frame. Game thread only.
 /// </summary>
 public sealed class ParticleEmitter : Component, IDrawItem
 {
@@ -27,6 +30,7 @@ public sealed class ParticleEmitter : Component, IDrawItem
     private string sortingLayerName = DrawingLayers.Background;
     private int layerIndex;
     private long sequence;
+    private StepGate gate = new(0);
 
     public Sprite? Sprite { get; set; }
     public float Rate { get; set; } = 20f;
@@ -48,6 +52,9 @@ public sealed class ParticleEmitter : Component, IDrawItem
     /// <summary>Whether new particles leave the emitter.</summary>
     public bool Emitting { get; set; } = true;
 
+    /// <summary>How many times a second the particles move and new ones leave; 0 (the default) for every frame.</summary>
+    public float StepsPerSecond { get => gate.StepsPerSecond; set => gate.StepsPerSecond = value; }
+
     public int AliveCount => alive;
 
     public string SortingLayerName
@@ -68,6 +75,8 @@ public sealed class ParticleEmitter : Component, IDrawItem
 
     protected internal override void OnEnable()
     {
+        // The time spent disabled is not made up for in one step when it comes back.
+        gate.Reset();
         layerIndex = DrawingLayers.IndexOf(sortingLayerName);
         var w = DrawingWorld.For(this);
         if (w is null) return;
@@ -81,7 +90,7 @@ public sealed class ParticleEmitter : Component, IDrawItem
     {
         var rt = SceneObject.Scene?.Runtime;
         if (rt is null) return;
-        float dt = (float)rt.Clock.DeltaTime;
+        if (!gate.Due(rt.Clock, out float dt)) return;
         for (int i = 0; i < alive;)
         {
             ref var p = ref pool[i];

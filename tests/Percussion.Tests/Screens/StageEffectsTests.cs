@@ -1,5 +1,8 @@
 using System.Numerics;
 using Kestrom.Engine.Animation;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Input;
+using Kestrom.Engine.Timing;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Stage;
@@ -153,5 +156,37 @@ public sealed class StageEffectsTests
         kit.StepSeconds(2);
         var stage = kit.Runtime.Scene.Find(KitScene.StageName)!;
         Assert.All(stage.GetComponentsInChildren<ParticleEmitter>(), e => Assert.Equal(0, e.AliveCount));
+    }
+
+    [Fact]
+    public void TheDriftingStageRedrawsFifteenTimesASecondAndAHitBetweenItsStepsIsDrawnAtOnce()
+    {
+        using var kit = new KitGame();
+        var renderer = SceneRenderer.Install(kit.Runtime);
+        var shown = new ShownFrame();
+        bool Redrawn()
+        {
+            kit.Step();
+            if (shown.Matches(renderer.List)) return false;
+            shown.Remember(renderer.List);
+            return true;
+        }
+        kit.StepSeconds(8); // the sparks have crossed and gone; lights, motes and glow go on
+        Redrawn();
+        var before = StagePaths.LightNames.Select(n => Light(kit, n).WorldPosition).ToArray();
+        int redrawn = 0;
+        for (int i = 0; i < 120; i++)
+            if (Redrawn()) redrawn++;
+        Assert.InRange(redrawn, 28, 31);
+        Assert.NotEqual(before, StagePaths.LightNames.Select(n => Light(kit, n).WorldPosition));
+
+        // Just after a stage step, the next frames are the stage's still ones.
+        while (!StepGate.IsSlotStart(kit.Runtime.Clock, StageBuilder.StepsPerSecond)) Redrawn();
+        kit.Key(Key.S);
+        Assert.True(Redrawn());
+        Assert.False(StepGate.IsSlotStart(kit.Runtime.Clock, StageBuilder.StepsPerSecond));
+        // The pad's own animation goes on at the frame rate, not the stage's.
+        Assert.True(Redrawn());
+        Assert.True(Redrawn());
     }
 }

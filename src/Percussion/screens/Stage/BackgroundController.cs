@@ -11,7 +11,8 @@ namespace Kestrom.Percussion.Stage;
 /// <c>Lights</c> setting is on; turned off, they stop where they are. One chain of runs per light at most:
 /// turning the setting on while a chain is still going (or its start is still pending) keeps that one
 /// instead of adding a second, which would make the light jitter between two destinations.
-/// The view's size is read at the start of each run, so a resized window is covered. Game thread only.
+/// The view's size is read at the start of each run, so a resized window is covered. The lights move at
+/// <see cref="StageBuilder.StepsPerSecond"/>, not every frame. Game thread only.
 /// </summary>
 public sealed class BackgroundController : Component
 {
@@ -96,11 +97,14 @@ public sealed class BackgroundController : Component
     // Waits count frames of the clock instead of yielding a fresh wait object: a light's chain runs for the
     // whole session and must not leave garbage behind every run. Like a timed wait, it resumes on the first
     // frame at which the time has passed, never in the frame it started.
+    // The run is worked out every frame, as before, but the light is only moved at the stage's step rate: a
+    // slow drift looks the same, and the frames in between stay unchanged and need no redraw.
     private IEnumerator LightAnimation(SceneObject light, float startDelay)
     {
         var clock = (SceneObject.Scene?.Runtime ?? Runtime.Current).Clock;
         double waitFrom = clock.Time;
         do yield return null; while (clock.Time - waitFrom < startDelay);
+        var at = light.WorldPosition;
         while (true)
         {
             ReadView();
@@ -108,17 +112,23 @@ public sealed class BackgroundController : Component
             var destination = new Vector3(
                 ((float)Random.NextDouble() - 0.5f) * width,
                 ((float)Random.NextDouble() - 0.5f) * height,
-                light.WorldPosition.Z);
-            while (elapsed < RunSeconds && Vector3.Distance(light.WorldPosition, destination) > Arrived)
+                at.Z);
+            while (elapsed < RunSeconds && Vector3.Distance(at, destination) > Arrived)
             {
-                light.WorldPosition = SphericalInterpolation.Slerp(light.WorldPosition, destination, elapsed / RunSeconds);
+                at = SphericalInterpolation.Slerp(at, destination, elapsed / RunSeconds);
+                Show(light, at, clock);
                 // Half speed: a run eases towards its point for up to twice its nominal length.
                 elapsed += (float)clock.DeltaTime / 2f;
                 yield return null;
             }
             float pause = myRandom;
             waitFrom = clock.Time;
-            do yield return null; while (clock.Time - waitFrom < pause);
+            do { Show(light, at, clock); yield return null; } while (clock.Time - waitFrom < pause);
         }
+    }
+
+    private static void Show(SceneObject light, Vector3 at, FrameClock clock)
+    {
+        if (StepGate.IsSlotStart(clock, StageBuilder.StepsPerSecond)) light.WorldPosition = at;
     }
 }

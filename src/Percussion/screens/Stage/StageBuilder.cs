@@ -22,6 +22,15 @@ public static class StageBuilder
     public const int MotesOrder = 5;
     public const int SweepOrder = 6;
 
+    /// <summary>
+    /// How many times a second the slow movements (the lights' drift, their motes, the glow's breath)
+    /// change the picture. Each change costs a whole redraw, and under a software renderer a redraw holds
+    /// the game thread, so a hit that arrives meanwhile, for many milliseconds: at this rate the drift
+    /// still reads as smooth, and three frames in four are unchanged and skipped. The sparks, fast and
+    /// gone after a few seconds, move every frame.
+    /// </summary>
+    public const float StepsPerSecond = 15f;
+
     private static readonly Color[] LightTints =
     [
         new(1f, 0.24f, 0.67f, 1f), new(0.24f, 0.67f, 1f, 1f), new(1f, 0.69f, 0.2f, 1f),
@@ -69,6 +78,7 @@ public static class StageBuilder
                 e.EndColor = new Color(tint.R, tint.G, tint.B, 0f);
                 e.MaxParticles = 24;
                 e.Seed = 11 + i;
+                e.StepsPerSecond = StepsPerSecond;
             });
             motes.AddComponent<EffectManager>(m => m.effectKind = EffectManager.EffectKind.Particle);
         }
@@ -95,6 +105,7 @@ public static class StageBuilder
             .Key(0f, Vector2.One).Key(3f, new Vector2(1.05f, 1.08f)).Key(6f, Vector2.One);
         glow.AddComponent<Animation>(a => { a.AddClip(pulse); a.Clip = pulse; });
         glow.AddComponent<EffectManager>(m => m.effectKind = EffectManager.EffectKind.Animation);
+        glow.AddComponent<SteppedPose>();
     }
 
     private static void BuildSweep(SceneObject effects, Sprite particle, string name, BezierPath.PathPoint[] points)
