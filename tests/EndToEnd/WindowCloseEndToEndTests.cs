@@ -33,6 +33,10 @@ public sealed class WindowCloseEndToEndTests(ITestOutputHelper output)
         WaitFor(kit, ExitButton, shown: false);
 
         RequestClose(kit);
+        WaitFor(kit, ExitButton, shown: true);
+        // The popup's opening clip moves and scales its buttons: a click is aimed where Exit settles, as a
+        // player's would be, not where the first layout written during the clip put it.
+        RealTime.Pause(TimeSpan.FromMilliseconds(400));
         var (x, y) = WaitFor(kit, ExitButton, shown: true)!.Centre;
         var click = kit.Window.Click(x, y);
         if (!click.Succeeded)

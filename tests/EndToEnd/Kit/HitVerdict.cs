@@ -15,8 +15,9 @@ public sealed record HitVerdict(PlayerInput Input, HitFinding Finding, double? L
     public const double LimitMs = 50;
 
     /// <summary>How far before the input a sound may seem to start and still be the input's: the capture clock
-    /// is only as exact as the blocks it is stamped by.</summary>
-    public const double EarlyToleranceMs = 5;
+    /// is only as exact as the blocks it is stamped by, and the sound server grants 384-frame (8 ms) blocks.
+    /// At 5 ms a floor-tom note sent 5.5 ms "after" its own sound failed a CI run.</summary>
+    public const double EarlyToleranceMs = 10;
 
     /// <summary>How long after the input the next hit is looked for (the next input comes 400 ms on).</summary>
     public static readonly TimeSpan SearchSpan = TimeSpan.FromMilliseconds(300);
