@@ -13,6 +13,8 @@ namespace Kestrom.EndToEnd;
 /// <c>--midi-in</c>. Each note must sound its pad's own sample at once, harder hits must start louder, and
 /// the pedal closing on a ringing open hi-hat must silence it while an open hi-hat left alone rings on.
 /// </summary>
+// A real window like the others: run beside them, its window covered theirs and took their clicks.
+[Collection(RealWindow.Name)]
 public sealed class MidiEndToEndTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Pace = TimeSpan.FromMilliseconds(400);
