@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine.Audio;
 
 namespace Kestrom.Audio;
@@ -8,16 +9,7 @@ public partial class AudioManager
     /// and starts it; a channel that was playing restarts with the new clip (one clip per channel).</summary>
     public void Play(SoundNames soundName, AudioSourceNames audioSourceName, float startTime, float volume)
     {
-        if (!audioSourcesTable.TryGetValue(audioSourceName, out var channel))
-        {
-            Log.LogE("The given key was not present in the audioSourcesTable dictionary: " + audioSourceName);
-            return;
-        }
-        if (!soundsTable.TryGetValue(soundName, out var clip))
-        {
-            Log.LogE("The given key was not present in the soundsTable dictionary: " + soundName);
-            return;
-        }
+        if (!TryHitTarget(soundName, audioSourceName, out var channel, out var clip)) return;
         channel.PlayHit(clip, startTime, volume);
     }
 
@@ -25,16 +17,7 @@ public partial class AudioManager
     /// <paramref name="dspTime"/>, to the sample, at <paramref name="volume"/>; a time already past starts at once.</summary>
     public void PlayAt(SoundNames soundName, AudioSourceNames audioSourceName, double dspTime, float volume)
     {
-        if (!audioSourcesTable.TryGetValue(audioSourceName, out var channel))
-        {
-            Log.LogE("The given key was not present in the audioSourcesTable dictionary: " + audioSourceName);
-            return;
-        }
-        if (!soundsTable.TryGetValue(soundName, out var clip))
-        {
-            Log.LogE("The given key was not present in the soundsTable dictionary: " + soundName);
-            return;
-        }
+        if (!TryHitTarget(soundName, audioSourceName, out var channel, out var clip)) return;
         channel.PlayHitAt(clip, dspTime, volume);
     }
 
@@ -42,11 +25,7 @@ public partial class AudioManager
     /// closing): at once, or from audio-clock time <paramref name="dspTime"/> when it is a number.</summary>
     public void Choke(AudioSourceNames audioSourceName, double dspTime = double.NaN)
     {
-        if (!audioSourcesTable.TryGetValue(audioSourceName, out var channel))
-        {
-            Log.LogE("The given key was not present in the audioSourcesTable dictionary: " + audioSourceName);
-            return;
-        }
+        if (!TryChannel(audioSourceName, out var channel)) return;
         if (double.IsNaN(dspTime)) channel.Choke();
         else channel.ChokeAt(dspTime);
     }
@@ -102,6 +81,24 @@ public partial class AudioManager
     public void PauseAllSounds() => Mixer.Pause();
 
     public void ResumeAllSounds() => Mixer.Resume();
+
+    // A pad hit or choke for a name that is not loaded is logged and skipped: a missing sound must not stop the kit.
+    private bool TryChannel(AudioSourceNames audioSourceName, [NotNullWhen(true)] out AudioChannel? channel)
+    {
+        if (audioSourcesTable.TryGetValue(audioSourceName, out channel)) return true;
+        Log.LogE("The given key was not present in the audioSourcesTable dictionary: " + audioSourceName);
+        return false;
+    }
+
+    private bool TryHitTarget(SoundNames soundName, AudioSourceNames audioSourceName,
+        [NotNullWhen(true)] out AudioChannel? channel, [NotNullWhen(true)] out AudioClip? clip)
+    {
+        clip = null;
+        if (!TryChannel(audioSourceName, out channel)) return false;
+        if (soundsTable.TryGetValue(soundName, out clip)) return true;
+        Log.LogE("The given key was not present in the soundsTable dictionary: " + soundName);
+        return false;
+    }
 
     private AudioClip ClipOf(SoundNames soundName) =>
         soundsTable.TryGetValue(soundName, out var clip)
