@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Kestrom.Engine.Audio;
 
 namespace Kestrom.Bench.Audio;
@@ -20,7 +17,7 @@ namespace Kestrom.Bench.Audio;
 public class HitLatencyBenchmark : IDisposable
 {
     private const int Rate = DrumKitScene.Rate;
-    internal static readonly Dictionary<int, (double P50, double P99, double Max, int Count)> Results = [];
+    internal static readonly Dictionary<int, LatencySummary> Results = [];
 
     private DrumKitScene scene = null!;
     private AudioChannel pad = null!;
@@ -80,11 +77,8 @@ public class HitLatencyBenchmark : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        var l = latencies.AsSpan(0, count).ToArray();
-        Array.Sort(l);
-        double P(double q) => l.Length == 0 ? double.NaN : l[Math.Min(l.Length - 1, (int)(q * l.Length))] * 1000;
-        Results[Period] = (P(0.5), P(0.99), P(1.0), l.Length);
-        Console.WriteLine($"// hit latency, period {Period}: p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {P(1.0):0.000} ms over {l.Length} hits");
+        var r = Results[Period] = LatencySummary.Of(latencies.AsSpan(0, count));
+        Console.WriteLine($"// hit latency, period {Period}: p50 {r.P50:0.000} ms, p99 {r.P99:0.000} ms, max {r.Max:0.000} ms over {r.Count} hits");
         Dispose();
     }
 
@@ -106,28 +100,7 @@ public class HitLatencyBenchmark : IDisposable
     {
         public Config()
         {
-            AddColumn(new LatencyColumn("p50 ms", r => r.P50), new LatencyColumn("p99 ms", r => r.P99), new LatencyColumn("max ms", r => r.Max));
-        }
-    }
-
-    private sealed class LatencyColumn(string name, Func<(double P50, double P99, double Max, int Count), double> pick) : IColumn
-    {
-        public string Id => "HitLatency" + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"Modelled hit latency ({name}) over every hit of the run";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var period = benchmarkCase.Parameters["Period"] is int p ? p : -1;
-            return Results.TryGetValue(period, out var r) ? pick(r).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) : "-";
+            AddColumn(LatencyColumn.All("HitLatency", "Modelled hit latency", Results));
         }
     }
 }

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Kestrom.Bench.Audio;
 using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Input.Midi;
@@ -26,7 +23,7 @@ namespace Kestrom.Bench.Game;
 public class MidiHitLatencyBenchmark : IDisposable
 {
     private const int Rate = 48000;
-    internal static readonly Dictionary<int, (double P50, double P99, double Max, int Count)> Results = [];
+    internal static readonly Dictionary<int, LatencySummary> Results = [];
 
     private HeadlessHost host = null!;
     private readonly VirtualMidiInput midi = new();
@@ -94,11 +91,8 @@ public class MidiHitLatencyBenchmark : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        var l = latencies.AsSpan(0, count).ToArray();
-        Array.Sort(l);
-        double P(double q) => l.Length == 0 ? double.NaN : l[Math.Min(l.Length - 1, (int)(q * l.Length))] * 1000;
-        Results[Period] = (P(0.5), P(0.99), P(1.0), l.Length);
-        Console.WriteLine($"// MIDI hit latency, period {Period} ({Period * 1000.0 / Rate:0.00} ms): p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {P(1.0):0.000} ms over {l.Length} hits");
+        var r = Results[Period] = LatencySummary.Of(latencies.AsSpan(0, count));
+        Console.WriteLine($"// MIDI hit latency, period {Period} ({Period * 1000.0 / Rate:0.00} ms): p50 {r.P50:0.000} ms, p99 {r.P99:0.000} ms, max {r.Max:0.000} ms over {r.Count} hits");
         Dispose();
     }
 
@@ -122,28 +116,7 @@ public class MidiHitLatencyBenchmark : IDisposable
     {
         public Config()
         {
-            AddColumn(new LatencyColumn("p50 ms", r => r.P50), new LatencyColumn("p99 ms", r => r.P99), new LatencyColumn("max ms", r => r.Max));
-        }
-    }
-
-    private sealed class LatencyColumn(string name, Func<(double P50, double P99, double Max, int Count), double> pick) : IColumn
-    {
-        public string Id => "MidiHitLatency" + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"MIDI hit latency ({name}) over every hit of the run";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var period = benchmarkCase.Parameters["Period"] is int p ? p : -1;
-            return Results.TryGetValue(period, out var r) ? pick(r).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) : "-";
+            AddColumn(LatencyColumn.All("MidiHitLatency", "MIDI hit latency", Results));
         }
     }
 }
