@@ -180,15 +180,7 @@ public sealed class AudioChannel
     {
         mixer.Guard.Check();
         ArgumentNullException.ThrowIfNull(hitClip);
-        if (!mixer.HasRoomFor(4)) return;
-        using (mixer.BeginBatch())
-        {
-            Clip = hitClip;
-            if (!ReferenceEquals(clip, hitClip)) return;      // refused (a stream another channel plays): nothing sent
-            Time = startSeconds;
-            Volume = hitVolume;
-            Play();
-        }
+        SendHit(hitClip, startSeconds, hitVolume, double.NaN);
     }
 
     /// <summary>
@@ -206,15 +198,7 @@ public sealed class AudioChannel
         if (hitClip.IsStreaming || clip is StreamingAudioClip)
         {
             // A stream has one reader and cannot wait under the sound before it: it takes the channel now.
-            if (!mixer.HasRoomFor(4)) return;
-            using (mixer.BeginBatch())
-            {
-                Clip = hitClip;
-                if (!ReferenceEquals(clip, hitClip)) return;
-                Time = 0;
-                Volume = hitVolume;
-                PlayScheduled(dspTime);
-            }
+            SendHit(hitClip, 0, hitVolume, dspTime);
             return;
         }
         float v = float.IsNaN(hitVolume) ? 0f : Math.Clamp(hitVolume, 0f, 1f);
@@ -222,6 +206,22 @@ public sealed class AudioChannel
         clip = hitClip;
         volume = v;
         MarkStarted();
+    }
+
+    // Clip, position, volume and start of a hit as one batch (now when dspTime is NaN, else scheduled): all four
+    // commands or none, and none when the clip is refused (a stream another channel plays).
+    private void SendHit(AudioClip hitClip, double startSeconds, float hitVolume, double dspTime)
+    {
+        if (!mixer.HasRoomFor(4)) return;
+        using (mixer.BeginBatch())
+        {
+            Clip = hitClip;
+            if (!ReferenceEquals(clip, hitClip)) return;
+            Time = startSeconds;
+            Volume = hitVolume;
+            if (double.IsNaN(dspTime)) Play();
+            else PlayScheduled(dspTime);
+        }
     }
 
     /// <summary>
