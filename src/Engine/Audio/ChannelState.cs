@@ -46,14 +46,15 @@ internal sealed class ChannelState
     public int Group;
 
     private double nextOffset;       // frames of the clip; used once, by the next Play
-    private bool pending;
     private long pendingFrame;
-    private AudioClip? pendingClip;
+    private AudioClip? pendingClip;  // the clip of the scheduled start; null: none pending
     private double pendingOffset;
     private bool pendingChoked;      // an at-once choke sent after the start caught it before it sounded
     private long endFrame = long.MaxValue;
     private bool paused;
     private int appliedSeq;
+
+    private bool Pending => pendingClip is not null;
 
     public ChannelState(int mixerRate, int group, int auxVoices, int fadeFrames, int chokeFrames, int scheduledCapacity)
     {
@@ -80,7 +81,7 @@ internal sealed class ChannelState
                 {
                     // A new clip ends what the channel was playing, as on any engine's audio source.
                     StopMain(default, 0, 0, 0f);
-                    pending = false;
+                    pendingClip = null;
                     Clip = clip;
                 }
                 break;
@@ -94,7 +95,7 @@ internal sealed class ChannelState
             case CommandKind.PlayDelayed: Schedule(now + Math.Max(0, ToFrame(c.Time))); break;
             case CommandKind.PlayScheduled: Schedule(ToFrame(c.Time)); break;
             case CommandKind.SetScheduledStart:
-                if (!pending) break;
+                if (!Pending) break;
                 pendingFrame = ToFrame(c.Time);
                 // Moved past the block an at-once choke caught it in, the start comes after that choke.
                 if (pendingFrame > now) pendingChoked = false;
@@ -159,7 +160,6 @@ internal sealed class ChannelState
     private void Schedule(long frame)
     {
         if (Clip is null) return;
-        pending = true;
         pendingFrame = frame;
         pendingClip = Clip;
         pendingOffset = nextOffset;
@@ -180,7 +180,7 @@ internal sealed class ChannelState
     private void SetPosition(double frames)
     {
         nextOffset = frames;
-        if (pending) { pendingOffset = frames; return; }
+        if (Pending) { pendingOffset = frames; return; }
         ref var main = ref voices[Main];
         if (!main.Active) return;
         if (main.Stream is not null)
@@ -208,7 +208,7 @@ internal sealed class ChannelState
 
     private void Stop()
     {
-        pending = false;
+        pendingClip = null;
         ClearEvents();
         endFrame = long.MaxValue;
         nextOffset = 0;
@@ -271,7 +271,7 @@ internal sealed class ChannelState
         int a = 0;
         while (true)
         {
-            bool startDue = pending && !paused;
+            bool startDue = Pending && !paused;
             bool eventDue = eventCount > 0 && !paused;
             int b = startDue ? (int)Math.Clamp(pendingFrame - start, a, n) : n;
             int h = eventDue ? (int)Math.Clamp(events[0].Frame - start, a, n) : n;
@@ -286,7 +286,6 @@ internal sealed class ChannelState
                 StopMain(dst, a, n, target);
                 StartMain(pendingClip!, pendingOffset);
                 if (pendingChoked) ChokeVoice(ref voices[Main]);
-                pending = false;
                 pendingChoked = false;
                 pendingClip = null;
             }
@@ -333,7 +332,7 @@ internal sealed class ChannelState
         bool mainCut = false;
         if (!paused)
         {
-            if (pending && pendingFrame <= at) { pendingChoked = true; mainCut = true; }
+            if (Pending && pendingFrame <= at) { pendingChoked = true; mainCut = true; }
             for (int i = 0; i < eventCount && events[i].Frame <= at; i++)
             {
                 if (events[i].Clip is null) continue;
@@ -365,8 +364,8 @@ internal sealed class ChannelState
     public void Publish()
     {
         ref var main = ref voices[Main];
-        bool sounding = main.Active || pending || HasScheduledHit();
-        double pos = main.Active ? main.Pos / main.Step : pending ? pendingOffset / StepOf(pendingClip) : 0;
+        bool sounding = main.Active || Pending || HasScheduledHit();
+        double pos = main.Active ? main.Pos / main.Step : Pending ? pendingOffset / StepOf(pendingClip) : 0;
         long word = Math.Clamp((long)pos, 0, PositionMask)
             | (sounding && !paused ? PlayingBit : 0)
             | (sounding && paused ? PausedBit : 0)
