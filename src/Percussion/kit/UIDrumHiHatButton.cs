@@ -117,16 +117,17 @@ public class UIDrumHiHatButton : UIDrumButton
     protected override void BeforeSound(PadStrike strike)
     {
         // The cymbals close on a closed hit (stick with the foot down) and on every pedal hit; the pedal's splash
-        // closes on a closed hit of the cymbals. Choked on the sample of the hit that closes them.
-        bool closes = isPedal || !isOpened;
-        if (closes)
-        {
-            var cymbals = isPedal ? secondScript : this;
-            if (cymbals is { ringsOpen: true }) { cymbals.Choke(strike.DspTime); cymbals.ringsOpen = false; }
-            if (!isPedal && secondScript is { ringsOpen: true }) { secondScript.Choke(strike.DspTime); secondScript.ringsOpen = false; }
-            if (isPedal && ringsOpen && !isOpened) { Choke(strike.DspTime); ringsOpen = false; }
-        }
+        // closes on a closed hit of the cymbals, or of the pedal itself. Choked on the sample of the hit that closes them.
+        if (isPedal || !isOpened) secondScript?.ChokeOpenRing(strike.DspTime);
+        if (!isOpened) ChokeOpenRing(strike.DspTime);
         ringsOpen = isOpened;
+    }
+
+    private void ChokeOpenRing(double dspTime)
+    {
+        if (!ringsOpen) return;
+        Choke(dspTime);
+        ringsOpen = false;
     }
 
     /// <summary>The partner's side of a hit: its animation from the start; no sound, colour or event.</summary>
