@@ -264,12 +264,7 @@ public class UIDrumButton : UIButtonClick
     /// hit chokes this one on the sample of its own sound.</summary>
     protected internal void Choke(double dspTime)
     {
-        var bank = DrumsManager;
-        if (bank is null)
-        {
-            Log.LogW($"{Name}: there is no drum sound bank in the scene.");
-            return;
-        }
+        if (SoundBankOrWarn() is not { } bank) return;
         bank.Choke(audioSourceName, dspTime);
     }
 
@@ -339,12 +334,7 @@ public class UIDrumButton : UIButtonClick
 
     private void PlayDrum(SoundNames soundName, float volume)
     {
-        var bank = DrumsManager;
-        if (bank is null)
-        {
-            Log.LogW($"{Name}: there is no drum sound bank in the scene.");
-            return;
-        }
+        if (SoundBankOrWarn() is not { } bank) return;
         var now = strike;
         BeforeSound(now);
         bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
@@ -492,6 +482,14 @@ public class UIDrumButton : UIButtonClick
 
     /// <summary>Whether a press can reach the pad now: active, enabled and taking touches (not held by its slider).</summary>
     public bool TakesPresses => IsActiveAndEnabled && (Collider?.Enabled ?? true);
+
+    // A pad outside a kit scene (a test rig, a scene torn down mid-hit) has no bank: it plays nothing and says so.
+    private DrumsManager? SoundBankOrWarn()
+    {
+        var bank = DrumsManager;
+        if (bank is null) Log.LogW($"{Name}: there is no drum sound bank in the scene.");
+        return bank;
+    }
 
     private DrumsManager? FindDrumsManager()
     {
