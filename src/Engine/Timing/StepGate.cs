@@ -45,6 +45,6 @@ public struct StepGate(float stepsPerSecond)
         return Math.Floor(clock.Time * stepsPerSecond) != Math.Floor(before * stepsPerSecond);
     }
 
-    /// <summary>Forgets the last step: the next call is a step, as the first was.</summary>
+    /// <summary>Forgets the last step: the next step's elapsed time is the last frame's length, as the first one's is.</summary>
     public void Reset() => started = false;
 }
