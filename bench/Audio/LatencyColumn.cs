@@ -21,7 +21,8 @@ internal readonly record struct LatencySummary(double P50, double P99, double Ma
 /// (BenchmarkDotNet only times operations), which files its summary under the period in <paramref name="results"/>.
 /// </summary>
 internal sealed class LatencyColumn(string idPrefix, string name, string subject,
-    Dictionary<int, LatencySummary> results, Func<LatencySummary, double> pick) : IColumn
+    Dictionary<int, LatencySummary> results, Func<LatencySummary, double> pick)
+    : CustomColumn(idPrefix + name, name, $"{subject} ({name}) over every hit of the run")
 {
     /// <summary>The p50, p99 and max columns of one latency benchmark.</summary>
     public static IColumn[] All(string idPrefix, string subject, Dictionary<int, LatencySummary> results) =>
@@ -31,19 +32,7 @@ internal sealed class LatencyColumn(string idPrefix, string name, string subject
         new LatencyColumn(idPrefix, "max ms", subject, results, r => r.Max),
     ];
 
-    public string Id => idPrefix + name;
-    public string ColumnName => name;
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => $"{subject} ({name}) over every hit of the run";
-    public bool IsAvailable(Summary summary) => true;
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
         var period = benchmarkCase.Parameters["Period"] is int p ? p : -1;
         return results.TryGetValue(period, out var r) ? pick(r).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) : "-";

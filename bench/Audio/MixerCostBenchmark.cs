@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
@@ -99,21 +98,10 @@ public class MixerCostBenchmark : IDisposable
                 "Bytes the rendering thread allocated per block inside Mixer.Render, over the whole run"));
     }
 
-    private sealed class AudioThreadColumn(string name, Func<(double MedianBlockNs, double BytesPerBlock), string> format, string legend) : IColumn
+    private sealed class AudioThreadColumn(string name, Func<(double MedianBlockNs, double BytesPerBlock), string> format, string legend)
+        : CustomColumn("AudioThread" + name, name, legend, priority: 1)
     {
-        public string Id => "AudioThread" + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 1;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => legend;
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             var key = (benchmarkCase.Parameters["StreamedMusic"] is true, benchmarkCase.Parameters["Pitch"] is float p ? p : 0f);
             return audioThread.TryGetValue(key, out var r) ? format(r) : "-";
