@@ -180,6 +180,33 @@ public sealed class KitSession : IDisposable
         return new PlayerInput(pad, "click", Window.Click(x, y));
     }
 
+    /// <summary>Waits until the layout file lists <paramref name="path"/> (or, with <paramref name="shown"/>
+    /// false, no longer lists it); returns its entry when shown. The file is written again whenever the
+    /// layout changes, as when a popup's buttons appear.</summary>
+    public LayoutEntry? WaitForEntry(string path, bool shown = true)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            var entry = PadLayout.TryRead(LayoutPath)?.Entries.LastOrDefault(e => e.Path == path);
+            if ((entry is not null) == shown)
+                return entry;
+            if (DateTime.UtcNow > deadline)
+                Fail($"{path} {(shown ? "never appeared in" : "never left")} {LayoutPath}");
+            RealTime.Pause(TimeSpan.FromMilliseconds(50));
+        }
+    }
+
+    /// <summary>Clicks the centre of <paramref name="path"/> once the layout file lists it.</summary>
+    public ToolRun Click(string path)
+    {
+        var (x, y) = WaitForEntry(path)!.Centre;
+        var run = Window.Click(x, y);
+        if (!run.Succeeded)
+            Fail($"clicking {path} failed: {run}");
+        return run;
+    }
+
     public PlayerInput PressKey(Pad pad, string? keysym = null)
     {
         keysym ??= pad.Keys[0];
