@@ -128,7 +128,9 @@ public sealed unsafe class SdlRenderer : IDisposable
         if (textures.TryGetValue(id, out var t))
         {
             // Drawn larger than uploaded (the window grew, went full screen): upload again from the picture.
-            if (PictureScaler.WantsLarger(t.Scale, PictureScaler.Need(t.Source, batch, density), Software)) t = Upload(t.Source, batch, density, t);
+            // A whole-size copy never wants a larger one, so its quads are not measured at every frame.
+            if (t.Scale < 1f && PictureScaler.WantsLarger(t.Scale, PictureScaler.Need(t.Source, batch, density), Software))
+                t = Upload(t.Source, batch, density, t);
             t.Refresh();
             return t;
         }
