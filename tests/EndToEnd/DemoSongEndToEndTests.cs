@@ -31,8 +31,7 @@ public sealed class DemoSongEndToEndTests(ITestOutputHelper output)
     {
         TestEnvironment.Require(needsInput: true);
         using var kit = KitSession.Start(output, "demo", recordMonitor: true);
-        kit.WaitForWindow();
-        kit.WaitForLayout();
+        kit.WaitUntilReady();
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
         kit.Click(ModeIndicator);
         // Switching to the demo song loads it (the band opens as a stream); then play.

@@ -53,8 +53,7 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         using (var first = KitSession.Start(output, "record"))
         {
             dataDir = first.DataDir;
-            first.WaitForWindow();
-            first.WaitForLayout();
+            first.WaitUntilReady();
             first.Click(RecordButton);
             RealTime.Pause(TimeSpan.FromMilliseconds(400));
             foreach (var (pad, gap) in Take)
@@ -84,8 +83,7 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         }
 
         using var second = KitSession.Start(output, "replay", recordMonitor: true, dataDir: dataDir);
-        second.WaitForWindow();
-        second.WaitForLayout();
+        second.WaitUntilReady();
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
         var play = second.Click(PlayButton);
         int takeMs = Take.Sum(t => t.GapMs);

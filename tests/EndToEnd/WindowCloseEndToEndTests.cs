@@ -19,8 +19,7 @@ public sealed class WindowCloseEndToEndTests(ITestOutputHelper output)
     {
         TestEnvironment.Require(needsInput: true);
         using var kit = KitSession.Start(output, "close");
-        kit.WaitForWindow();
-        kit.WaitForLayout();
+        kit.WaitUntilReady();
 
         RequestClose(kit);
         kit.WaitForEntry(ExitButton, shown: true);

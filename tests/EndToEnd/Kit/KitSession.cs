@@ -167,6 +167,14 @@ public sealed class KitSession : IDisposable
         }
     }
 
+    /// <summary>Waits for the window (giving it the keyboard focus) and for the layout file's nine pads: the
+    /// kit is ready to be played.</summary>
+    public PadLayout WaitUntilReady()
+    {
+        WaitForWindow();
+        return WaitForLayout();
+    }
+
     /// <summary>Clicks the centre of the pad's hit area, as the layout file gives it now.</summary>
     public PlayerInput TapPad(Pad pad)
     {
