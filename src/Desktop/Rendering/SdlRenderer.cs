@@ -41,10 +41,6 @@ public sealed unsafe class SdlRenderer : IDisposable
     public bool Software { get; }
     public string? GlRendererName { get; }
 
-    internal static bool IsSoftwareGl(string renderer) =>
-        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
-
     private const uint GL_RENDERER = 0x1F01;
 
     private static string? CurrentGlRenderer()

@@ -50,9 +50,6 @@ public sealed class MidiDrumPlay : Component
     /// <summary>Whether MIDI learn waits for a pad (on screen) or a note (on the kit).</summary>
     public bool Learning => learn != LearnStep.Off;
 
-    /// <summary>The pedal position last heard (CC 4), or -1.</summary>
-    public int PedalPosition => pedal;
-
     protected override void Awake()
     {
         drums = GetComponent<DrumsGUIManager>();
