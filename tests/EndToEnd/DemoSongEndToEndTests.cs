@@ -31,13 +31,12 @@ public sealed class DemoSongEndToEndTests(ITestOutputHelper output)
     {
         TestEnvironment.Require(needsInput: true);
         using var kit = KitSession.Start(output, "demo", recordMonitor: true);
-        kit.WaitForWindow();
-        kit.WaitForLayout();
+        kit.WaitUntilReady();
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
-        Click(kit, ModeIndicator);
+        kit.Click(ModeIndicator);
         // Switching to the demo song loads it (the band opens as a stream); then play.
         RealTime.Pause(TimeSpan.FromMilliseconds(1500));
-        var play = Click(kit, PlayButton);
+        var play = kit.Click(PlayButton);
         RealTime.Pause(TimeSpan.FromSeconds(BandWithinS + 2));
         bool closed = kit.CloseWindow();
 
@@ -128,22 +127,5 @@ public sealed class DemoSongEndToEndTests(ITestOutputHelper output)
         double ab = 0, aa = 0, bb = 0;
         for (int k = 0; k < a.Length; k++) { ab += a[k] * (double)b[k]; aa += a[k] * (double)a[k]; bb += b[k] * (double)b[k]; }
         return aa <= 0 || bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
-    }
-
-    private static ToolRun Click(KitSession kit, string path)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        LayoutEntry? entry;
-        while ((entry = PadLayout.TryRead(kit.LayoutPath)?.Entries.LastOrDefault(e => e.Path == path)) is null)
-        {
-            if (DateTime.UtcNow > deadline)
-                kit.Fail($"{path} never appeared in {kit.LayoutPath}");
-            RealTime.Pause(TimeSpan.FromMilliseconds(50));
-        }
-        var (x, y) = entry.Centre;
-        var run = kit.Window.Click(x, y);
-        if (!run.Succeeded)
-            kit.Fail($"clicking {path} failed: {run}");
-        return run;
     }
 }

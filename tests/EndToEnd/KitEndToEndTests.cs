@@ -35,8 +35,7 @@ public sealed class KitEndToEndTests(ITestOutputHelper output)
     {
         TestEnvironment.Require(needsInput: true);
         using var kit = KitSession.Start(output, "input", recordMonitor: true);
-        kit.WaitForWindow();
-        var layout = kit.WaitForLayout();
+        var layout = kit.WaitUntilReady();
         ReportOverlaps(layout);
 
         var inputs = new List<PlayerInput>();

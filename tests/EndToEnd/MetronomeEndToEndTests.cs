@@ -24,8 +24,7 @@ public sealed class MetronomeEndToEndTests(ITestOutputHelper output)
     {
         TestEnvironment.Require(needsInput: true);
         using var kit = KitSession.Start(output, "metronome");
-        kit.WaitForWindow();
-        kit.WaitForLayout();
+        kit.WaitUntilReady();
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
         for (int i = 0; i < Faster; i++) kit.Window.Key("equal");
         var on = kit.Window.Key("m");

@@ -53,9 +53,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         using (var first = KitSession.Start(output, "record"))
         {
             dataDir = first.DataDir;
-            first.WaitForWindow();
-            first.WaitForLayout();
-            Click(first, RecordButton);
+            first.WaitUntilReady();
+            first.Click(RecordButton);
             RealTime.Pause(TimeSpan.FromMilliseconds(400));
             foreach (var (pad, gap) in Take)
             {
@@ -63,15 +62,15 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
                 RealTime.Pause(TimeSpan.FromMilliseconds(gap));
             }
             RealTime.Pause(TimeSpan.FromMilliseconds(300));
-            Click(first, RecordButton);
+            first.Click(RecordButton);
             // Typed before the popup is up, the name's letters would play the kit instead.
-            WaitFor(first, OkButton);
+            first.WaitForEntry(OkButton);
             RealTime.Pause(TimeSpan.FromMilliseconds(300)); // the popup's opening clip
             var typed = XDo.Run(TimeSpan.FromSeconds(10), "type", "--delay", "40", "--window", first.Window.Window, SongName);
             if (!typed.Succeeded)
                 first.Fail($"typing the name failed: {typed}");
             RealTime.Pause(TimeSpan.FromMilliseconds(300));
-            Click(first, OkButton);
+            first.Click(OkButton);
             string file = Path.Combine(dataDir, "DrumSongs", SongName + ".data");
             var saved = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (!File.Exists(file) && DateTime.UtcNow < saved)
@@ -84,10 +83,9 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         }
 
         using var second = KitSession.Start(output, "replay", recordMonitor: true, dataDir: dataDir);
-        second.WaitForWindow();
-        second.WaitForLayout();
+        second.WaitUntilReady();
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
-        var play = Click(second, PlayButton);
+        var play = second.Click(PlayButton);
         int takeMs = Take.Sum(t => t.GapMs);
         // On a loaded machine the kit's first frames can take seconds, and the click is handled only then.
         RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + FirstHitWithinMs));
@@ -113,30 +111,6 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         if (problems.Count > 0)
             second.Fail(string.Join("\n", problems));
         second.Passed();
-    }
-
-    /// <summary>The object's entry once the layout file lists it: the file is written again whenever the
-    /// layout changes, as when the popup's buttons appear.</summary>
-    private static LayoutEntry WaitFor(KitSession kit, string path)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        LayoutEntry? entry;
-        while ((entry = PadLayout.TryRead(kit.LayoutPath)?.Entries.LastOrDefault(e => e.Path == path)) is null)
-        {
-            if (DateTime.UtcNow > deadline)
-                kit.Fail($"{path} never appeared in {kit.LayoutPath}");
-            RealTime.Pause(TimeSpan.FromMilliseconds(50));
-        }
-        return entry;
-    }
-
-    private static ToolRun Click(KitSession kit, string path)
-    {
-        var (x, y) = WaitFor(kit, path).Centre;
-        var run = kit.Window.Click(x, y);
-        if (!run.Succeeded)
-            kit.Fail($"clicking {path} failed: {run}");
-        return run;
     }
 
     private static double Mid(ToolRun run) => (run.StartNs + run.EndNs) / 2.0;

@@ -19,25 +19,24 @@ public sealed class WindowCloseEndToEndTests(ITestOutputHelper output)
     {
         TestEnvironment.Require(needsInput: true);
         using var kit = KitSession.Start(output, "close");
-        kit.WaitForWindow();
-        kit.WaitForLayout();
+        kit.WaitUntilReady();
 
         RequestClose(kit);
-        WaitFor(kit, ExitButton, shown: true);
+        kit.WaitForEntry(ExitButton, shown: true);
         if (kit.Kit.HasExited)
             kit.Fail("the kit quit on the first close of its window instead of asking");
 
         var escape = kit.Window.Key("Escape");
         if (!escape.Succeeded)
             kit.Fail($"pressing Escape failed: {escape}");
-        WaitFor(kit, ExitButton, shown: false);
+        kit.WaitForEntry(ExitButton, shown: false);
 
         RequestClose(kit);
-        WaitFor(kit, ExitButton, shown: true);
+        kit.WaitForEntry(ExitButton, shown: true);
         // The popup's opening clip moves and scales its buttons: a click is aimed where Exit settles, as a
         // player's would be, not where the first layout written during the clip put it.
         RealTime.Pause(TimeSpan.FromMilliseconds(400));
-        var (x, y) = WaitFor(kit, ExitButton, shown: true)!.Centre;
+        var (x, y) = kit.WaitForEntry(ExitButton, shown: true)!.Centre;
         var click = kit.Window.Click(x, y);
         if (!click.Succeeded)
             kit.Fail($"clicking Exit failed: {click}");
@@ -52,21 +51,5 @@ public sealed class WindowCloseEndToEndTests(ITestOutputHelper output)
     {
         using var x = X11Display.Open();
         x.RequestClose(ulong.Parse(kit.Window.Window, CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>Waits until the layout file lists <paramref name="path"/> (or, with <paramref name="shown"/>
-    /// false, no longer lists it); returns its entry when shown.</summary>
-    private static LayoutEntry? WaitFor(KitSession kit, string path, bool shown)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (true)
-        {
-            var entry = PadLayout.TryRead(kit.LayoutPath)?.Entries.LastOrDefault(e => e.Path == path);
-            if ((entry is not null) == shown)
-                return entry;
-            if (DateTime.UtcNow > deadline)
-                kit.Fail($"{path} {(shown ? "never appeared in" : "never left")} {kit.LayoutPath}");
-            RealTime.Pause(TimeSpan.FromMilliseconds(50));
-        }
     }
 }

@@ -68,15 +68,10 @@ public sealed class CommandLineOptions
         for (int i = 0; i < args.Count && o.Error is null; i++)
         {
             string a = args[i];
-            string? Value()
+            // The next word, unless it is the next option; with whole, the next word whatever it is.
+            string? Value(bool whole = false)
             {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                o.Error = $"{a} needs a value.";
-                return null;
-            }
-            string? AnyValue()
-            {
-                if (i + 1 < args.Count) return args[++i];
+                if (i + 1 < args.Count && (whole || !args[i + 1].StartsWith("--", StringComparison.Ordinal))) return args[++i];
                 o.Error = $"{a} needs a value.";
                 return null;
             }
@@ -95,8 +90,8 @@ public sealed class CommandLineOptions
                 case "--midi-in": o.MidiIn = Value(); break;
                 case "--no-midi": o.NoMidi = true; break;
                 // A song's name may be anything, "--loud" too: the word after these is taken whole.
-                case "--export": o.Export = AnyValue(); break;
-                case "--to": o.ExportTo = AnyValue(); break;
+                case "--export": o.Export = Value(whole: true); break;
+                case "--to": o.ExportTo = Value(whole: true); break;
                 case "--force": o.Force = true; break;
                 case "--window":
                     {

@@ -30,16 +30,12 @@ internal static class FrameLoop
         var midi = Kestrom.Engine.Input.Input.Install(runtime).Midi;
         while (!video.QuitRequested && !runtime.Platform.QuitRequested && !(stop?.Invoke() ?? false))
         {
+            // Until the frame is due, wait in the event wait; once it is, only take what has arrived.
             var wait = pacer.Remaining(clock.Elapsed);
-            if (wait > TimeSpan.Zero)
-            {
-                int ms = (int)Math.Ceiling(wait.TotalMilliseconds);
-                if (video.PollEvents(ms) > 0 | midi.HasPending) runtime.DispatchInputNow();
-                if (CloseAnswered(video, closeRequested)) break;
-                continue;
-            }
-            if (video.PollEvents(0) > 0 | midi.HasPending) runtime.DispatchInputNow();
+            int ms = wait > TimeSpan.Zero ? (int)Math.Ceiling(wait.TotalMilliseconds) : 0;
+            if (video.PollEvents(ms) > 0 | midi.HasPending) runtime.DispatchInputNow();
             if (CloseAnswered(video, closeRequested)) break;
+            if (ms > 0) continue;
             beforeFrame?.Invoke();
             // Events carry SDL's tick stamps: telling the engine when on that clock this frame begins lets a
             // hit be placed at its event's moment on the frame clock.

@@ -86,20 +86,22 @@ internal sealed unsafe class AlsaSequencer : IDisposable
         name = $"{client}:{port}";
         if (client == ClientSystem || client == ClientId) return false;
         if (snd_seq_get_any_port_info(handle, client, port, portInfo) < 0) return false;
-        bool readable = IsReadable(snd_seq_port_info_get_capability(portInfo));
-        name = Describe(client, port);
-        return readable;
+        bool haveClient = snd_seq_get_any_client_info(handle, client, clientInfo) >= 0;
+        name = Describe(client, port, haveClient);
+        return IsReadable(snd_seq_port_info_get_capability(portInfo));
     }
 
     private static bool IsReadable(uint caps) =>
         (caps & (CapRead | CapSubsRead)) == (CapRead | CapSubsRead) && (caps & CapNoExport) == 0;
 
-    private string Describe(int client, int port)
+    /// <summary>The log's name of the port whose records are filled in now: the port's always, the
+    /// client's when <paramref name="haveClient"/> (both are, while <see cref="ReadablePorts"/> walks them).</summary>
+    private string Describe(int client, int port, bool haveClient = true)
     {
-        string portName = snd_seq_get_any_port_info(handle, client, port, portInfo) >= 0 ? Text(snd_seq_port_info_get_name(portInfo)) : "";
+        string portName = Text(snd_seq_port_info_get_name(portInfo));
         string clientName = "";
         string kind = "software";
-        if (snd_seq_get_any_client_info(handle, client, clientInfo) >= 0)
+        if (haveClient)
         {
             clientName = Text(snd_seq_client_info_get_name(clientInfo));
             if (snd_seq_client_info_get_type(clientInfo) == KernelClient) kind = "hardware";

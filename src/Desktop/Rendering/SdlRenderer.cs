@@ -41,10 +41,6 @@ public sealed unsafe class SdlRenderer : IDisposable
     public bool Software { get; }
     public string? GlRendererName { get; }
 
-    internal static bool IsSoftwareGl(string renderer) =>
-        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
-
     private const uint GL_RENDERER = 0x1F01;
 
     private static string? CurrentGlRenderer()
@@ -128,7 +124,9 @@ public sealed unsafe class SdlRenderer : IDisposable
         if (textures.TryGetValue(id, out var t))
         {
             // Drawn larger than uploaded (the window grew, went full screen): upload again from the picture.
-            if (PictureScaler.WantsLarger(t.Scale, PictureScaler.Need(t.Source, batch, density), Software)) t = Upload(t.Source, batch, density, t);
+            // A whole-size copy never wants a larger one, so its quads are not measured at every frame.
+            if (t.Scale < 1f && PictureScaler.WantsLarger(t.Scale, PictureScaler.Need(t.Source, batch, density), Software))
+                t = Upload(t.Source, batch, density, t);
             t.Refresh();
             return t;
         }

@@ -167,6 +167,14 @@ public sealed class KitSession : IDisposable
         }
     }
 
+    /// <summary>Waits for the window (giving it the keyboard focus) and for the layout file's nine pads: the
+    /// kit is ready to be played.</summary>
+    public PadLayout WaitUntilReady()
+    {
+        WaitForWindow();
+        return WaitForLayout();
+    }
+
     /// <summary>Clicks the centre of the pad's hit area, as the layout file gives it now.</summary>
     public PlayerInput TapPad(Pad pad)
     {
@@ -178,6 +186,33 @@ public sealed class KitSession : IDisposable
         if (x < 0 || y < 0 || x >= Width || y >= Height)
             Fail($"{pad.Name}'s centre ({x}, {y}) lies outside the {Width}x{Height} window: {entry}");
         return new PlayerInput(pad, "click", Window.Click(x, y));
+    }
+
+    /// <summary>Waits until the layout file lists <paramref name="path"/> (or, with <paramref name="shown"/>
+    /// false, no longer lists it); returns its entry when shown. The file is written again whenever the
+    /// layout changes, as when a popup's buttons appear.</summary>
+    public LayoutEntry? WaitForEntry(string path, bool shown = true)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            var entry = PadLayout.TryRead(LayoutPath)?.Entries.LastOrDefault(e => e.Path == path);
+            if ((entry is not null) == shown)
+                return entry;
+            if (DateTime.UtcNow > deadline)
+                Fail($"{path} {(shown ? "never appeared in" : "never left")} {LayoutPath}");
+            RealTime.Pause(TimeSpan.FromMilliseconds(50));
+        }
+    }
+
+    /// <summary>Clicks the centre of <paramref name="path"/> once the layout file lists it.</summary>
+    public ToolRun Click(string path)
+    {
+        var (x, y) = WaitForEntry(path)!.Centre;
+        var run = Window.Click(x, y);
+        if (!run.Succeeded)
+            Fail($"clicking {path} failed: {run}");
+        return run;
     }
 
     public PlayerInput PressKey(Pad pad, string? keysym = null)

@@ -37,8 +37,6 @@ public sealed class XDo(string window)
     /// </summary>
     public ToolRun Focus() => Run(ToolTimeout, "windowfocus", "--sync", window);
 
-    public static ToolRun FocusedWindow() => Run(ToolTimeout, "getwindowfocus", "-f");
-
     /// <summary>
     /// Moves the pointer to window pixel (x, y), then clicks the left button there. The run returned is the
     /// click's alone, so that its stamps bracket the press closely; "--delay 0" because xdotool otherwise

@@ -8,8 +8,6 @@ public sealed class MidiBytes(MidiInbox inbox)
 {
     private readonly MidiParser parser = new();
 
-    public MidiParser Parser => parser;
-
     /// <summary>Parses and posts <paramref name="bytes"/>, read at <paramref name="timestampNs"/> (0 = now).</summary>
     public void Write(ReadOnlySpan<byte> bytes, long timestampNs = 0)
     {

@@ -12,8 +12,6 @@ public sealed class VirtualMidiInput : IMidiInput
 
     public string Name => "virtual MIDI input";
 
-    public bool Started => inbox is not null;
-
     public void Start(MidiInbox inbox)
     {
         this.inbox = inbox;

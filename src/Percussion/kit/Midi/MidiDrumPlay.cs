@@ -30,13 +30,6 @@ public sealed class MidiDrumPlay : Component
     public const int PedalClosesAt = 64;
     public const int PedalOpensBelow = 56;
 
-    // The order a pad is named in when it is learnt: a hi-hat pad by its open sound, as the kit stores its volume.
-    private static readonly SoundNames[] LearnOrder =
-    [
-        SoundNames.Kick1, SoundNames.SnareDrum1, SoundNames.HiHatOpen1, SoundNames.HiHatClosed1, SoundNames.HiHatPedalOpen1,
-        SoundNames.HiHatPedalClosed1, SoundNames.TomHigh1, SoundNames.TomMiddle1, SoundNames.FloorTom1, SoundNames.Crash1, SoundNames.Ride1,
-    ];
-
     private InputService? input;
     private PadHits? hits;
     private DrumsGUIManager? drums;
@@ -56,9 +49,6 @@ public sealed class MidiDrumPlay : Component
 
     /// <summary>Whether MIDI learn waits for a pad (on screen) or a note (on the kit).</summary>
     public bool Learning => learn != LearnStep.Off;
-
-    /// <summary>The pedal position last heard (CC 4), or -1.</summary>
-    public int PedalPosition => pedal;
 
     protected override void Awake()
     {
@@ -253,7 +243,7 @@ public sealed class MidiDrumPlay : Component
     {
         var dict = drums?.DrumsDictionary;
         if (dict is null) return null;
-        foreach (var drum in LearnOrder)
+        foreach (var drum in MidiMapStore.DrumOrder)
             if (dict.TryGetValue(drum, out var p) && ReferenceEquals(p, pad)) return drum;
         return null;
     }

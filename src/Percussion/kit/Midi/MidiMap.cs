@@ -52,9 +52,6 @@ public sealed class MidiMap
         table = null;
     }
 
-    /// <summary>The notes that play <paramref name="drum"/>.</summary>
-    public IEnumerable<int> NotesOf(SoundNames drum) => Notes.Where(e => e.Drum == drum).Select(e => e.Note);
-
     private MidiMapEntry?[] Table
     {
         get

@@ -12,13 +12,17 @@ namespace Kestrom.Percussion.Kit.Midi;
 /// </summary>
 public static class MidiMapStore
 {
-    /// <summary>The sounds a map entry may name: the kit's pad map keys.</summary>
-    public static readonly IReadOnlySet<SoundNames> Drums = new HashSet<SoundNames>
-    {
+    /// <summary>The kit's pad map keys, in the order a pad is named by when it is learnt: a hi-hat pad by
+    /// its open sound, as the kit stores its volume.</summary>
+    public static readonly IReadOnlyList<SoundNames> DrumOrder =
+    [
         SoundNames.Kick1, SoundNames.SnareDrum1, SoundNames.HiHatOpen1, SoundNames.HiHatClosed1,
         SoundNames.HiHatPedalOpen1, SoundNames.HiHatPedalClosed1, SoundNames.TomHigh1, SoundNames.TomMiddle1,
         SoundNames.FloorTom1, SoundNames.Crash1, SoundNames.Ride1,
-    };
+    ];
+
+    /// <summary>The sounds a map entry may name: the kit's pad map keys.</summary>
+    public static readonly IReadOnlySet<SoundNames> Drums = new HashSet<SoundNames>(DrumOrder);
 
     public static MidiMap Load()
     {
