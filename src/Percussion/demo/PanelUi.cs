@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrom.Engine.Drawing;
-using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
@@ -120,14 +119,14 @@ internal sealed class PanelUi
         bool textOnlyWithoutPicture = false) where T : UIStateButton, new()
     {
         o.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0); });
-        foreach (var (child, face, plate, ink) in new[] { ("On", on, KitWidgets.OnColor, new Color(0.1f, 0.08f, 0.06f, 1f)), ("Off", off, KitWidgets.OffColor, KitWidgets.Ink) })
+        foreach (var (child, face, plate, ink) in new[] { ("On", on, KitWidgets.OnColor, KitWidgets.DarkInk), ("Off", off, KitWidgets.OffColor, KitWidgets.Ink) })
         {
             var node = Node(o, child, r => r.Stretch());
             Face(node, face.Picture, plate);
             bool showText = face.Text.Length > 0 && (!textOnlyWithoutPicture || !layout.Sprites.ContainsKey(face.Picture));
             if (showText) Text(node, "Label", face.Text, 24, ink, inset: 6);
         }
-        Clickable(o);
+        KitWidgets.Gestures(o);
         return o.AddComponent(configure);
     }
 
@@ -136,14 +135,7 @@ internal sealed class PanelUi
     {
         Face(o, picture, KitWidgets.PlateColor, raycast: true);
         Text(o, "Label", text, 20, KitWidgets.Ink, inset: 4);
-        Clickable(o);
+        KitWidgets.Gestures(o);
         return o.AddComponent<UIButtonClick>(b => b.buttonClickAction = action);
-    }
-
-    private static void Clickable(SceneObject o)
-    {
-        o.AddComponent<PressGesture>();
-        o.AddComponent<ReleaseGesture>();
-        o.AddComponent<TransformGesture>();
     }
 }

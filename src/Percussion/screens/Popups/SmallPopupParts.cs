@@ -17,8 +17,8 @@ namespace Kestrom.Percussion.Popups;
 internal static class SmallPopupParts
 {
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    public static readonly Color Ink = new(0.96f, 0.95f, 0.92f, 1f);
-    public static readonly Color DarkInk = new(0.1f, 0.08f, 0.06f, 1f);
+    public static readonly Color Ink = KitWidgets.Ink;
+    public static readonly Color DarkInk = KitWidgets.DarkInk;
 
     // Wider and taller than any window's view (2560x1080 is 24.3 units across).
     private static readonly Vector2 BackdropSize = new(60, 24);
