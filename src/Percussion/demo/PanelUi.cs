@@ -23,6 +23,12 @@ internal sealed class PanelUi
 
     private const float Edge = 12f;
 
+    /// <summary>The docked panel's centre, from the canvas's right edge: where what is laid over it hangs.</summary>
+    public const float CenterX = -Edge - PanelWidth / 2f;
+
+    /// <summary>The size of the side panels' two-state choice buttons.</summary>
+    public static readonly Vector2 ChoiceSize = new(320, 64);
+
     public static readonly Color Backdrop = new(0.07f, 0.06f, 0.08f, 0.94f);
     public static readonly Color TitleColor = KitWidgets.Accent;
 
@@ -101,6 +107,13 @@ internal sealed class PanelUi
         var o = parent.Child(name);
         o.AddComponent(rect);
         return o;
+    }
+
+    /// <summary>A small wrapped line in the muted colour that says what a control does.</summary>
+    public static TextLabel Hint(SceneObject parent, Action<RectTransform> rect, string text)
+    {
+        var o = Node(parent, "Hint", rect);
+        return o.AddComponent<TextLabel>(l => { l.Text = text; l.FontSize = 18; l.Color = KitWidgets.Muted; l.Wrap = true; });
     }
 
     public static TextLabel Text(SceneObject parent, string name, string text, float size, Color color, TextAlignment align = TextAlignment.MiddleCenter, float inset = 0)
