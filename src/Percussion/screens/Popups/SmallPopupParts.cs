@@ -29,14 +29,7 @@ internal static class SmallPopupParts
     {
         var popup = new SceneObject(name) { LocalPosition = new Vector3(0, 0, -5) };
         var bg = popup.Child("Background");
-        bg.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = Sprite.WhiteBox(BackdropSize.X, BackdropSize.Y);
-            s.Color = Backdrop;
-            s.SortingLayerName = DrawingLayers.Popups;
-            s.SortingOrder = order;
-        });
-        bg.AddComponent<BoxCollider2D>(c => c.Size = BackdropSize);
+        ViewCover(bg, Backdrop, DrawingLayers.Popups, order);
         bg.SetActive(shown);
 
         var content = popup.Child("FullScreenPopup");
@@ -47,6 +40,19 @@ internal static class SmallPopupParts
         content.AddComponent<Animation>(a => { a.AddClip(show); a.AddClip(hide); });
         content.SetActive(shown);
         return (popup, content);
+    }
+
+    /// <summary>A plain box over the whole view whose collider takes every touch meant for what lies under it.</summary>
+    public static void ViewCover(SceneObject o, Color color, string layer, int order)
+    {
+        o.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.WhiteBox(BackdropSize.X, BackdropSize.Y);
+            s.Color = color;
+            s.SortingLayerName = layer;
+            s.SortingOrder = order;
+        });
+        o.AddComponent<BoxCollider2D>(c => c.Size = BackdropSize);
     }
 
     public static void Picture(SceneObject o, KitLayout layout, KitWidgets widgets, string name, Vector2 size, int order, Color fallback)
