@@ -30,14 +30,7 @@ public class ChooseAudioGUIManager : PanelResizer
     /// <summary>The rows made so far, in list order.</summary>
     public IReadOnlyList<UIArrangement> Arrangements => arrangements ??= new List<UIArrangement>();
 
-    protected override List<RectTransform> RTransforms
-    {
-        get
-        {
-            var rect = SceneObject.Find(PANEL_PATH)?.GetComponent<RectTransform>();
-            return rect is null ? [] : [rect];
-        }
-    }
+    protected override List<RectTransform> RTransforms => Panel is { } rect ? [rect] : [];
 
     protected override void Awake()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrom.Engine.Drawing;
-using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
@@ -23,6 +22,12 @@ internal sealed class PanelUi
     public const float PanelWidth = 400f;
 
     private const float Edge = 12f;
+
+    /// <summary>The docked panel's centre, from the canvas's right edge: where what is laid over it hangs.</summary>
+    public const float CenterX = -Edge - PanelWidth / 2f;
+
+    /// <summary>The size of the side panels' two-state choice buttons.</summary>
+    public static readonly Vector2 ChoiceSize = new(320, 64);
 
     public static readonly Color Backdrop = new(0.07f, 0.06f, 0.08f, 0.94f);
     public static readonly Color TitleColor = KitWidgets.Accent;
@@ -104,6 +109,13 @@ internal sealed class PanelUi
         return o;
     }
 
+    /// <summary>A small wrapped line in the muted colour that says what a control does.</summary>
+    public static TextLabel Hint(SceneObject parent, Action<RectTransform> rect, string text)
+    {
+        var o = Node(parent, "Hint", rect);
+        return o.AddComponent<TextLabel>(l => { l.Text = text; l.FontSize = 18; l.Color = KitWidgets.Muted; l.Wrap = true; });
+    }
+
     public static TextLabel Text(SceneObject parent, string name, string text, float size, Color color, TextAlignment align = TextAlignment.MiddleCenter, float inset = 0)
     {
         var o = Node(parent, name, r => r.Stretch(inset));
@@ -120,14 +132,14 @@ internal sealed class PanelUi
         bool textOnlyWithoutPicture = false) where T : UIStateButton, new()
     {
         o.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0); });
-        foreach (var (child, face, plate, ink) in new[] { ("On", on, KitWidgets.OnColor, new Color(0.1f, 0.08f, 0.06f, 1f)), ("Off", off, KitWidgets.OffColor, KitWidgets.Ink) })
+        foreach (var (child, face, plate, ink) in new[] { ("On", on, KitWidgets.OnColor, KitWidgets.DarkInk), ("Off", off, KitWidgets.OffColor, KitWidgets.Ink) })
         {
             var node = Node(o, child, r => r.Stretch());
             Face(node, face.Picture, plate);
             bool showText = face.Text.Length > 0 && (!textOnlyWithoutPicture || !layout.Sprites.ContainsKey(face.Picture));
             if (showText) Text(node, "Label", face.Text, 24, ink, inset: 6);
         }
-        Clickable(o);
+        KitWidgets.Gestures(o);
         return o.AddComponent(configure);
     }
 
@@ -136,14 +148,7 @@ internal sealed class PanelUi
     {
         Face(o, picture, KitWidgets.PlateColor, raycast: true);
         Text(o, "Label", text, 20, KitWidgets.Ink, inset: 4);
-        Clickable(o);
+        KitWidgets.Gestures(o);
         return o.AddComponent<UIButtonClick>(b => b.buttonClickAction = action);
-    }
-
-    private static void Clickable(SceneObject o)
-    {
-        o.AddComponent<PressGesture>();
-        o.AddComponent<ReleaseGesture>();
-        o.AddComponent<TransformGesture>();
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Scene;
 
 namespace Kestrom.Percussion.Demo;
 
@@ -14,23 +13,20 @@ internal static class RythmPanelScene
 {
     public const string ObjectName = "RythmPanel";
 
-    private static readonly Vector2 ButtonSize = new(320, 64);
-
     public static SceneObject Build(PanelUi ui, int order)
     {
         var root = new SceneObject(ObjectName);
         PanelUi.ScreenCanvas(root, order);
         var panel = ui.DockedPanel(root, "Panel", "RHYTHM PATTERNS", DemoPanelsArt.Backdrop);
-        var hint = PanelUi.Node(panel, "Hint", r => r.At(new Vector2(0.5f, 1), new Vector2(PanelUi.PanelWidth - 60, 60), new Vector2(0, -80), new Vector2(0.5f, 1)));
-        hint.AddComponent<TextLabel>(l => { l.Text = "Loads a groove into the demo player: press play in demo-song mode."; l.FontSize = 18; l.Color = KitWidgets.Muted; l.Wrap = true; });
+        PanelUi.Hint(panel, r => r.At(new Vector2(0.5f, 1), new Vector2(PanelUi.PanelWidth - 60, 60), new Vector2(0, -80), new Vector2(0.5f, 1)),
+            "Loads a groove into the demo player: press play in demo-song mode.");
 
         // The container is laid over the panel, below its title.
-        float x = -12 - PanelUi.PanelWidth / 2f;
-        var container = PanelUi.Node(root, "RythmContainer", r => r.At(new Vector2(1, 1), new Vector2(ButtonSize.X, 3 * 84), new Vector2(x, -PanelUi.TopGap - 160), new Vector2(0.5f, 1)));
+        var container = PanelUi.Node(root, "RythmContainer", r => r.At(new Vector2(1, 1), new Vector2(PanelUi.ChoiceSize.X, 3 * 84), new Vector2(PanelUi.CenterX, -PanelUi.TopGap - 160), new Vector2(0.5f, 1)));
         for (int n = 1; n <= 3; n++)
         {
             int index = n - 1;
-            var button = PanelUi.Node(container, $"UIRythm{n}Button", r => r.At(new Vector2(0.5f, 1), ButtonSize, new Vector2(0, -index * 84), new Vector2(0.5f, 1)));
+            var button = PanelUi.Node(container, $"UIRythm{n}Button", r => r.At(new Vector2(0.5f, 1), PanelUi.ChoiceSize, new Vector2(0, -index * 84), new Vector2(0.5f, 1)));
             string text = $"PATTERN {n}";
             ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, text), (DemoPanelsArt.RadioOff, text), b => b.buttonClickAction = GUIModel.GuiActions.RythmPattern);
         }

@@ -2,7 +2,6 @@ using Kestrom.Engine;
 using Kestrom.Engine.Input;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Kit;
-using Kestrom.Percussion.Popups;
 using InputService = Kestrom.Engine.Input.Input;
 
 namespace Kestrom.Percussion.Timekeeping;
@@ -37,15 +36,8 @@ public sealed class MetronomeKeys : Component
         if (input is not null) input.KeyPressed -= KeyPressed;
     }
 
-    private bool PopupUp()
-    {
-        var scene = SceneObject.Scene;
-        if (scene is null) return false;
-        if (scene.FindObjectOfType<KeyboardPlay>() is { Suspended: true }) return true;
-        foreach (var popup in scene.FindObjectsOfType<PopupBase>())
-            if (popup.IsActive) return true;
-        return false;
-    }
+    // Every popup registers with the kit's covers while it is up, so the covers alone tell; no scene search.
+    private bool PopupUp() => SceneObject.Scene?.Runtime is { } runtime && KitCovers.Of(runtime).Covered;
 
     private void KeyPressed(Key key, bool repeat, long timestampNs)
     {

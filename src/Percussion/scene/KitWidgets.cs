@@ -20,6 +20,8 @@ internal sealed class KitWidgets
     public const float CanvasUnitsPerWorldUnit = 100f;
 
     public static readonly Color Ink = new(0.96f, 0.95f, 0.92f, 1f);
+    /// <summary>Text on a light face (an "On" button, a light picture).</summary>
+    public static readonly Color DarkInk = new(0.1f, 0.08f, 0.06f, 1f);
     public static readonly Color Muted = new(0.80f, 0.78f, 0.74f, 1f);
     public static readonly Color Accent = new(0.93f, 0.67f, 0.22f, 1f);
     public static readonly Color PlateColor = new(0.08f, 0.07f, 0.09f, 0.82f);
@@ -63,6 +65,13 @@ internal sealed class KitWidgets
     public static void Clickable(SceneObject o, Vector2 size)
     {
         o.AddComponent<BoxCollider2D>(c => c.Size = size);
+        Gestures(o);
+    }
+
+    /// <summary>The three recognisers a button takes its press, release and drag from (a canvas button,
+    /// hit through its rectangle, needs no collider).</summary>
+    public static void Gestures(SceneObject o)
+    {
         o.AddComponent<PressGesture>();
         o.AddComponent<ReleaseGesture>();
         o.AddComponent<TransformGesture>();

@@ -13,8 +13,6 @@ internal static class ModePanelScene
 {
     public const string ObjectName = "ModePanel";
 
-    private static readonly Vector2 ButtonSize = new(320, 64);
-
     public static SceneObject Build(PanelUi ui, int order)
     {
         var root = new SceneObject(ObjectName);
@@ -33,12 +31,10 @@ internal static class ModePanelScene
     private static void Row(PanelUi ui, SceneObject canvas, string rowName, string buttonName, string text, string hint, int index, GUIModel.GuiActions action)
     {
         // Rows sit on the canvas itself (the panel's paths say so), laid over the docked panel.
-        float x = -12 - PanelUi.PanelWidth / 2f;
         float y = -PanelUi.TopGap - 150 - index * 150;
-        var row = PanelUi.Node(canvas, rowName, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130), new Vector2(x, y), new Vector2(0.5f, 0.5f)));
-        var button = PanelUi.Node(row, buttonName, r => r.At(new Vector2(0.5f, 1), ButtonSize, Vector2.Zero, new Vector2(0.5f, 1)));
+        var row = PanelUi.Node(canvas, rowName, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130), new Vector2(PanelUi.CenterX, y), new Vector2(0.5f, 0.5f)));
+        var button = PanelUi.Node(row, buttonName, r => r.At(new Vector2(0.5f, 1), PanelUi.ChoiceSize, Vector2.Zero, new Vector2(0.5f, 1)));
         ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, text), (DemoPanelsArt.RadioOff, text), b => b.buttonClickAction = action);
-        var caption = PanelUi.Node(row, "Hint", r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 60, 56), Vector2.Zero, new Vector2(0.5f, 0)));
-        caption.AddComponent<TextLabel>(l => { l.Text = hint; l.FontSize = 18; l.Color = Kestrom.Percussion.Scene.KitWidgets.Muted; l.Wrap = true; });
+        PanelUi.Hint(row, r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 60, 56), Vector2.Zero, new Vector2(0.5f, 0)), hint);
     }
 }

@@ -17,8 +17,8 @@ namespace Kestrom.Percussion.Popups;
 internal static class SmallPopupParts
 {
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    public static readonly Color Ink = new(0.96f, 0.95f, 0.92f, 1f);
-    public static readonly Color DarkInk = new(0.1f, 0.08f, 0.06f, 1f);
+    public static readonly Color Ink = KitWidgets.Ink;
+    public static readonly Color DarkInk = KitWidgets.DarkInk;
 
     // Wider and taller than any window's view (2560x1080 is 24.3 units across).
     private static readonly Vector2 BackdropSize = new(60, 24);
@@ -29,14 +29,7 @@ internal static class SmallPopupParts
     {
         var popup = new SceneObject(name) { LocalPosition = new Vector3(0, 0, -5) };
         var bg = popup.Child("Background");
-        bg.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = Sprite.WhiteBox(BackdropSize.X, BackdropSize.Y);
-            s.Color = Backdrop;
-            s.SortingLayerName = DrawingLayers.Popups;
-            s.SortingOrder = order;
-        });
-        bg.AddComponent<BoxCollider2D>(c => c.Size = BackdropSize);
+        ViewCover(bg, Backdrop, DrawingLayers.Popups, order);
         bg.SetActive(shown);
 
         var content = popup.Child("FullScreenPopup");
@@ -47,6 +40,19 @@ internal static class SmallPopupParts
         content.AddComponent<Animation>(a => { a.AddClip(show); a.AddClip(hide); });
         content.SetActive(shown);
         return (popup, content);
+    }
+
+    /// <summary>A plain box over the whole view whose collider takes every touch meant for what lies under it.</summary>
+    public static void ViewCover(SceneObject o, Color color, string layer, int order)
+    {
+        o.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.WhiteBox(BackdropSize.X, BackdropSize.Y);
+            s.Color = color;
+            s.SortingLayerName = layer;
+            s.SortingOrder = order;
+        });
+        o.AddComponent<BoxCollider2D>(c => c.Size = BackdropSize);
     }
 
     public static void Picture(SceneObject o, KitLayout layout, KitWidgets widgets, string name, Vector2 size, int order, Color fallback)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
-using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Scene;
@@ -16,22 +15,13 @@ namespace Kestrom.Percussion.Screens.Splash;
 internal static class SplashScene
 {
     public static readonly Vector2 PictureSize = new(12f, 6.4f);
-    private static readonly Vector2 BackdropSize = new(60, 24);
     public static readonly Color BackdropColor = new(0.035f, 0.03f, 0.04f, 1f);
 
     public static SceneObject Build(KitLayout layout)
     {
         var splash = new SceneObject(SplashPaths.ObjectName) { LocalPosition = new Vector3(0, 0, -8) };
         var container = splash.Child(SplashPaths.Container);
-        var backdrop = container.Child("Backdrop");
-        backdrop.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = Sprite.WhiteBox(BackdropSize.X, BackdropSize.Y);
-            s.Color = BackdropColor;
-            s.SortingLayerName = DrawingLayers.SplashScreen;
-            s.SortingOrder = 0;
-        });
-        backdrop.AddComponent<BoxCollider2D>(c => c.Size = BackdropSize);
+        SmallPopupParts.ViewCover(container.Child("Backdrop"), BackdropColor, DrawingLayers.SplashScreen, 0);
         var picture = container.Child("Picture");
         if (layout.Sprites.ContainsKey(SmallScreensArt.Splash))
             picture.AddComponent<SpriteRenderer>(s => { s.Sprite = layout.Sprite(SmallScreensArt.Splash); s.Size = PictureSize; s.SortingLayerName = DrawingLayers.SplashScreen; s.SortingOrder = 10; });

@@ -60,11 +60,8 @@ public static class StageBuilder
             light.AddComponent<SpriteRenderer>(s => { s.Sprite = layout.Sprite(info.Sprite); s.SortingLayerName = info.Layer; s.SortingOrder = info.Order; });
             var tint = LightTints[i];
             var motes = light.Child(StagePaths.Motes);
-            motes.AddComponent<ParticleEmitter>(e =>
+            Emitter(motes, particle, MotesOrder, e =>
             {
-                e.Sprite = particle;
-                e.SortingLayerName = DrawingLayers.Background;
-                e.SortingOrder = MotesOrder;
                 e.Rate = 3f;
                 e.Lifetime = 3.5f;
                 e.Speed = 0.25f;
@@ -90,14 +87,7 @@ public static class StageBuilder
         var glow = effects.Child(StagePaths.Glow);
         glow.LocalPosition = new Vector3(0, 0.4f, 0);
         var rest = new Color(1f, 0.78f, 0.5f, 0.07f);
-        glow.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = particle;
-            s.Size = new Vector2(11f, 6f);
-            s.Color = rest;
-            s.SortingLayerName = DrawingLayers.Background;
-            s.SortingOrder = GlowOrder;
-        });
+        Picture(glow, particle, GlowOrder, new Vector2(11f, 6f), rest);
         var pulse = new AnimationClip("GlowPulse") { Loop = true };
         pulse.Track("", AnimationProperty.Color)
             .Key(0f, rest).Key(3f, new Color(1f, 0.78f, 0.5f, 0.16f)).Key(6f, rest);
@@ -115,19 +105,9 @@ public static class StageBuilder
 
         var spark = effects.Child(name);
         spark.LocalPosition = points[0].p1;
-        spark.AddComponent<SpriteRenderer>(s =>
+        Picture(spark, particle, SweepOrder, new Vector2(0.42f, 0.42f), new Color(1f, 0.95f, 0.85f, 0.8f));
+        Emitter(spark, particle, SweepOrder, e =>
         {
-            s.Sprite = particle;
-            s.Size = new Vector2(0.42f, 0.42f);
-            s.Color = new Color(1f, 0.95f, 0.85f, 0.8f);
-            s.SortingLayerName = DrawingLayers.Background;
-            s.SortingOrder = SweepOrder;
-        });
-        spark.AddComponent<ParticleEmitter>(e =>
-        {
-            e.Sprite = particle;
-            e.SortingLayerName = DrawingLayers.Background;
-            e.SortingOrder = SweepOrder;
             // Dense enough that the trail reads as a streak, not a string of beads, at the spark's top speed.
             e.Rate = 70f;
             e.Lifetime = 0.6f;
@@ -145,4 +125,24 @@ public static class StageBuilder
         spark.AddComponent<PercussionBezierController>(c => { c.path = path; c.speed = 0.75f; });
         spark.AddComponent<StageSweep>();
     }
+
+    // Everything the stage adds draws the one particle picture on the background layer.
+    private static void Picture(SceneObject o, Sprite particle, int order, Vector2 size, Color color) =>
+        o.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = particle;
+            s.Size = size;
+            s.Color = color;
+            s.SortingLayerName = DrawingLayers.Background;
+            s.SortingOrder = order;
+        });
+
+    private static void Emitter(SceneObject o, Sprite particle, int order, Action<ParticleEmitter> configure) =>
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.Sprite = particle;
+            e.SortingLayerName = DrawingLayers.Background;
+            e.SortingOrder = order;
+            configure(e);
+        });
 }
