@@ -44,7 +44,7 @@ public class DrumsPlayer : Component
     // Every wait of the engine's routines allows this much for a frame clock summed from fixed steps.
     private const double Tolerance = 1e-9;
 
-    private const string IdleTime = "00:00";
+    private const string IdleTime = TopPanelGUIManager.IdleTime;
 
     private Dictionary<SoundNames, UIDrumButton>? DrumsButtonDictionary;
     private List<Drum> DrumList = [];
@@ -340,8 +340,8 @@ public class DrumsPlayer : Component
         }
     }
 
-    /// <summary>"0", whole minutes, ":", the seconds of the minute in two digits: 65 s read 01:05.</summary>
-    public static string FormatTime(int seconds) => $"0{seconds / 60}:{seconds % 60:00}";
+    /// <summary>The time as the top panel's label shows a recording's: 65 s read 01:05.</summary>
+    public static string FormatTime(int seconds) => TopPanelGUIManager.FormatTime(seconds);
 
     private void ShowTime(string text)
     {
