@@ -6,6 +6,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Utils;
+using Kestrom.Percussion.Utils.Export;
 
 /// <summary>
 /// Plays a saved song back on the kit: loads its hits from the song's file and presses the matching pads as
@@ -43,7 +44,7 @@ public class DrumsPlayer : Component
     // Every wait of the engine's routines allows this much for a frame clock summed from fixed steps.
     private const double Tolerance = 1e-9;
 
-    private const string IdleTime = "00:00";
+    private const string IdleTime = TopPanelGUIManager.IdleTime;
 
     private Dictionary<SoundNames, UIDrumButton>? DrumsButtonDictionary;
     private List<Drum> DrumList = [];
@@ -183,7 +184,8 @@ public class DrumsPlayer : Component
     private void Load(Song song)
     {
         var name = song.songName ?? "";
-        var hits = LoadFile(name);
+        // Never throws: a missing or damaged file is logged there and comes back as no hits.
+        var hits = SongFiles.Load(name);
         if (hits.Count == 0)
         {
             // A missing or unreadable file is not remembered: the next Play reads it again, and the name of a
@@ -196,24 +198,6 @@ public class DrumsPlayer : Component
         loadedSong = song;
         currentSongName = name;
         DrumList = hits;
-    }
-
-    private static List<Drum> LoadFile(string songName)
-    {
-        try
-        {
-            return SongFiles.Load(songName) ?? [];
-        }
-        catch (IOException e)
-        {
-            Log.LogE($"DrumsPlayer: the song {songName} could not be read: {e.Message}");
-            return [];
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.LogE($"DrumsPlayer: the song {songName} could not be read: {e.Message}");
-            return [];
-        }
     }
 
     /// <summary>The look-ahead: the frame allowance plus one output period, the block the device may be
@@ -243,7 +227,8 @@ public class DrumsPlayer : Component
         {
             while (i < notes.Count)
             {
-                double at = due + Delay(notes[i]);
+                // The file's reader refuses bad times; a list from elsewhere must not hang the player on a NaN.
+                double at = due + TakeTimes.Delay(notes[i]);
                 if (Clock.Time - startSongTime < at - Tolerance) break;
                 Press(notes[i], at);
                 due = at;
@@ -255,9 +240,6 @@ public class DrumsPlayer : Component
         }
         EndPlayback();
     }
-
-    // The file's reader refuses such times; a list from elsewhere must not hang the player on a NaN.
-    private static double Delay(Drum d) => float.IsFinite(d.TimeStamp) && d.TimeStamp > 0 ? d.TimeStamp : 0;
 
     private void Press(Drum hit, double songTime)
     {
@@ -358,8 +340,8 @@ public class DrumsPlayer : Component
         }
     }
 
-    /// <summary>"0", whole minutes, ":", the seconds of the minute in two digits: 65 s read 01:05.</summary>
-    public static string FormatTime(int seconds) => $"0{seconds / 60}:{seconds % 60:00}";
+    /// <summary>The time as the top panel's label shows a recording's: 65 s read 01:05.</summary>
+    public static string FormatTime(int seconds) => TopPanelGUIManager.FormatTime(seconds);
 
     private void ShowTime(string text)
     {

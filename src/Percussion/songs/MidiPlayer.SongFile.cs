@@ -28,7 +28,7 @@ public partial class MidiPlayer : Component
         var name = newSong?.songName;
         if (newSong is null || name is null || !SongFiles.IsValidFileName(name)) return false;
         var songs = SongsManager.Instance;
-        if (songs.songs?.Exists(s => string.Equals(s?.songName, name, StringComparison.OrdinalIgnoreCase)) == true || SongFiles.ExistsIgnoringCase(name))
+        if (songs.HasSongIgnoringCase(name) || SongFiles.ExistsIgnoringCase(name))
         {
             Log.LogD($"The song \"{name}\" was not saved: a song of that name, ignoring case, already exists.");
             return false;

@@ -86,6 +86,11 @@ public class SongsManager
         return null;
     }
 
+    /// <summary>Whether a listed song has this name in any case: two names that differ only in case are one
+    /// file on a case-insensitive disk, and saving the second would overwrite the first song's hits.</summary>
+    public bool HasSongIgnoringCase(string name) =>
+        songs?.Exists(s => string.Equals(s?.songName, name, StringComparison.OrdinalIgnoreCase)) == true;
+
     /// <summary>Stores the list and waits for it to reach the disk: it is the index of the user's recordings,
     /// which a kill right after a save must not lose. A failed write is logged by the store and retried.</summary>
     public void Save()

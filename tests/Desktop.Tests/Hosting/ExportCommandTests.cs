@@ -1,4 +1,3 @@
-using System.Xml.Linq;
 using Kestrom.Audio;
 using Kestrom.Desktop.Hosting;
 using Kestrom.Percussion.Utils;
@@ -13,13 +12,7 @@ public sealed class ExportCommandTests : IDisposable
 
     public ExportCommandTests()
     {
-        // What the kit leaves in a data folder after saving the take "Beat".
-        Directory.CreateDirectory(Path.Combine(root, "DrumSongs"));
-        File.WriteAllBytes(Path.Combine(root, "DrumSongs", "Beat.data"),
-            SongFileWriter.ToBytes([new Drum(SoundNames.Kick1, 0.2f), new Drum(SoundNames.Crash1, 0.3f)]));
-        var list = "<ArrayOfSong><Song><songName>Beat</songName><songTime>1</songTime></Song></ArrayOfSong>";
-        new XDocument(new XElement("preferences", new XElement("entry", new XAttribute("key", "SongsManager"), list)))
-            .Save(Path.Combine(root, "preferences.xml"));
+        SavedTakeFolder.Write(root, "Beat", new Drum(SoundNames.Kick1, 0.2f), new Drum(SoundNames.Crash1, 0.3f));
     }
 
     private (int Code, string Out, string Err) Run(params string[] args)

@@ -1,4 +1,3 @@
-using System.Xml.Linq;
 using Kestrom.Audio;
 using Kestrom.Desktop.Hosting;
 using Kestrom.Engine.Persistence;
@@ -17,11 +16,7 @@ public sealed class ProcessTakeExporterTests : IDisposable
     public ProcessTakeExporterTests()
     {
         // A name that is also an option of the program: it must reach the export as a name.
-        Directory.CreateDirectory(Path.Combine(root, "DrumSongs"));
-        File.WriteAllBytes(Path.Combine(root, "DrumSongs", "--force.data"), SongFileWriter.ToBytes([new Drum(SoundNames.Kick1, 0.2f)]));
-        var list = "<ArrayOfSong><Song><songName>--force</songName><songTime>1</songTime></Song></ArrayOfSong>";
-        new XDocument(new XElement("preferences", new XElement("entry", new XAttribute("key", "SongsManager"), list)))
-            .Save(Path.Combine(root, "preferences.xml"));
+        SavedTakeFolder.Write(root, "--force", new Drum(SoundNames.Kick1, 0.2f));
         exporter = new ProcessTakeExporter("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kestrom.Desktop.dll")], root, preferences);
     }
 

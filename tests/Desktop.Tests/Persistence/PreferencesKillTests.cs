@@ -55,16 +55,14 @@ public sealed class PreferencesKillTests : IDisposable
                     }
                     finally
                     {
-                        child.Kill();
-                        child.WaitForExit();
+                        KillTarget.KillAndWait(child);
                     }
                 }
                 if (File.Exists(Path.Combine(dir, "preferences.xml.tmp"))) Interlocked.Increment(ref killedMidWrite);
                 lastSeen = AssertWhole(dir, lastSeen, $"lane {lane}, trial {trial}, killed at {phase} {count}");
             }
             using var last = Start(dir);
-            last.Kill();
-            last.WaitForExit();
+            KillTarget.KillAndWait(last);
             Assert.Empty(Leftovers(dir));
         });
         output.WriteLine($"{killedMidWrite} of {Trials} kills left a temporary file behind for the next start to remove.");
@@ -94,28 +92,7 @@ public sealed class PreferencesKillTests : IDisposable
     private static string[] Leftovers(string dir) =>
         Directory.GetFiles(dir).Where(f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.Contains(".damaged", StringComparison.Ordinal)).ToArray();
 
-    private static Process Start(string dir)
-    {
-        var target = Path.Combine(AppContext.BaseDirectory, "PreferencesKillTarget.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(target);
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(dir);
-        var child = Process.Start(info)!;
-        var ready = child.StandardOutput.ReadLine();
-        if (ready != "ready")
-        {
-            child.Kill();
-            throw new Xunit.Sdk.XunitException($"the kill target did not start: {ready}");
-        }
-        return child;
-    }
+    private static Process Start(string dir) => KillTarget.Start("PreferencesKillTarget.dll", ["--data-dir", dir]);
 }
 
 /// <summary>Native code ending the process with exit() (Xlib on a lost X connection) still lets the
@@ -130,15 +107,7 @@ public sealed class PreferencesNativeExitTests : IDisposable
     public void AChangeWaitingInTheDeferredWriteReachesTheFileWhenNativeCodeCallsExit()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PreferencesKillTarget.dll"));
-        info.ArgumentList.Add("--native-exit");
-        info.ArgumentList.Add(dir);
-        using var child = Process.Start(info)!;
+        using var child = KillTarget.Start("PreferencesKillTarget.dll", ["--native-exit", dir], awaitReady: false);
         child.StandardOutput.ReadToEnd();
         child.WaitForExit();
 

@@ -61,8 +61,7 @@ public sealed class SongSaveKillTests : IDisposable
                     }
                     finally
                     {
-                        child.Kill();
-                        child.WaitForExit();
+                        KillTarget.KillAndWait(child);
                     }
                 }
                 Interlocked.Increment(ref kills);
@@ -146,27 +145,8 @@ public sealed class SongSaveKillTests : IDisposable
 
     private static Process Start(string dir, int first, bool once = false)
     {
-        var target = Path.Combine(AppContext.BaseDirectory, "SongSaveKillTarget.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(target);
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(dir);
-        info.ArgumentList.Add("--first");
-        info.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-        if (once) info.ArgumentList.Add("--once");
-        var child = Process.Start(info)!;
-        var ready = child.StandardOutput.ReadLine();
-        if (ready != "ready")
-        {
-            child.Kill();
-            throw new Xunit.Sdk.XunitException($"the kill target did not start: {ready}");
-        }
-        return child;
+        List<string> arguments = ["--data-dir", dir, "--first", first.ToString(CultureInfo.InvariantCulture)];
+        if (once) arguments.Add("--once");
+        return KillTarget.Start("SongSaveKillTarget.dll", arguments);
     }
 }

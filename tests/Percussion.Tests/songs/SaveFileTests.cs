@@ -21,9 +21,6 @@ public sealed class SaveFileTests : IDisposable
 
     private static string[] Listed() => SongsManager.Instance.songs.Select(s => s.songName!).ToArray();
 
-    private static string[] FolderEntries() =>
-        Directory.Exists(SongFiles.Folder) ? Directory.GetFileSystemEntries(SongFiles.Folder).Select(p => Path.GetFileName(p)).ToArray() : [];
-
     private static int Errors(TestGame game) => game.Host.Log.Count(l => l.Level == LogLevel.Error);
 
     [Fact]
@@ -42,7 +39,7 @@ public sealed class SaveFileTests : IDisposable
         // Read by a second store, as the next start would: nothing waits in memory.
         Assert.Contains("<songName>Groove</songName>", new XmlFilePreferencesStore(file).GetString("SongsManager"));
         Assert.Equal(ThreeHits().Select(h => (h.DrumNumber, h.TimeStamp)), SongFiles.Load("Groove").Select(h => (h.DrumNumber, h.TimeStamp)));
-        Assert.Contains("Groove.data", FolderEntries());
+        Assert.Contains("Groove.data", SongFolder.Entries());
         Assert.Equal(0, Errors(game));
     }
 
@@ -83,7 +80,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(player.SaveFile(new Song(name, [new Drum(SoundNames.Crash1, 9f)], 9)));
 
         Assert.Equal(["Beat"], Listed());
-        Assert.Equal(["Beat.data"], FolderEntries());
+        Assert.Equal(["Beat.data"], SongFolder.Entries());
         Assert.Equal(3, SongFiles.Load("Beat").Count);
     }
 
@@ -100,7 +97,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(Player(game).SaveFile(new Song("solo", ThreeHits(), 3)));
 
         Assert.Empty(SongsManager.Instance.songs);
-        Assert.Equal(["Solo.data"], FolderEntries());
+        Assert.Equal(["Solo.data"], SongFolder.Entries());
     }
 
     [Fact]
@@ -126,7 +123,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(Player(game).SaveFile(new Song("Groove", ThreeHits(), 12)));
 
         Assert.Equal(["Groove"], Listed());
-        Assert.Equal(["Groove.data"], FolderEntries());
+        Assert.Equal(["Groove.data"], SongFolder.Entries());
         Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("File couldnt be saved! ", StringComparison.Ordinal));
     }
 
@@ -140,7 +137,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(Player(game).SaveFile(new Song("odd\uFFFF", ThreeHits(), 3)));
 
         Assert.Empty(SongsManager.Instance.songs);
-        Assert.Empty(FolderEntries());
+        Assert.Empty(SongFolder.Entries());
         Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("File couldnt be saved! ", StringComparison.Ordinal));
     }
 

@@ -15,9 +15,6 @@ public sealed class SongFilesTests : IDisposable
 
     private static readonly List<Drum> Three = new() { new(SoundNames.Kick1, 0.5f), new(SoundNames.SnareDrum1, 0.25f), new(SoundNames.Kick1, 1.25f) };
 
-    private static string[] FolderEntries() =>
-        Directory.Exists(SongFiles.Folder) ? Directory.GetFileSystemEntries(SongFiles.Folder).Select(p => Path.GetFileName(p)).ToArray() : [];
-
     private int Errors => host.Log.Count(l => l.Level == LogLevel.Error);
 
     [Theory]
@@ -108,7 +105,7 @@ public sealed class SongFilesTests : IDisposable
 
         Assert.Equal(Three.Select(h => (h.DrumNumber, h.TimeStamp)), hits.Select(h => (h.DrumNumber, h.TimeStamp)));
         Assert.NotSame(Three, hits);
-        Assert.Equal(["Intro.data"], FolderEntries());
+        Assert.Equal(["Intro.data"], SongFolder.Entries());
         Assert.Equal(0, Errors);
     }
 
@@ -119,7 +116,7 @@ public sealed class SongFilesTests : IDisposable
         SongFiles.Write("Intro", [new Drum(SoundNames.Crash1, 2f)]);
 
         Assert.Equal([(SoundNames.Crash1, 2f)], SongFiles.Load("Intro").Select(h => (h.DrumNumber, h.TimeStamp)));
-        Assert.Equal(["Intro.data"], FolderEntries());
+        Assert.Equal(["Intro.data"], SongFolder.Entries());
     }
 
     [Fact]
@@ -132,7 +129,7 @@ public sealed class SongFilesTests : IDisposable
 
         SongFiles.Write("Next", Three);
 
-        Assert.Equal(["Next.data"], FolderEntries());
+        Assert.Equal(["Next.data"], SongFolder.Entries());
     }
 
     [Fact]
@@ -142,7 +139,7 @@ public sealed class SongFilesTests : IDisposable
         Directory.CreateDirectory(Path.Combine(SongFiles.Folder, "Blocked.data"));
 
         Assert.ThrowsAny<IOException>(() => SongFiles.Write("Blocked", Three));
-        Assert.Equal(["Blocked.data"], FolderEntries());
+        Assert.Equal(["Blocked.data"], SongFolder.Entries());
     }
 
     [Fact]
@@ -161,7 +158,7 @@ public sealed class SongFilesTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => SongFiles.Write(name, Three));
         Assert.False(File.Exists(Path.Combine(host.Places.DataDirectory, "Outside.data")));
-        Assert.Empty(FolderEntries());
+        Assert.Empty(SongFolder.Entries());
     }
 
     [Fact]
@@ -195,7 +192,7 @@ public sealed class SongFilesTests : IDisposable
         Assert.True(SongFiles.Delete("Intro"));
         Assert.False(SongFiles.Delete("Intro"));
         Assert.False(SongFiles.Delete("Never"));
-        Assert.Equal(["Other.data"], FolderEntries());
+        Assert.Equal(["Other.data"], SongFolder.Entries());
         Assert.Equal(0, Errors);
     }
 

@@ -11,7 +11,7 @@ namespace Kestrom.Percussion.Tests.Songs;
 
 /// <summary>
 /// The kit with what the songs need around it: a recorder, the song player on the kit's root, and (unless
-/// asked not to) a top panel with the time label and the play button at the panel's own paths. What a
+/// asked not to) the kit's own top panel with its time label and play button. What a
 /// player does: start a take at a clock time, hit pads at clock times, save a take, play a song.
 /// </summary>
 internal sealed class SongKit : IDisposable
@@ -23,15 +23,14 @@ internal sealed class SongKit : IDisposable
         FrameTime = frameTime;
         Kit = new KitGame(before: before);
         Kit.Host.FrameTime = frameTime;
-        // The kit's scene may bring the real top panel; the player uses the first one it finds.
+        // The kit's scene brings its top panel, started by the kit's first frame; the player uses it.
         var panel = Runtime.Scene.FindObjectOfType<TopPanelGUIManager>();
         if (!withTopPanel) panel?.SceneObject.SetActive(false);
-        else if (panel is { recordingTime: { } label, playButton: { } button })
+        else
         {
-            TimeLabel = label;
-            PlayButton = button;
+            TimeLabel = panel?.recordingTime;
+            PlayButton = panel?.playButton;
         }
-        else BuildTopPanel();
         Recorder = Kit.Root.AddComponent<SongRecorder>();
     }
 
@@ -99,23 +98,6 @@ internal sealed class SongKit : IDisposable
     public void ListenToHits()
     {
         PadHits.Of(Runtime).Played += h => Played.Add((h.Pad.SoundToPlay, Now, h.Strike.DspTime));
-    }
-
-    private void BuildTopPanel()
-    {
-        // The panel's own layout: its component finds the label and the button at these paths.
-        var panel = new SceneObject("TopPanel");
-        var play = panel.Child("RecordingPanel").Child("UIPlayButton");
-        play.Child("On");
-        play.Child("Off");
-        var time = panel.Find("RecordingPanel")!.Child("UIRecordingButton").Child("Canvas").Child("Time");
-        TimeLabel = time.AddComponent<TextLabel>();
-        PlayButton = play.AddComponent<UIStateButton>();
-        var manager = panel.AddComponent<TopPanelGUIManager>();
-        Runtime.Add(panel);
-        manager.recordingTime = TimeLabel;
-        manager.playButton = PlayButton;
-        TimeLabel.Text = "00:00";
     }
 
     public void Dispose() => Kit.Dispose();

@@ -175,9 +175,7 @@ public class TopPanelGUIManager : Component
             }
             else
             {
-                recorder.StopRecording();
-                recorder.IsPause = false;
-                SetTime(IdleTime);
+                DropEmptyTake(recorder);
             }
             return;
         }
@@ -186,6 +184,14 @@ public class TopPanelGUIManager : Component
         songRecorder = null;
         if (metronome is { CountInOn: true } m && m.StartCountIn(BeginTake)) return;
         BeginTake(Now);
+    }
+
+    // A take without a hit has nothing to name or save: it just ends.
+    private void DropEmptyTake(SongRecorder recorder)
+    {
+        recorder.StopRecording();
+        recorder.IsPause = false;
+        SetTime(IdleTime);
     }
 
     // The take itself: at once, or on the count-in's downbeat, from which its first delay counts.
@@ -252,9 +258,7 @@ public class TopPanelGUIManager : Component
                 EndRecording();
                 return;
             }
-            recorder.StopRecording();
-            recorder.IsPause = false;
-            SetTime(IdleTime);
+            DropEmptyTake(recorder);
             if (recordingButton is { IsActive: true }) recordingButton.IsActive = false;
         }
 

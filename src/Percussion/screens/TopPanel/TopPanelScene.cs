@@ -63,21 +63,11 @@ internal static class TopPanelScene
         KitWidgets.Clickable(list, ButtonSize);
         list.AddComponent<UIButtonClick>(b => b.buttonClickAction = GUIModel.GuiActions.TopList);
 
-        var record = recording.Child("UIRecordingButton");
-        record.LocalPosition = new Vector3(RecordX, 0, 0);
-        Face(record.Child("Off"), layout, widgets, TopPanelArt.RecordOff, ButtonSize, ButtonOrder);
-        Face(record.Child("On"), layout, widgets, TopPanelArt.RecordOn, ButtonSize, ButtonOrder);
-        KitWidgets.Clickable(record, ButtonSize);
-        KeyHint(record, widgets, "R");
+        var record = StateButtonFaces(recording, layout, widgets, "UIRecordingButton", RecordX, TopPanelArt.RecordOff, TopPanelArt.RecordOn, "R");
         BuildRecordingCanvas(record);
         record.AddComponent<UIStateButton>(b => b.buttonClickAction = GUIModel.GuiActions.Recording);
 
-        var play = recording.Child("UIPlayButton");
-        play.LocalPosition = new Vector3(PlayX, 0, 0);
-        Face(play.Child("Off"), layout, widgets, TopPanelArt.Play, ButtonSize, ButtonOrder);
-        Face(play.Child("On"), layout, widgets, TopPanelArt.Stop, ButtonSize, ButtonOrder);
-        KitWidgets.Clickable(play, ButtonSize);
-        KeyHint(play, widgets, "P");
+        var play = StateButtonFaces(recording, layout, widgets, "UIPlayButton", PlayX, TopPanelArt.Play, TopPanelArt.Stop, "P");
         play.AddComponent<UIStateButton>(b => b.buttonClickAction = GUIModel.GuiActions.RecordPlay);
 
         var mode = panel.Child(TopPanelPaths.ModeInfo);
@@ -98,13 +88,7 @@ internal static class TopPanelScene
         var canvas = record.Child("Canvas");
         canvas.LocalPosition = new Vector3(ButtonSize.X / 2f + 0.12f + CanvasSize.X / 2f, 0, 0);
         canvas.AddComponent<RectTransform>(r => r.SizeDelta = CanvasSize * KitWidgets.CanvasUnitsPerWorldUnit);
-        canvas.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.WorldSpace;
-            c.WorldUnitsPerUnit = 1f / KitWidgets.CanvasUnitsPerWorldUnit;
-            c.SortingLayerName = DrawingLayers.UI;
-            c.SortingOrder = TextOrder;
-        });
+        canvas.AddComponent<Canvas>(c => WorldCanvas(c, TextOrder));
         canvas.Child(TopPanelPaths.Time, t =>
         {
             t.AddComponent<RectTransform>(r => r.At(new Vector2(0.5f, 1f), new Vector2(CanvasSize.X * 100f, 52f), new Vector2(0, -4), new Vector2(0.5f, 1f)));
@@ -115,6 +99,19 @@ internal static class TopPanelScene
             t.AddComponent<RectTransform>(r => r.At(new Vector2(0.5f, 0f), new Vector2(CanvasSize.X * 100f, 30f), new Vector2(0, 4), new Vector2(0.5f, 0f)));
             t.AddComponent<TextLabel>(l => { l.Text = ""; l.FontSize = 24; l.Color = KitWidgets.Accent; l.Alignment = TextAlignment.MiddleLeft; });
         });
+    }
+
+    // A two-state button's object up to its state component: its "Off" and "On" faces, its collider and its key cap.
+    private static SceneObject StateButtonFaces(SceneObject parent, KitLayout layout, KitWidgets widgets, string name, float x,
+        string off, string on, string key)
+    {
+        var button = parent.Child(name);
+        button.LocalPosition = new Vector3(x, 0, 0);
+        Face(button.Child("Off"), layout, widgets, off, ButtonSize, ButtonOrder);
+        Face(button.Child("On"), layout, widgets, on, ButtonSize, ButtonOrder);
+        KitWidgets.Clickable(button, ButtonSize);
+        KeyHint(button, widgets, key);
+        return button;
     }
 
     private static void Face(SceneObject o, KitLayout layout, KitWidgets widgets, string picture, Vector2 size, int order)
@@ -128,6 +125,14 @@ internal static class TopPanelScene
         KitWidgets.WorldText(o, "Label", Vector2.Zero, size, picture, 20, KitWidgets.Ink, DrawingLayers.UI, order + 1);
     }
 
+    private static void WorldCanvas(Canvas c, int order)
+    {
+        c.RenderMode = CanvasRenderMode.WorldSpace;
+        c.WorldUnitsPerUnit = 1f / KitWidgets.CanvasUnitsPerWorldUnit;
+        c.SortingLayerName = DrawingLayers.UI;
+        c.SortingOrder = order;
+    }
+
     private static Sprite Picture(KitLayout layout, KitWidgets widgets, string name) =>
         layout.Sprites.ContainsKey(name) ? layout.Sprite(name) : widgets.Rounded;
 
@@ -139,13 +144,7 @@ internal static class TopPanelScene
         var o = button.Child("KeyHint");
         o.LocalPosition = new Vector3(ButtonSize.X / 2f - 0.04f, -ButtonSize.Y / 2f + 0.12f, 0);
         o.AddComponent<RectTransform>(r => r.SizeDelta = size);
-        o.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.WorldSpace;
-            c.WorldUnitsPerUnit = 1f / KitWidgets.CanvasUnitsPerWorldUnit;
-            c.SortingLayerName = DrawingLayers.UI;
-            c.SortingOrder = TextOrder + 1;
-        });
+        o.AddComponent<Canvas>(c => WorldCanvas(c, TextOrder + 1));
         o.Child("Cap", cap =>
         {
             cap.AddComponent<RectTransform>(r => r.Stretch());

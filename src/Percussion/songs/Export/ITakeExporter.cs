@@ -25,8 +25,7 @@ public static class TakeExporter
     /// extension, or a file that would be replaced without the player's word. Null when there is none.</summary>
     public static ExportResult? Precheck(string target, bool overwriteConfirmed)
     {
-        if (TakeExport.FormatOf(target) is null)
-            return new(ExportOutcome.UnknownExtension, $"Cannot export to \"{target}\": the file must end in .wav or .mid.");
+        if (TakeExport.FormatOf(target) is null) return TakeExport.UnknownExtension(target);
         if (!overwriteConfirmed && File.Exists(target)) return new(ExportOutcome.Exists, $"{Path.GetFullPath(target)} already exists.", Path.GetFullPath(target));
         return null;
     }

@@ -52,15 +52,18 @@ public sealed class OfflineKit : IDisposable
         var copy = new MemoryPreferencesStore();
         try
         {
-            var info = new FileInfo(preferencesFile);
-            if (!info.Exists || info.Length > XmlFilePreferencesStore.MaxFileBytes) return copy;
+            // The store's own capped read: a FIFO or a huge file put there must not hang the export or fill memory.
+            var files = DiskPreferencesFiles.Instance;
+            if (files.Kind(preferencesFile) != PreferencesFileKind.Regular) return copy;
+            var bytes = files.ReadRegular(preferencesFile, XmlFilePreferencesStore.MaxFileBytes);
+            if (bytes is null) return copy;
             var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
-            using var reader = System.Xml.XmlReader.Create(preferencesFile, settings);
+            using var reader = System.Xml.XmlReader.Create(new MemoryStream(bytes, writable: false), settings);
             var doc = System.Xml.Linq.XDocument.Load(reader);
             foreach (var entry in doc.Root?.Elements("entry") ?? [])
                 if (entry.Attribute("key")?.Value is { } key) copy.SetString(key, entry.Value);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException or PreferencesFileNotRegularException)
         {
             Log.LogE($"The preferences {preferencesFile} could not be read ({e.Message}); the export uses the defaults.");
             return new MemoryPreferencesStore();

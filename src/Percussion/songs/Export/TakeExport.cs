@@ -46,12 +46,15 @@ public static class TakeExport
         _ => null,
     };
 
+    /// <summary>The refusal of a target that is neither a WAV nor a MIDI file.</summary>
+    public static ExportResult UnknownExtension(string target) =>
+        new(ExportOutcome.UnknownExtension, $"Cannot export to \"{target}\": the file must end in .wav or .mid.");
+
     public static ExportResult Run(PersistentPlaces places, IPreferencesStore preferences, string songName, string target,
         Func<string, bool>? confirmOverwrite = null, IResourceStore? resources = null, CancellationToken cancel = default)
     {
         var format = FormatOf(target);
-        if (format is null)
-            return new(ExportOutcome.UnknownExtension, $"Cannot export to \"{target}\": the file must end in .wav or .mid.");
+        if (format is null) return UnknownExtension(target);
         var check = CheckTarget(target, confirmOverwrite, out var full, out bool overwrite);
         if (check is not null) return check;
 

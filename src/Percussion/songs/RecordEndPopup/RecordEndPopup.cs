@@ -181,18 +181,9 @@ public class RecordEndPopup : PopupBase
         string text = SongName?.Text ?? "";
         if (text.Length == 0) { Refuse(EmptyNameText); return; }
         if (text.Length > MaxNameLength) { Refuse(TooLongNameText); return; }
-        if (NameTaken(text)) { Refuse(NameExistsText); return; }
+        if (SongsManager.Instance.HasSongIgnoringCase(text)) { Refuse(NameExistsText); return; }
         if (SaveFile()) Hide();
         else Refuse(SaveFailedText);
-    }
-
-    // Case is ignored: two names that differ only in case are one file on a case-insensitive disk, and the
-    // second save would overwrite the first song's hits.
-    private static bool NameTaken(string name)
-    {
-        foreach (var song in SongsManager.Instance.songs)
-            if (string.Equals(song.songName, name, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
     }
 
     private bool SaveFile()

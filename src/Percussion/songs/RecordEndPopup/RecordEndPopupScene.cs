@@ -1,13 +1,10 @@
 using System.Numerics;
-using Kestrom.Engine.Animation;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
-using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.TopPanel;
-using Animation = Kestrom.Engine.Animation.Animation;
 
 namespace Kestrom.Percussion.Popups;
 
@@ -25,28 +22,15 @@ internal static class RecordEndPopupScene
 
     private const int PanelOrder = 10, FieldOrder = 12, TextOrder = 14, ConfirmOrder = 20;
 
-    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color Ink = new(0.96f, 0.95f, 0.92f, 1f);
-    private static readonly Color DarkInk = new(0.1f, 0.08f, 0.06f, 1f);
+    private static readonly Color Ink = SmallPopupParts.Ink;
+    private static readonly Color DarkInk = SmallPopupParts.DarkInk;
 
     public static SceneObject Build(KitLayout layout, KitWidgets widgets)
     {
-        var popup = new SceneObject(RecordEndPopupPaths.ObjectName) { LocalPosition = new Vector3(0, 0, -5) };
-
-        var bg = popup.Child(RecordEndPopupPaths.Background);
-        bg.AddComponent<SpriteRenderer>(s => { s.Sprite = Sprite.WhiteBox(40, 20); s.Color = Backdrop; s.SortingLayerName = DrawingLayers.Popups; s.SortingOrder = 0; });
-        bg.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(40, 20));
-        bg.SetActive(false);
-
-        var content = popup.Child(RecordEndPopupPaths.Content);
-        var show = new AnimationClip("showDefaultPopup") { Length = 0.2f };
-        show.Track("", AnimationProperty.Scale).Key(0, new Vector2(0.85f, 0.85f)).Key(0.2f, Vector2.One);
-        var hide = new AnimationClip("hideDefaultPopup") { Length = 0.15f };
-        hide.Track("", AnimationProperty.Scale).Key(0, Vector2.One).Key(0.15f, new Vector2(0.85f, 0.85f));
-        content.AddComponent<Animation>(a => { a.AddClip(show); a.AddClip(hide); });
+        var (popup, content) = SmallPopupParts.Popup(RecordEndPopupPaths.ObjectName, 0, shown: false);
 
         var panel = content.Child("Panel");
-        Picture(panel, layout, widgets, TopPanelArt.PopupPanel, PanelSize, PanelOrder, KitWidgets.PlateColor);
+        SmallPopupParts.Picture(panel, layout, widgets, TopPanelArt.PopupPanel, PanelSize, PanelOrder, KitWidgets.PlateColor);
 
         var songName = content.Child("SongName");
         songName.LocalPosition = new Vector3(0, 0.55f, 0);
@@ -86,14 +70,13 @@ internal static class RecordEndPopupScene
         var confirm = content.Child(RecordEndPopupPaths.ConfirmObject);
         confirm.LocalPosition = new Vector3(0, 0, -0.5f);
         var confirmPanel = confirm.Child("Panel");
-        Picture(confirmPanel, layout, widgets, TopPanelArt.PopupPanel, PanelSize * 0.97f, ConfirmOrder, KitWidgets.PlateColor);
+        SmallPopupParts.Picture(confirmPanel, layout, widgets, TopPanelArt.PopupPanel, PanelSize * 0.97f, ConfirmOrder, KitWidgets.PlateColor);
         KitWidgets.WorldText(confirm, "Question", new Vector2(0, 0.55f), new Vector2(5f, 1.1f),
             "Discard this recording?\nIt will not be saved.", 34, Ink, DrawingLayers.Popups, ConfirmOrder + 2);
         Button(confirm, layout, widgets, "Yes", new Vector2(1.15f, -0.8f), "Discard", GUIModel.GuiActions.ConfirmOk, TopPanelArt.PopupButtonQuiet, ConfirmOrder + 1);
         Button(confirm, layout, widgets, "No", new Vector2(-1.15f, -0.8f), "Keep", GUIModel.GuiActions.ConfirmCancel, TopPanelArt.PopupButton, ConfirmOrder + 1);
         confirm.SetActive(false);
 
-        content.SetActive(false);
         popup.AddComponent<RecordEndPopup>();
         return popup;
     }
@@ -106,24 +89,7 @@ internal static class RecordEndPopupScene
         c.SortingOrder = order;
     }
 
-    private static void Picture(SceneObject o, KitLayout layout, KitWidgets widgets, string name, Vector2 size, int order, Color fallback)
-    {
-        if (layout.Sprites.ContainsKey(name))
-        {
-            o.AddComponent<SpriteRenderer>(s => { s.Sprite = layout.Sprite(name); s.Size = size; s.SortingLayerName = DrawingLayers.Popups; s.SortingOrder = order; });
-            return;
-        }
-        widgets.Plate(o, size, fallback, DrawingLayers.Popups, order);
-    }
-
     private static void Button(SceneObject parent, KitLayout layout, KitWidgets widgets, string name, Vector2 at, string text,
-        GUIModel.GuiActions action, string picture, int order)
-    {
-        var b = parent.Child(name);
-        b.LocalPosition = new Vector3(at, 0);
-        Picture(b, layout, widgets, picture, ButtonSize, order, KitWidgets.Accent);
-        KitWidgets.Clickable(b, ButtonSize);
-        KitWidgets.WorldText(b, "Label", Vector2.Zero, ButtonSize, text, 32, picture == TopPanelArt.PopupButton ? DarkInk : Ink, DrawingLayers.Popups, order + 1);
-        b.AddComponent<UIButtonClick>(c => c.buttonClickAction = action);
-    }
+        GUIModel.GuiActions action, string picture, int order) =>
+        SmallPopupParts.Button(parent, layout, widgets, name, at, ButtonSize, text, picture == TopPanelArt.PopupButton ? DarkInk : Ink, action, picture, order);
 }

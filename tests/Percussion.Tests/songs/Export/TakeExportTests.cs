@@ -87,4 +87,24 @@ public sealed class TakeExportTests
         Assert.Equal(ExportOutcome.Cancelled, result.Outcome);
         Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Out("")));
     }
+
+    [Fact]
+    public void AFifoInPlaceOfThePreferencesFileGivesTheDefaultsWithoutWaitingForAWriter()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("kestrom-prefs-fifo-").FullName;
+        try
+        {
+            var fifo = Path.Combine(dir, "preferences.xml");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+
+            var copy = OfflineKit.CopyOfPreferences(fifo);
+
+            Assert.False(copy.HasKey(SongsManager.PREFS_KEY));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -149,9 +149,12 @@ public sealed class TakeRenderTests(ITestOutputHelper output)
     // A clip keeps its samples as stereo frames whatever its file's channel count.
     private static int Stride(Kestrom.Engine.Audio.AudioClip clip) => (int)(clip.Samples.Length / clip.Frames);
 
-    private static Kestrom.Engine.Audio.AudioClip ClipOf(SoundNames sound)
+    // Each helper above asks for the clip again: it is read and decoded once per sound.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<SoundNames, Kestrom.Engine.Audio.AudioClip> Clips = new();
+
+    private static Kestrom.Engine.Audio.AudioClip ClipOf(SoundNames sound) => Clips.GetOrAdd(sound, s =>
     {
-        var file = Kestrom.Engine.Resources.FileResourceStore.NextToExecutable().Locate("Audio/Drums/" + sound + ".wav")!;
+        var file = Kestrom.Engine.Resources.FileResourceStore.NextToExecutable().Locate("Audio/Drums/" + s + ".wav")!;
         return Kestrom.Engine.Audio.AudioClipLoader.Load(file, 48000)!;
-    }
+    });
 }
