@@ -83,6 +83,18 @@ public sealed class Runtime
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> and kept on first use.</summary>
+    public T ServiceOrAdd<T>(Func<Runtime, T> create) where T : class
+    {
+        var service = GetService<T>();
+        if (service is null)
+        {
+            service = create(this);
+            SetService(service);
+        }
+        return service;
+    }
+
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}.");
 

@@ -19,9 +19,7 @@ public sealed class DrawingWorld
 
     public static DrawingWorld Of(Runtime runtime)
     {
-        var w = runtime.GetService<DrawingWorld>();
-        if (w is null) { w = new DrawingWorld(); runtime.SetService(w); }
-        return w;
+        return runtime.ServiceOrAdd(_ => new DrawingWorld());
     }
 
     internal static DrawingWorld? For(Component c)

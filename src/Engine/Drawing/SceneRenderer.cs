@@ -29,9 +29,7 @@ public sealed class SceneRenderer
     /// <summary>The renderer of a runtime, installed into its draw phase on first use.</summary>
     public static SceneRenderer Install(Runtime runtime)
     {
-        var r = runtime.GetService<SceneRenderer>();
-        if (r is null) { r = new SceneRenderer(runtime); runtime.SetService(r); }
-        return r;
+        return runtime.ServiceOrAdd(r => new SceneRenderer(r));
     }
 
     public DrawList List { get; }

@@ -21,9 +21,7 @@ public sealed class TextureCache
     /// <summary>The cache of a runtime, created on first use.</summary>
     public static TextureCache Of(Runtime runtime)
     {
-        var c = runtime.GetService<TextureCache>();
-        if (c is null) { c = new TextureCache(runtime); runtime.SetService(c); }
-        return c;
+        return runtime.ServiceOrAdd(r => new TextureCache(r));
     }
 
     /// <summary>Every texture loaded or registered so far (the backend uploads from here).</summary>

@@ -45,9 +45,7 @@ public sealed class Input
     /// <summary>The input of a runtime, installed into its input phase on first use.</summary>
     public static Input Install(Runtime runtime)
     {
-        var i = runtime.GetService<Input>();
-        if (i is null) { i = new Input(runtime); runtime.SetService(i); }
-        return i;
+        return runtime.ServiceOrAdd(r => new Input(r));
     }
 
     /// <summary>The input of the current runtime (installed on first use).</summary>

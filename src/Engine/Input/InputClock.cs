@@ -20,9 +20,7 @@ public sealed class InputClock
     /// <summary>The input clock of <paramref name="runtime"/>, created on first use.</summary>
     public static InputClock Install(Runtime runtime)
     {
-        var c = runtime.GetService<InputClock>();
-        if (c is null) { c = new InputClock(runtime); runtime.SetService(c); }
-        return c;
+        return runtime.ServiceOrAdd(r => new InputClock(r));
     }
 
     /// <summary>The host is about to step the next frame, which begins at <paramref name="stampNs"/> on the stamps' clock.</summary>

@@ -14,13 +14,7 @@ public sealed class KitCovers
 
     public static KitCovers Of(Runtime runtime)
     {
-        var covers = runtime.GetService<KitCovers>();
-        if (covers is null)
-        {
-            covers = new KitCovers();
-            runtime.SetService(covers);
-        }
-        return covers;
+        return runtime.ServiceOrAdd(_ => new KitCovers());
     }
 
     /// <summary>Whether anything covers the kit.</summary>

@@ -23,9 +23,7 @@ public sealed class PadHits
     /// <summary>The hits of <paramref name="runtime"/>, created on first use.</summary>
     public static PadHits Of(Runtime runtime)
     {
-        var hits = runtime.GetService<PadHits>();
-        if (hits is null) { hits = new PadHits(); runtime.SetService(hits); }
-        return hits;
+        return runtime.ServiceOrAdd(_ => new PadHits());
     }
 
     /// <summary>Raised right after a pad asked the sound bank for a sound. Handlers run inside the hit.</summary>

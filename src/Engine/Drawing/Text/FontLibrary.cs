@@ -19,9 +19,7 @@ public sealed class FontLibrary : IDisposable
 
     public static FontLibrary Of(Runtime runtime)
     {
-        var f = runtime.GetService<FontLibrary>();
-        if (f is null) { f = new FontLibrary(runtime); runtime.SetService(f); }
-        return f;
+        return runtime.ServiceOrAdd(r => new FontLibrary(r));
     }
 
     /// <summary>Process-wide stand-in file for the default font (tests, the gallery's --font).</summary>
