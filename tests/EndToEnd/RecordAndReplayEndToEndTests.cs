@@ -99,14 +99,17 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         bool device = second.CheckAudioDevice();
         var capture = WavReader.Read(second.CapturePath);
         var clock = CaptureClock.Load(second.TimingPath, capture.SampleRate);
-        problems.AddRange(Judge("capture", capture, clock, play, expectedGaps));
+        problems.AddRange(Judge("capture", capture, clock, play, expectedGaps, GapToleranceMs));
         if (device && second.Monitor is not null)
         {
             var (monitor, monitorClock) = second.Monitor.Stop();
             if (monitorClock is null)
                 problems.Add($"monitor: {second.Monitor.Command} recorded nothing");
             else
-                problems.AddRange(Judge("monitor", monitor, monitorClock, play, expectedGaps));
+                // The kit's own capture holds the replay's timing to the tight tolerance. What the sound server
+                // played also holds every silence it filled in when the device ran dry, and such a silence
+                // lengthens the gap it falls in: allow the silence the kit reported on top.
+                problems.AddRange(Judge("monitor", monitor, monitorClock, play, expectedGaps, GapToleranceMs + ReportedSilenceMs(second)));
         }
         if (problems.Count > 0)
             second.Fail(string.Join("\n", problems));
@@ -117,7 +120,19 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
 
     /// <summary>Finds the replayed hits one after another from the play click on, and compares their sounds
     /// and the gaps between them with the take.</summary>
-    private List<string> Judge(string what, WavAudio audio, CaptureClock clock, ToolRun play, List<double> expectedGaps)
+    /// <summary>The silence the kit's exit summary says the sound server played in all ("... (N ms of silence
+    /// in all)"), or 0.</summary>
+    private static double ReportedSilenceMs(KitSession kit)
+    {
+        foreach (var line in kit.Kit.StdoutLines())
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"\(([0-9.]+) ms of silence in all\)");
+            if (m.Success) return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        return 0;
+    }
+
+    private List<string> Judge(string what, WavAudio audio, CaptureClock clock, ToolRun play, List<double> expectedGaps, double toleranceMs)
     {
         var problems = new List<string>();
         int rate = audio.SampleRate;
@@ -143,7 +158,7 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
                 double d = heardGap - expectedGaps[i - 1];
                 gap = $"{heardGap:F1} ({expectedGaps[i - 1]:F1})";
                 diff = d.ToString("F1", CultureInfo.InvariantCulture);
-                if (Math.Abs(d) > GapToleranceMs)
+                if (Math.Abs(d) > toleranceMs)
                     problems.Add($"{what}: the gap before hit {i + 1} was {heardGap:F1} ms, the keys' {expectedGaps[i - 1]:F1} ms");
             }
             if (!finding.IsHeardAs(expected))
