@@ -1,0 +1,18 @@
+namespace Kestrom.Percussion.Screens;
+
+/// <summary>
+/// Drawing orders of the screens, in one place so that what covers what is decided here and not by
+/// numbers scattered over the builders. Each is an order inside the drawing layer named beside it.
+/// </summary>
+public static class DrawingOrders
+{
+    /// <summary>The menu's own sprite while the menu is closed (layer UI) and open (layer Menu).</summary>
+    public const int MenuClosed = 50;
+    public const int MenuOpen = 100;
+
+    /// <summary>The side panels' canvases (layer Menu): in front of the menu bar and the top strip.</summary>
+    public const int Panels = 500;
+
+    /// <summary>What a panel lays over itself, such as a confirmation (layer Menu).</summary>
+    public const int PanelOverlay = 600;
+}
