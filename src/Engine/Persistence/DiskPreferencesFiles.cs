@@ -65,7 +65,25 @@ public sealed partial class DiskPreferencesFiles : IPreferencesFiles
         fs.Flush(flushToDisk: true);
     }
 
-    public void Replace(string source, string target) => File.Move(source, target, overwrite: true);
+    /// <summary>Renames <paramref name="source"/> over <paramref name="target"/> and then flushes the folder
+    /// itself: until the folder's entry is on the disk, a power cut after the rename can bring back the old
+    /// file, or none, although the new one was flushed.</summary>
+    public void Replace(string source, string target)
+    {
+        File.Move(source, target, overwrite: true);
+        SyncFolderOf(target);
+    }
+
+    /// <summary>Flushes the entries of the folder holding <paramref name="path"/> to the disk (Linux; elsewhere
+    /// the rename is as durable as the system makes it). A folder that cannot be flushed is left as it is:
+    /// the rename itself has happened, and failing the write for it would report a saved file as lost.</summary>
+    public static void SyncFolderOf(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(folder)) return;
+        UnixOpen.SyncDirectory(folder);
+    }
 
     public void MoveAside(string source, string target) => File.Move(source, target, overwrite: false);
 
@@ -107,7 +125,7 @@ public sealed partial class DiskPreferencesFiles : IPreferencesFiles
     /// <summary>
     /// open(2) with O_NONBLOCK, which .NET's FileStream has no option for: a read-only open of a FIFO
     /// would otherwise wait for a writer for ever. The flag values are Linux's generic ones (x86-64 and
-    /// arm64 share them). Only this one call is native.
+    /// arm64 share them). Only these calls are native.
     /// </summary>
     private static partial class UnixOpen
     {
@@ -115,7 +133,23 @@ public sealed partial class DiskPreferencesFiles : IPreferencesFiles
 
         public static int ReadOnlyNonBlocking(string path) => open(path, O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC);
 
+        /// <summary>fsync(2) of a folder, opened read-only (O_DIRECTORY differs between x86-64 and arm64, and
+        /// a plain read-only open of a folder is allowed).</summary>
+        public static void SyncDirectory(string folder)
+        {
+            int fd = open(folder, O_RDONLY | O_CLOEXEC);
+            if (fd < 0) return;
+            _ = fsync(fd);
+            _ = close(fd);
+        }
+
         [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         private static partial int open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        private static partial int fsync(int fd);
+
+        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+        private static partial int close(int fd);
     }
 }

@@ -93,6 +93,29 @@ public static class SongFiles
         return false;
     }
 
+    /// <summary>The names of the song files in the folder, oldest first: every regular file named NAME + ".data"
+    /// whose NAME a song may take. Never throws; a folder that cannot be listed gives none.</summary>
+    public static List<string> SavedNames()
+    {
+        var found = new List<(string Name, DateTime Written)>();
+        try
+        {
+            var folder = new DirectoryInfo(Folder);
+            if (!folder.Exists) return new List<string>();
+            foreach (var file in folder.EnumerateFiles("*" + Extension))
+            {
+                if (!file.Name.EndsWith(Extension, StringComparison.Ordinal) || file.LinkTarget is not null) continue;
+                var name = file.Name[..^Extension.Length];
+                if (IsValidFileName(name)) found.Add((name, file.LastWriteTimeUtc));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Log.LogE($"The {FolderName} folder could not be listed: {e.Message}");
+        }
+        return found.OrderBy(f => f.Written).ThenBy(f => f.Name, StringComparer.Ordinal).Select(f => f.Name).ToList();
+    }
+
     /// <summary>The song's hits; never throws. No file: a new empty list. A file that cannot be a song
     /// (damaged, foreign, too big, not a regular file, outside the folder): a new empty list and one error
     /// line. Hits that cannot be replayed are mended or dropped, with one error line.</summary>
@@ -153,7 +176,7 @@ public static class SongFiles
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            DiskPreferencesFiles.Instance.Replace(temp, path);
         }
         catch
         {

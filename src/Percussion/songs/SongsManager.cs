@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine;
+using Kestrom.Engine.Diagnostics;
 using Kestrom.Percussion.Utils;
+using Kestrom.Percussion.Utils.Export;
 using Kestrom.Utils;
 
 /// <summary>
@@ -112,10 +114,36 @@ public class SongsManager
             // A hand-edited list may hold <Song xsi:nil="true"/>; every reader of the list expects songs.
             loaded.RemoveAll(s => s is null);
             songs = loaded;
+            if (AdoptUnlistedFiles()) Save();
             return;
         }
         CreateList();
+        AdoptUnlistedFiles();
         Save();
+    }
+
+    /// <summary>
+    /// Lists again every song file that holds hits but has no entry: a save is the file first and the list
+    /// after it, so a crash or power cut between the two left a whole take the player could no longer see;
+    /// and a damaged list leaves all the files without one. Files that hold no hit are left alone. Returns
+    /// whether any song was added.
+    /// </summary>
+    private bool AdoptUnlistedFiles()
+    {
+        var listed = new HashSet<string>(songs.Select(s => s.songName ?? ""), StringComparer.Ordinal);
+        var adopted = new List<string>();
+        foreach (var name in SongFiles.SavedNames())
+        {
+            if (listed.Contains(name)) continue;
+            var hits = SongFiles.Load(name);
+            if (hits.Count == 0) continue;
+            double seconds = TakeTimes.Absolute(hits)[^1];
+            songs.Add(new Song { songName = name, songTime = (int)Math.Clamp(Math.Round(seconds), 0, Constants.SECONDS_TO_RECORD) });
+            adopted.Add(name);
+        }
+        if (adopted.Count > 0)
+            Logger.Info($"{adopted.Count} saved {(adopted.Count == 1 ? "song was" : "songs were")} missing from the songs list and {(adopted.Count == 1 ? "is" : "are")} listed again: {string.Join(", ", adopted.Select(n => $"\"{n}\""))}.");
+        return adopted.Count > 0;
     }
 
     internal static void ResetProcessState() => instance = null;

@@ -11,7 +11,8 @@ namespace Kestrom.Desktop.Tests.Persistence;
 /// SIGKILL at random instants while songs are saved through the demo-song player's SaveFile in a real
 /// headless game (tests/SongSaveKillTarget): after every kill, each song in the stored songs list has its
 /// whole file, no song file is partial, no song listed before is lost, and a temporary file left behind
-/// is ignored by the list and removed by the next save. The instants are seeded (a phase, how many of its
+/// is ignored by the list and removed by the next save; a whole file a kill left without its entry is listed
+/// again by the next start. The instants are seeded (a phase, how many of its
 /// announcements to let through, a short spin), so a failing trial can be run again.
 /// </summary>
 public sealed class SongSaveKillTests : IDisposable
@@ -69,6 +70,7 @@ public sealed class SongSaveKillTests : IDisposable
                 // A save that reported success is on disk, list and file, whatever came after it.
                 var check = Check(dir, [.. before, .. reported], label);
                 Interlocked.Add(ref tempsLeft, check.Temps);
+                Interlocked.Add(ref unlisted, check.Unlisted);
                 before = check.Listed;
                 // The child may have gone on to further songs after the last line read: the next run starts
                 // past every song the disk knows, as a taken name is refused.
@@ -85,12 +87,13 @@ public sealed class SongSaveKillTests : IDisposable
             }
             var final = Check(dir, before, $"lane {lane}, the last save");
             Assert.Equal(0, final.Temps);
-            Interlocked.Add(ref unlisted, final.Unlisted);
-            Assert.Equal(before.Count + 1, final.Listed.Count);
+            // The last start listed again every whole file a kill left without its entry.
+            Assert.Equal(0, final.Unlisted);
+            Assert.True(final.Listed.Count >= before.Count + 1, $"lane {lane}: the last save is not listed");
             Interlocked.Add(ref listed, final.Listed.Count);
         });
         output.WriteLine($"{kills} kills ({midSave} aimed inside a save), {listed} songs listed at the end, " +
-            $"{unlisted} whole files that no listed song names (a kill between file and list), {tempsLeft} temporary files found after a kill, 0 violations.");
+            $"{unlisted} times a whole file had no entry after a kill (listed again by the next start), {tempsLeft} temporary files found after a kill, 0 violations.");
     }
 
     private readonly record struct Checked(List<string> Listed, int Temps, int Unlisted, int Highest);

@@ -214,4 +214,25 @@ public sealed class SongsManagerTests
         Assert.Same(songs[1], SongsManager.Instance.GetSong("Groove"));
         Assert.Equal(0, game.Prefs.SaveCount);
     }
+
+    // A save writes the song's file and then the list: a crash between the two, or a damaged list, leaves
+    // whole takes on disk that no list shows. They are listed again at the next start, after the stored ones.
+    [Theory]
+    [InlineData("<ArrayOfSong><Song><songName>Kept</songName><songTime>3</songTime></Song></ArrayOfSong>", new[] { "Kept", "Lost" })]
+    [InlineData("<ArrayOfSong><Song>", new[] { "Kept", "Lost" })]
+    public void SongFilesMissingFromTheListAreListedAgainAtStart(string stored, string[] expected)
+    {
+        using var game = TestGame.WithStored(("SongsManager", stored));
+        SongFiles.Write("Kept", [new Drum(SoundNames.Kick1, 1f), new Drum(SoundNames.SnareDrum1, 2f)]);
+        File.SetLastWriteTimeUtc(SongFiles.PathOf("Kept")!, DateTime.UtcNow.AddMinutes(-2));
+        SongFiles.Write("Lost", [new Drum(SoundNames.Kick1, 0.5f), new Drum(SoundNames.Crash1, 74.3f)]);
+        SongFiles.Write("Nothing", []);
+        File.WriteAllText(Path.Combine(SongFiles.Folder, "notes.txt"), "not a song");
+        game.Start();
+
+        Assert.Equal(expected, SongsManager.Instance.songs.Select(s => s.songName));
+        Assert.Equal(75, SongsManager.Instance.GetSong("Lost")!.songTime);
+        Assert.Contains("<songName>Lost</songName>", game.Stored("SongsManager"), StringComparison.Ordinal);
+        Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Info && l.Text.Contains("\"Lost\"", StringComparison.Ordinal));
+    }
 }
