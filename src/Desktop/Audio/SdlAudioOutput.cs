@@ -148,11 +148,31 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         return new NullAudioOutput(RequestedRate, SilentPeriod, "null (no audio device)") { RealTime = true };
     }
 
+    /// <summary>
+    /// Whether the PulseAudio server that SDL would play to has no default output: SDL's PulseAudio backend
+    /// crashes the process on such a server, so the kit must not let it try. Skipped when the player chose
+    /// another driver for SDL.
+    /// </summary>
+    private static bool SoundServerWouldCrashSdl(out string why)
+    {
+        why = "";
+        var driver = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER");
+        if (!string.IsNullOrEmpty(driver) && !driver.Contains("pulse", StringComparison.OrdinalIgnoreCase)) return false;
+        if (PulseDefaultSink.Probe(TimeSpan.FromSeconds(1), out _) != PulseSinkState.NoDefaultSink) return false;
+        why = "the sound server has no default output (PulseAudio reports no sink)";
+        return true;
+    }
+
     /// <summary>Opens the default playback device; null with the reason when SDL cannot.</summary>
     public static SdlAudioOutput? TryOpen(int periodFrames, out string? error)
     {
         // Read by SDL when the device opens: the smallest period the platform allows, up to what we ask.
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, periodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (SoundServerWouldCrashSdl(out var why))
+        {
+            error = why;
+            return null;
+        }
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             error = $"SDL audio init: {SDL_GetError()}";
