@@ -121,7 +121,10 @@ public sealed class CommandLineOptions
         }
         if (o.Error is null && o.Screenshot is not null && o.Frames is null)
             o.Error = "--screenshot needs --frames N: the screenshot is taken of the last frame.";
+        // Checked before the window opens: a run that could not write its outputs would otherwise fail at its end.
         if (o.Error is null && o.Screenshot is not null) o.Error = CheckWritableFile("--screenshot", o.Screenshot);
+        if (o.Error is null && o.AudioCapture is not null) o.Error = CheckWritableFile("--audio-capture", o.AudioCapture);
+        if (o.Error is null && o.LayoutOut is not null) o.Error = CheckWritableFile("--layout-out", o.LayoutOut);
         if (o.Error is null && o.NoMidi && o.MidiIn is not null) o.Error = "--no-midi and --midi-in ask for opposite things; give one of them.";
         if (o.Error is null && o.Export is not null && o.ExportTo is null) o.Error = "--export needs --to FILE.wav or --to FILE.mid.";
         if (o.Error is null && o.Export is null && o.ExportTo is not null) o.Error = "--to goes with --export NAME.";

@@ -57,13 +57,16 @@ public sealed class CommandLineOptionsTests
         Assert.Contains("--no-midi", CommandLineOptions.Usage);
     }
 
-    [Fact]
-    public void AScreenshotPathThatCannotBeWrittenIsRefusedBeforeAnyFrame()
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--audio-capture")]
+    [InlineData("--layout-out")]
+    public void AnOutputPathThatCannotBeWrittenIsRefusedBeforeAnyFrame(string option)
     {
         var dir = Directory.CreateTempSubdirectory("kestrom-options-");
         try
         {
-            string? Error(string path) => CommandLineOptions.Parse(new[] { "--frames", "3", "--screenshot", path }).Error;
+            string? Error(string path) => CommandLineOptions.Parse(new[] { "--frames", "3", option, path }).Error;
 
             Assert.Null(Error(Path.Combine(dir.FullName, "shot.png")));
             Assert.Empty(dir.GetFileSystemInfos()); // the check leaves nothing behind
