@@ -6,7 +6,7 @@ namespace Kestrom.Percussion.Tests.Screens;
 
 public sealed class ModePanelTests
 {
-    private const string Canvas = ModePanelScene.ObjectName + "/Canvas";
+    private const string Canvas = DemoGame.ModePanel + "/Canvas";
 
     private static DemoGame Demo(GameMode mode) => new(f =>
     {
@@ -30,7 +30,7 @@ public sealed class ModePanelTests
         demo.Player.Play();
         demo.Frame(2);
 
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
 
         Assert.False(demo.Player.IsPlaying);
         Assert.Equal((freeOn, demoOn), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
@@ -40,7 +40,7 @@ public sealed class ModePanelTests
     public void TouchingTheChosenModeStopsPlaybackAndLeavesTheButtons()
     {
         using var demo = Demo(GameMode.DemoSong);
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
         demo.Player.Play();
         demo.Frame(2);
         Assert.True(demo.Player.IsPlaying);
@@ -57,7 +57,7 @@ public sealed class ModePanelTests
     {
         using var demo = Demo(GameMode.FreePlay);
         Assert.Null(demo.Player.LoadedFile);
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
 
         demo.Tap(DemoSong(demo).SceneObject);
 
@@ -74,7 +74,7 @@ public sealed class ModePanelTests
     public void BothButtonsFollowTheModeEvenWhenBothWereLeftOn()
     {
         using var demo = Demo(GameMode.FreePlay);
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
         DemoSong(demo).IsActive = true;   // as a button that flipped itself on a press would be
 
         demo.Mode(GameMode.FreePlay);
@@ -83,18 +83,48 @@ public sealed class ModePanelTests
     }
 
     [Fact]
-    public void TheTemporaryStageButtonsOpenOnePanelAtATime()
+    public void TheRhythmsOpenOnlyOnTheirButtonBesideTheModePanelAndCloseWithIt()
     {
-        using var demo = Demo(GameMode.FreePlay);
-        var buttons = demo.Object(Kestrom.Percussion.Demo.TemporaryDemoButtons.ObjectName + "/Canvas/Stack");
-        demo.Tap(buttons.Find("ModeButton")!);
-        Assert.True(demo.Object(ModePanelScene.ObjectName).ActiveSelf);
+        using var demo = new DemoGame(f =>
+        {
+            f.Write("Audio/Riff2.mid", new MidiFixture().Hit(0, 36).NoteOff(960, 36).Bytes());
+            f.Write("Audio/Demo.mid", new MidiFixture().Hit(0, 48).NoteOff(960, 48).Bytes());
+            f.WriteClip("Audio/Demo", DemoGame.BandClip(2));
+            f.WriteClip("Audio/Empty", new float[DemoGame.Rate * 3]);
+        }, s => s.SetValue(Settings.SettingsValuesNames.GameMode, GameMode.DemoSong));
+        var menu = demo.Runtime.Scene.FindObjectOfType<MainMenuGUIManager>()!;
+        var rhythms = demo.Object(DemoGame.RhythmPanel);
+        var button = demo.Object(DemoGame.ModePanel + "/" + RhythmSubPanel.ButtonPath).GetComponent<UIStateButton>()!;
+        void OpenModePanel()
+        {
+            demo.Tap(menu.SceneObject);
+            demo.Tap(menu.mainMenu!.Find(Kestrom.Percussion.Screens.MainMenu.MainMenuPaths.ModeButton)!);
+        }
 
-        demo.Tap(buttons.Find("RhythmButton")!);
-        Assert.False(demo.Object(ModePanelScene.ObjectName).ActiveSelf);
-        Assert.True(demo.Object(Kestrom.Percussion.Demo.RythmPanelScene.ObjectName).ActiveSelf);
+        OpenModePanel();
+        Assert.True(demo.Object(DemoGame.ModePanel).ActiveSelf);
+        Assert.False(rhythms.ActiveSelf);
+        Assert.Equal("Audio/Demo.mid", demo.Player.LoadedFile); // the demo song is safe
 
-        demo.Tap(buttons.Find("RhythmButton")!);
-        Assert.False(demo.Object(Kestrom.Percussion.Demo.RythmPanelScene.ObjectName).ActiveSelf);
+        demo.Tap(button.SceneObject);
+        Assert.True(rhythms.ActiveInHierarchy);
+        Assert.True(button.IsActive);
+        Assert.Equal("Audio/Riff2.mid", demo.Player.LoadedFile);
+        demo.Tap(button.SceneObject); // a second touch closes them again
+        Assert.False(rhythms.ActiveSelf);
+        demo.Tap(button.SceneObject);
+
+        demo.Input.KeyDown(Kestrom.Engine.Input.Key.Escape);
+        demo.Input.KeyUp(Kestrom.Engine.Input.Key.Escape);
+        demo.Frame();
+        Assert.False(demo.Object(DemoGame.ModePanel).ActiveSelf);
+        Assert.False(rhythms.ActiveSelf);
+        Assert.False(button.IsActive);
+
+        demo.Mode(GameMode.DemoSong);
+        demo.Tap(menu.mainMenu!.Find(Kestrom.Percussion.Screens.MainMenu.MainMenuPaths.ModeButton)!);
+        Assert.True(demo.Object(DemoGame.ModePanel).ActiveSelf);
+        Assert.False(rhythms.ActiveSelf);
+        Assert.Equal("Audio/Demo.mid", demo.Player.LoadedFile);
     }
 }

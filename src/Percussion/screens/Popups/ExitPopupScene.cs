@@ -11,8 +11,7 @@ internal static class ExitPopupScene
     public static readonly Vector2 PanelSize = new(6.4f, 3.2f);
     public static readonly Vector2 ButtonSize = new(2.1f, 0.7f);
 
-    // Above the headphones hint: the exit popup can open over it.
-    public const int BaseOrder = 200;
+    public const int BaseOrder = Screens.DrawingOrders.ExitPopup;
 
     public static SceneObject Build(KitLayout layout, KitWidgets widgets)
     {
@@ -24,8 +23,7 @@ internal static class ExitPopupScene
         Button(content, layout, widgets, "Cancel", new Vector2(-1.25f, -0.75f), ButtonSize, "Cancel", Ink,
             GUIModel.GuiActions.ExitCancel, SmallScreensArt.ExitCancelButton, BaseOrder + 12);
         popup.AddComponent<ExitPopup>();
-        // The ways to this popup that are not its own buttons: the back key and a close of the window.
-        popup.AddComponent<BackKeyStandIn>();
+        // A close of the window is a way to this popup that is not its own buttons (the back key is the menu's).
         popup.AddComponent<WindowClosing>();
         return popup;
     }
