@@ -160,6 +160,7 @@ public sealed class KitDesign
         DemoPanelsPainter.AddTo(Add);
         MainMenuPainter.AddTo(Add);
         SettingsPanelPainter.AddTo(Add);
+        RecordedListPainter.AddTo(Add);
     }
 
     private const float PedalStrap = 0.08f;
