@@ -158,6 +158,7 @@ public sealed class KitDesign
         }
 
         DemoPanelsPainter.AddTo(Add);
+        InfoPanelsPainter.AddTo(Add);
     }
 
     private const float PedalStrap = 0.08f;
