@@ -161,6 +161,7 @@ public sealed class KitDesign
         MainMenuPainter.AddTo(Add);
         SettingsPanelPainter.AddTo(Add);
         RecordedListPainter.AddTo(Add);
+        InfoPanelsPainter.AddTo(Add);
     }
 
     private const float PedalStrap = 0.08f;
