@@ -15,12 +15,12 @@ public sealed class MainMenuTests
     /// <summary>Each bar button and the panel it opens.</summary>
     public static TheoryData<string, string> PanelButtons() => new()
     {
-        { SettingsButton, SettingsPanel },
+        { SettingsButton, MainMenuPaths.SettingsPanel },
         { ModeButton, ModePanel },
-        { VolumeButton, VolumePanel },
+        { VolumeButton, MainMenuPaths.VolumePanel },
         { AudioBackgroundButton, ChooseAudioBackground },
         { RecordedListButton, RecordedList },
-        { InfoButton, InfoPanel },
+        { InfoButton, MainMenuPaths.InfoPanel },
     };
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class MainMenuTests
         game.OpenPanel(SettingsButton);
 
         game.Back();
-        Assert.False(game.Open(SettingsPanel));
+        Assert.False(game.Open(MainMenuPaths.SettingsPanel));
         Assert.True(game.Bar.ActiveSelf);
 
         game.Back();
@@ -110,7 +110,7 @@ public sealed class MainMenuTests
         game.OpenPanel(InfoButton);
 
         game.TapBar(CloseButton);
-        Assert.False(game.Open(InfoPanel));
+        Assert.False(game.Open(MainMenuPaths.InfoPanel));
         Assert.True(game.Bar.ActiveSelf);
 
         game.TapBar(ExitButton);
