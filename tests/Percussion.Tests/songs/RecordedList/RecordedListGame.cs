@@ -12,20 +12,30 @@ using Kestrom.Percussion.Utils.Export;
 namespace Kestrom.Percussion.Tests.Songs.RecordedList;
 
 /// <summary>
-/// The kit with its top panel and song player, and the recorded-songs panel on its own under a bare parent
-/// (no main menu around it). What a player does: save songs, open the panel, tap a row's buttons and the
-/// questions' buttons. The export goes to a virtual exporter and a temporary music folder.
+/// The kit with its top panel, song player and main menu, and a recorded-songs panel: by default a second one
+/// on its own under a bare parent, which the tests open and close directly; with <c>inMenu</c> the menu's own
+/// panel, which <see cref="Open"/> opens through the menu as a player does. What a player does: save songs,
+/// open the panel, tap a row's buttons and the questions' buttons. The export goes to a virtual exporter and
+/// a temporary music folder.
 /// </summary>
 internal sealed class RecordedListGame : IDisposable
 {
-    public RecordedListGame(Action<Settings>? before = null, bool withExporter = true)
+    public RecordedListGame(Action<Settings>? before = null, bool withExporter = true, bool inMenu = false)
     {
         Kit = new KitGame(before: before);
-        var ui = new PanelUi(KitLayout.Load(Runtime.Resources), new KitWidgets(Runtime));
-        var parent = new SceneObject("BareParent");
-        Runtime.Add(parent);
-        Panel = RecordedListScene.Build(Runtime, ui, DrawingOrders.Panels);
-        Panel.SetParent(parent);
+        if (inMenu)
+        {
+            Menu = Runtime.Scene.FindObjectOfType<MainMenuGUIManager>()!;
+            Panel = Menu.recordedList!;
+        }
+        else
+        {
+            var ui = new PanelUi(KitLayout.Load(Runtime.Resources), new KitWidgets(Runtime));
+            var parent = new SceneObject("BareParent");
+            Runtime.Add(parent);
+            Panel = RecordedListScene.Build(Runtime, ui, DrawingOrders.Panels);
+            Panel.SetParent(parent);
+        }
         MusicFolder = Path.Combine(Kit.Host.TempDirectory, "Music", UserMusicFolder.SubfolderName);
         Runtime.SetService<IExportFolder>(new FixedExportFolder(MusicFolder));
         if (withExporter) Runtime.SetService<ITakeExporter>(Exporter);
@@ -34,6 +44,9 @@ internal sealed class RecordedListGame : IDisposable
     public KitGame Kit { get; }
     public Kestrom.Engine.Runtime Runtime => Kit.Runtime;
     public SceneObject Panel { get; }
+
+    /// <summary>The kit's main menu when the panel is the menu's own, else null.</summary>
+    public MainMenuGUIManager? Menu { get; }
     public RecordedListGUIManager Manager => Panel.GetComponent<RecordedListGUIManager>()!;
     public string MusicFolder { get; }
     public VirtualExporter Exporter { get; } = new();
@@ -70,10 +83,23 @@ internal sealed class RecordedListGame : IDisposable
         return song;
     }
 
-    /// <summary>Opens the panel as the menu does; its rows come over the next frames.</summary>
-    public void Open() => Panel.SetActive(true);
+    /// <summary>Opens the panel (the menu's own through the menu's bar); its rows come over the next frames.</summary>
+    public void Open()
+    {
+        if (Menu is null)
+        {
+            Panel.SetActive(true);
+            return;
+        }
+        if (!Menu.MenuShown) Menu.ToggleMainMenu();
+        Menu.ToggleRecordedList();
+    }
 
-    public void Close() => Panel.SetActive(false);
+    public void Close()
+    {
+        if (Menu is null) Panel.SetActive(false);
+        else Menu.ToggleRecordedList();
+    }
 
     /// <summary>Opens the panel and steps until every row is there.</summary>
     public void OpenWithRows()

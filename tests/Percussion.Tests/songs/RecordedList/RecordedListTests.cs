@@ -173,14 +173,17 @@ public sealed class RecordedListTests
     [Fact]
     public void PlayInDemoSongModeSwitchesToFreePlayClosesThePanelAndStartsTheSong()
     {
-        using var game = new RecordedListGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, GameMode.DemoSong));
+        // The menu's own panel, opened from the menu's bar: play closes the list and the menu around it.
+        using var game = new RecordedListGame(before: s => s.SetValue(Settings.SettingsValuesNames.GameMode, GameMode.DemoSong), inMenu: true);
         SaveABC(a: 3);
         game.OpenWithRows();
+        Assert.True(game.Panel.ActiveInHierarchy);
 
         game.Tap("A", Paths.RowPlay);
 
         Assert.Equal(GameMode.FreePlay, game.Kit.Settings.GetGameModeValue(Settings.SettingsValuesNames.GameMode));
         Assert.False(game.Panel.ActiveSelf);
+        Assert.False(game.Menu!.MenuShown);
         Assert.Same(SongsManager.Instance.GetSong("A"), GameManager.Instance!.CurrentSong);
         Assert.True(game.Kit.Root.GetComponent<DrumsPlayer>()!.IsPlaying);
     }
