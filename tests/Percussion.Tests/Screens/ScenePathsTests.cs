@@ -3,6 +3,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.ModePanel;
+using Kestrom.Percussion.Songs.RecordedList;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
 
@@ -33,6 +34,10 @@ public sealed class ScenePathsTests
         var all = kit.Runtime.Scene.Roots.SelectMany(Everything).ToList();
         var missing = new List<string>();
         Assert.NotEmpty(PathConstants());
+        // A recorded-songs row is in the scene only while its song is listed: its paths resolve on a row
+        // made from the template the list makes its rows from.
+        var row = kit.Runtime.Templates.Build(RecordedListGUIManager.PREFAB_PATH);
+        bool InRow(Type paths, string name) => paths == typeof(RecordedListPaths) && name.StartsWith("Row", StringComparison.Ordinal);
 
         foreach (var group in PathConstants().GroupBy(p => p.Class))
         {
@@ -42,7 +47,7 @@ public sealed class ScenePathsTests
             if (roots.Count == 0) { missing.Add(group.Key.Name + ".ObjectName \"" + rootName + "\""); continue; }
             var scope = roots.SelectMany(Everything).ToList();
             foreach (var (_, name, path) in group)
-                if (name != "ObjectName" && !scope.Any(o => o.Find(path) is not null))
+                if (InRow(group.Key, name) ? row?.Find(path) is null : name != "ObjectName" && !scope.Any(o => o.Find(path) is not null))
                     missing.Add(group.Key.Name + "." + name + " \"" + path + "\"");
         }
 

@@ -20,17 +20,17 @@ public static class SettingsPanelPainter
     private static readonly SKColor SteelDark = Rgb(44, 42, 50);
 
     // The layout's sizes, in canvas units (the builder's: a panel 400 wide, 376 inside its margins).
-    private const float Inner = 376f, Row = 48f, Half = (Inner - 10f) / 2f, Set = (Inner - 20f) / 3f;
+    private const float Inner = 376f, Row = 40f, Half = (Inner - 10f) / 2f, Set = (Inner - 20f) / 3f;
 
     public static void AddTo(Action<string, float, float, float, float, Action<SKCanvas>> add)
     {
-        Centred(add, "SettingsSection", Inner, 28, SectionPlate);
+        Centred(add, "SettingsSection", Inner, 24, SectionPlate);
         Centred(add, "SettingsSwitchOn", Half, Row, (c, w, h) => Switch(c, w, h, on: true));
         Centred(add, "SettingsSwitchOff", Half, Row, (c, w, h) => Switch(c, w, h, on: false));
         Centred(add, "SettingsWideSwitchOn", Inner, Row, (c, w, h) => Switch(c, w, h, on: true));
         Centred(add, "SettingsWideSwitchOff", Inner, Row, (c, w, h) => Switch(c, w, h, on: false));
-        Centred(add, "SettingsSetOn", Set, 56, (c, w, h) => SetButton(c, w, h, on: true));
-        Centred(add, "SettingsSetOff", Set, 56, (c, w, h) => SetButton(c, w, h, on: false));
+        Centred(add, "SettingsSetOn", Set, 48, (c, w, h) => SetButton(c, w, h, on: true));
+        Centred(add, "SettingsSetOff", Set, 48, (c, w, h) => SetButton(c, w, h, on: false));
         Centred(add, "SettingsArrowDown", 64, Row, (c, w, h) => Arrow(c, w, h, up: false));
         Centred(add, "SettingsArrowUp", 64, Row, (c, w, h) => Arrow(c, w, h, up: true));
         Centred(add, "SettingsTempoPlate", Inner - 2 * (64 + 10), Row, TempoPlate);

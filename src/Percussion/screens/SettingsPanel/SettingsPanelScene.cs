@@ -16,23 +16,24 @@ namespace Kestrom.Percussion.Screens.SettingsPanel;
 /// three sound-set buttons ("SoundsSets/PacksContainer/UISoundPack1Button" ...); KIT the vibration, rim-shot,
 /// drum-name and song-name switches; METRONOME the tempo arrows with the tempo between them, the metronome
 /// and count-in switches and the click volume; STAGE the lights, effects and the headphones hint at start.
-/// It fits the 688 canvas units the panel has below the top strip at every window size (the canvas is
-/// always 800 units high), so it needs no scrolling. Starts hidden.
+/// It fits the 576 canvas units the panel has between the top strip and the menu's bar at every window size
+/// (the canvas is always 800 units high), so every control shows without scrolling. Starts hidden.
 /// </summary>
 internal static class SettingsPanelScene
 {
     public const string ObjectName = SettingsPanelPaths.ObjectName;
 
     private const float Width = PanelUi.PanelWidth - 24f;
-    private const float TitleHeight = 28f;
-    private const float RowHeight = 48f;
-    private const float RowGap = 8f;
-    private const float SectionGap = 12f;
+    private const float TitleHeight = 24f;
+    private const float RowHeight = 40f;
+    private const float RowGap = 6f;
+    private const float SectionGap = 8f;
     private const float Gap = 10f;
     private const float HalfWidth = (Width - Gap) / 2f;
 
-    // The sections' heights and where the first starts: below the panel's own title.
-    private const float FirstSectionTop = PanelUi.TopGap + 76f;
+    // Where the first section starts: just below the panel's own title. The four sections then take 496
+    // units and end 10 above the panel's bottom edge.
+    private const float FirstSectionTop = PanelUi.TopGap + 70f;
 
     public static SceneObject Build(Runtime runtime, PanelUi ui, int order)
     {
@@ -60,7 +61,7 @@ internal static class SettingsPanelScene
         var section = PanelUi.Node(canvas, name, r => r.At(new Vector2(1, 1), new Vector2(Width, height), new Vector2(PanelUi.CenterX, -top), new Vector2(0.5f, 1)));
         var plate = PanelUi.Node(section, SettingsPanelPaths.SectionTitle, r => r.At(new Vector2(0.5f, 1), new Vector2(Width, TitleHeight), Vector2.Zero, new Vector2(0.5f, 1)));
         ui.Face(plate, SettingsPanelArt.Section, KitWidgets.PlateColor);
-        PanelUi.Text(plate, "Label", title, 18, PanelUi.TitleColor, TextAlignment.MiddleLeft, inset: 14);
+        PanelUi.Text(plate, "Label", title, 17, PanelUi.TitleColor, TextAlignment.MiddleLeft, inset: 14);
         return (section, top + height);
     }
 
@@ -77,7 +78,7 @@ internal static class SettingsPanelScene
 
     private static float Sound(Runtime runtime, PanelUi ui, SceneObject canvas, float top)
     {
-        const float setHeight = 56f;
+        const float setHeight = 48f;
         var (section, bottom) = Section(ui, canvas, SettingsPanelPaths.SoundsSets, "SOUND", top, setHeight);
         section.AddComponent<SoundsSet>();
         var packs = PanelUi.Node(section, SettingsPanelPaths.PacksContainer, r => r.At(new Vector2(0.5f, 1), new Vector2(Width, setHeight), new Vector2(0, RowTop(0)), new Vector2(0.5f, 1)));
@@ -89,9 +90,9 @@ internal static class SettingsPanelScene
             var button = PanelUi.Node(packs, SettingsPanelPaths.SoundPackName(set), r => r.At(new Vector2(0.5f, 0.5f), new Vector2(w, setHeight), new Vector2(x, 0)));
             ui.StateButton<UIStateButton>(button, (SettingsPanelArt.SetOn, ""), (SettingsPanelArt.SetOff, ""), b => b.buttonClickAction = GUIModel.GuiActions.SoundSet);
             // The set's badge and its word over both faces; they take no touches, the button does.
-            var icon = PanelUi.Node(button, "Icon", r => r.At(new Vector2(0, 0.5f), new Vector2(42, 42), new Vector2(10, 0), new Vector2(0, 0.5f)));
+            var icon = PanelUi.Node(button, "Icon", r => r.At(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(8, 0), new Vector2(0, 0.5f)));
             if (set - 1 < icons.Count) ui.Face(icon, icons[set - 1], KitWidgets.Accent);
-            var word = PanelUi.Node(button, "Word", r => { r.Stretch(); r.OffsetMin = new Vector2(56, 0); });
+            var word = PanelUi.Node(button, "Word", r => { r.Stretch(); r.OffsetMin = new Vector2(50, 0); });
             word.AddComponent<TextLabel>(l => { l.Text = "SET"; l.FontSize = 20; l.Color = KitWidgets.Ink; l.Alignment = TextAlignment.MiddleLeft; });
         }
         return bottom;
@@ -153,7 +154,7 @@ internal static class SettingsPanelScene
         var tempo = PanelUi.Node(section, "Tempo", r => r.At(new Vector2(0.5f, 1), new Vector2(Width - 2 * (arrowWidth + Gap), RowHeight), new Vector2(0, RowTop(0)), new Vector2(0.5f, 1)));
         ui.Face(tempo, SettingsPanelArt.TempoPlate, KitWidgets.PlateColor);
         var value = PanelUi.Node(tempo, "Value", r => { r.Stretch(); r.OffsetMax = new Vector2(-70, 0); });
-        value.AddComponent<TextLabel>(l => { l.Text = MetronomePreferences.DefaultTempo.ToString(System.Globalization.CultureInfo.InvariantCulture); l.FontSize = 30; l.Color = KitWidgets.Ink; l.Alignment = TextAlignment.MiddleRight; });
+        value.AddComponent<TextLabel>(l => { l.Text = MetronomePreferences.DefaultTempo.ToString(System.Globalization.CultureInfo.InvariantCulture); l.FontSize = 28; l.Color = KitWidgets.Ink; l.Alignment = TextAlignment.MiddleRight; });
         var unit = PanelUi.Node(tempo, "Unit", r => { r.Stretch(); r.OffsetMin = new Vector2(Width - 2 * (arrowWidth + Gap) - 64, 0); });
         unit.AddComponent<TextLabel>(l => { l.Text = "BPM"; l.FontSize = 18; l.Color = KitWidgets.Muted; l.Alignment = TextAlignment.MiddleLeft; });
         float arrowX = (Width - arrowWidth) / 2f;
