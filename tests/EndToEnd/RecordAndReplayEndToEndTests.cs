@@ -9,7 +9,8 @@ namespace Kestrom.EndToEnd;
 
 /// <summary>
 /// A player records a take in the real window (record, a few pad keys, record, a name, OK), quits, starts
-/// the kit again and replays the take from the top panel's play button: the replay is heard with the
+/// the kit again and replays the take as a player does then: the top panel's play, with no song chosen yet,
+/// opens the recorded-songs list, and the take's row's play button starts it. The replay is heard with the
 /// take's own rhythm, in the kit's capture and from the sound server.
 /// </summary>
 [Collection(RealWindow.Name)]
@@ -19,6 +20,11 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
     private const string PlayButton = "TopPanel/RecordingPanel/UIPlayButton";
     private const string OkButton = "RecordEndPopup/FullScreenPopup/Ok";
     private const string SongName = "Take1";
+
+    /// <summary>The play button of the take's row in the recorded-songs list, which sits under the menu's bar
+    /// button; the row's object is named after its song.</summary>
+    private const string RowPlayButton =
+        "MainMenu/UIMainMenu/UIRecordedListButton/RecordedList/Canvas/Panel/List/Viewport/Content/" + SongName + "/PlayButton";
 
     /// <summary>The take: which pad, then how long until the next key. Uneven on purpose, so a replay at a
     /// fixed pace or with the delays shifted by one cannot pass.</summary>
@@ -36,7 +42,7 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
     /// </summary>
     private const double GapToleranceMs = 20;
 
-    /// <summary>How long after the play click the first replayed hit may come: its own delay, plus the
+    /// <summary>How long after the row's play click the first replayed hit may come: its own delay, plus the
     /// seconds a kit still drawing its first frames on a loaded machine takes to handle the click.</summary>
     private const int FirstHitWithinMs = 5000;
 
@@ -85,7 +91,9 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         using var second = KitSession.Start(output, "replay", recordMonitor: true, dataDir: dataDir);
         second.WaitUntilReady();
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
-        var play = second.Click(PlayButton);
+        // No song is current after a restart: play opens the list, whose rows come a frame apart.
+        second.Click(PlayButton);
+        var play = second.Click(RowPlayButton);
         int takeMs = Take.Sum(t => t.GapMs);
         // On a loaded machine the kit's first frames can take seconds, and the click is handled only then.
         RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + FirstHitWithinMs));
