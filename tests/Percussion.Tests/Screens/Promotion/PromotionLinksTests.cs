@@ -34,7 +34,7 @@ public sealed class PromotionLinksTests
 
     private static PanelRig Info(string? links = TestLinks)
     {
-        var rig = new PanelRig(InfoPanelScene.Build, MainMenuPaths.InfoButton,
+        var rig = new PanelRig(MainMenuPaths.InfoPanel,
             files: links is null ? null : f => f.Write(ProductLinks.ResourcePath, Encoding.UTF8.GetBytes(links)));
         rig.Open();
         return rig;
