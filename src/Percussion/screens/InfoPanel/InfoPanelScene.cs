@@ -53,7 +53,7 @@ internal static class InfoPanelScene
     }
 
     // The font's own line advance at the body's size, plus a little air.
-    private const float LineHeight = 17f;
+    internal const float LineHeight = 17f;
 
     private const float HeadingHeight = 22f;
     private const float SectionGap = 6f;

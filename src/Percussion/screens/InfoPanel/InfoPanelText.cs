@@ -57,5 +57,5 @@ internal static class InfoPanelText
     public static string Songs(string folder) => "Saved songs are kept in\n" + folder;
 
     public const string Licences =
-        "Sounds rendered from FluidR3_GM (MIT). Font: DejaVu Sans (Bitstream Vera licence). See NOTICE.";
+        "Sounds from FluidR3_GM (MIT). Font: DejaVu Sans (Bitstream Vera licence). See NOTICE.";
 }

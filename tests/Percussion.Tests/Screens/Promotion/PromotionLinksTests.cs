@@ -83,6 +83,15 @@ public sealed class PromotionLinksTests
             .Select(b => b.SceneObject.GetComponent<RectTransform>()!.ScreenRect).ToList();
         var captions = new[] { Follow, More }.Select(r => rig.Object(r + "/Caption").GetComponent<RectTransform>()!.ScreenRect).ToList();
 
+        // The text wraps by the window's pixels: each body's lines must fit the box its section gives it.
+        foreach (var section in new[] { InfoPanelPaths.Keys, InfoPanelPaths.Songs, InfoPanelPaths.Licences })
+        {
+            var body = rig.Object(InfoPanelPaths.Canvas + "/" + section + "/Body").GetComponent<TextLabel>()!;
+            var box = body.SceneObject.GetComponent<RectTransform>()!;
+            Assert.NotNull(body.Layout(box.Rect, box.LocalToScreen, out float unitsPerPixel));
+            Assert.True(body.Lines.Count * InfoPanelScene.LineHeight <= box.Height + 0.5f, $"{section}: {body.Lines.Count} lines in a box {box.Height} high");
+        }
+
         Assert.Equal(12, buttons.Count);
         Assert.All(captions.Concat(buttons), r =>
         {
