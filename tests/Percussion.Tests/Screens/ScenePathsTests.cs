@@ -68,9 +68,21 @@ public sealed class ScenePathsTests
             Check(mode, path);
         var rhythms = mode?.Find(RhythmSubPanel.PanelPath);
         foreach (var path in new[] { RythmGUIManager.RYTHM1_PATH, RythmGUIManager.RYTHM2_PATH, RythmGUIManager.RYTHM3_PATH }) Check(rhythms, path);
+        // Each resizer against what it uses: its canvas, the rectangles it lifts (they must be its own; a
+        // lookup that found nothing leaves the list short, and the paths classes above name those paths), and,
+        // for the list panels, the list down to the content the rows go into.
+        var lifted = typeof(PanelResizer).GetProperty("RTransforms", BindingFlags.NonPublic | BindingFlags.Instance)!;
         foreach (var resizer in menu.SceneObject.GetComponentsInChildren<PanelResizer>(includeInactive: true))
-            foreach (var path in new[] { PanelResizer.CANVAS_PATH, PanelResizer.PANEL_PATH, PanelResizer.LIST_PATH, PanelResizer.VIEWPORT_PATH, PanelResizer.CONTENT_PATH })
-                Check(resizer.SceneObject, path);
+        {
+            var name = resizer.GetType().Name;
+            Check(resizer.SceneObject, PanelResizer.CANVAS_PATH);
+            var rects = (List<Kestrom.Engine.UI.RectTransform>)lifted.GetValue(resizer)!;
+            if (rects.Count == 0 || rects.Any(r => !Everything(resizer.SceneObject).Contains(r.SceneObject)))
+                missing.Add(name + ": the rectangles it lifts");
+            if (resizer is ChooseAudioGUIManager or RecordedListGUIManager)
+                foreach (var path in new[] { PanelResizer.PANEL_PATH, PanelResizer.LIST_PATH, PanelResizer.VIEWPORT_PATH, PanelResizer.CONTENT_PATH })
+                    Check(resizer.SceneObject, path);
+        }
 
         Assert.True(missing.Count == 0, "Not in the scene: " + string.Join(", ", missing));
 

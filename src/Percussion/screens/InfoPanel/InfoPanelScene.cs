@@ -29,20 +29,22 @@ internal static class InfoPanelScene
         PanelUi.ScreenCanvas(canvas, order);
         ui.DockedPanel(canvas, "Panel", "ABOUT", InfoPanelArt.Plate);
 
+        // The panel ends above the menu's bar and the link rows take its bottom: the name and the version
+        // share a line, and every section is as short as its text.
         float y = -PanelUi.TopGap - 78;
-        var product = Block(canvas, InfoPanelPaths.Product, y, 56);
-        Label(product, "Name", InfoPanelText.ProductName, 26, KitWidgets.Accent, new Vector2(0, 0), 30);
-        Label(product, "Version", "Version " + InfoPanelText.Version, 17, KitWidgets.Muted, new Vector2(0, -32), 22);
+        var product = Block(canvas, InfoPanelPaths.Product, y, 30);
+        Label(product, "Name", InfoPanelText.ProductName, 24, KitWidgets.Accent, new Vector2(0, 0), 30);
+        Label(product, "Version", "Version " + InfoPanelText.Version, 16, KitWidgets.Muted, new Vector2(0, 0), 30).Alignment = TextAlignment.MiddleRight;
 
-        y -= 68;
+        y -= 40;
         y = Section(canvas, InfoPanelPaths.Keys, "KEYS", InfoPanelText.PadKeys(), y, lines: 9);
         // The other keys in a second column beside the pads'.
-        var more = Label(canvas.Find(InfoPanelPaths.Keys)!, "More", InfoPanelText.OtherKeys(), 16, KitWidgets.Ink, new Vector2(TextWidth / 4f, -24), 9 * LineHeight);
+        var more = Label(canvas.Find(InfoPanelPaths.Keys)!, "More", InfoPanelText.OtherKeys(), 16, KitWidgets.Ink, new Vector2(TextWidth / 4f, -HeadingHeight), 9 * LineHeight);
         more.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(TextWidth / 2f, 9 * LineHeight);
         more.Alignment = TextAlignment.UpperLeft;
 
-        y = Section(canvas, InfoPanelPaths.Songs, "SONGS", InfoPanelText.Songs(runtime.Places.DataDirectory + "/" + SongFiles.FolderName), y, lines: 3);
-        Section(canvas, InfoPanelPaths.Licences, "LICENCES", InfoPanelText.Licences, y, lines: 3);
+        y = Section(canvas, InfoPanelPaths.Songs, "SONGS", InfoPanelText.Songs(runtime.Places.DataDirectory + "/" + SongFiles.FolderName), y, lines: 2);
+        Section(canvas, InfoPanelPaths.Licences, "LICENCES", InfoPanelText.Licences, y, lines: 2);
 
         root.AddChild(PromotionScene.Build(ui, order + 1));
         root.AddComponent<InfoPanelGUIManager>();
@@ -51,18 +53,21 @@ internal static class InfoPanelScene
     }
 
     // The font's own line advance at the body's size, plus a little air.
-    private const float LineHeight = 17f;
+    internal const float LineHeight = 17f;
+
+    private const float HeadingHeight = 22f;
+    private const float SectionGap = 6f;
 
     /// <summary>A heading in the accent colour and a wrapped body below it; answers where the next one starts.</summary>
     private static float Section(SceneObject canvas, string name, string heading, string body, float y, int lines)
     {
-        float height = 24 + lines * LineHeight;
+        float height = HeadingHeight + lines * LineHeight;
         var block = Block(canvas, name, y, height);
-        Label(block, "Heading", heading, 17, KitWidgets.Accent, Vector2.Zero, 22);
-        var text = Label(block, "Body", body, 16, KitWidgets.Ink, new Vector2(0, -24), lines * LineHeight);
+        Label(block, "Heading", heading, 17, KitWidgets.Accent, Vector2.Zero, HeadingHeight);
+        var text = Label(block, "Body", body, 16, KitWidgets.Ink, new Vector2(0, -HeadingHeight), lines * LineHeight);
         text.Alignment = TextAlignment.UpperLeft;
         text.Wrap = true;
-        return y - height - 10;
+        return y - height - SectionGap;
     }
 
     private static SceneObject Block(SceneObject canvas, string name, float y, float height) =>

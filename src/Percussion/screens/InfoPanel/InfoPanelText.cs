@@ -57,5 +57,5 @@ internal static class InfoPanelText
     public static string Songs(string folder) => "Saved songs are kept in\n" + folder;
 
     public const string Licences =
-        "Drum sounds and music rendered from the FluidR3_GM sound bank (MIT). Font: DejaVu Sans (Bitstream Vera licence). Details in the NOTICE file.";
+        "Sounds from FluidR3_GM (MIT). Font: DejaVu Sans (Bitstream Vera licence). See NOTICE.";
 }

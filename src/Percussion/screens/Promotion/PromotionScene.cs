@@ -17,14 +17,17 @@ namespace Kestrom.Percussion.Screens.Promotion;
 /// </summary>
 internal static class PromotionScene
 {
-    public static readonly Vector2 ButtonSize = new(52, 52);
+    private const float ButtonSide = 44f;
+    public static readonly Vector2 ButtonSize = new(ButtonSide, ButtonSide);
 
     /// <summary>The rows' rectangles reach this far above the canvas's bottom (before the lift).</summary>
-    public const float RowsTop = 180f;
+    public const float RowsTop = 160f;
 
     private const float Edge = 12f;
-    private const float FollowUsY = Edge + 14f;
-    private const float MoreAppsY = FollowUsY + 80f;
+    // Each row a caption over its buttons, packed tight: the information text ends just above them.
+    private const float CaptionHeight = 20f;
+    private const float FollowUsY = Edge + 8f;
+    private const float MoreAppsY = FollowUsY + ButtonSide + CaptionHeight + 4f;
 
     private static readonly (FollowUs.TypeOfFollow Type, string Icon)[] FollowButtons =
     [
@@ -79,8 +82,8 @@ internal static class PromotionScene
             r.OffsetMin = new Vector2(PanelUi.CenterX - PanelUi.PanelWidth / 2f + 20, 0);
             r.OffsetMax = new Vector2(PanelUi.CenterX + PanelUi.PanelWidth / 2f - 20, RowsTop);
         });
-        var label = PanelUi.Node(row, "Caption", r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 40, 24), new Vector2(0, buttonsY + ButtonSize.Y + 2), new Vector2(0.5f, 0)));
-        label.AddComponent<TextLabel>(l => { l.Text = caption; l.FontSize = 15; l.Color = KitWidgets.Muted; });
+        var label = PanelUi.Node(row, "Caption", r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 40, CaptionHeight), new Vector2(0, buttonsY + ButtonSize.Y + 2), new Vector2(0.5f, 0)));
+        label.AddComponent<TextLabel>(l => { l.Text = caption; l.FontSize = 14; l.Color = KitWidgets.Muted; });
         return row;
     }
 

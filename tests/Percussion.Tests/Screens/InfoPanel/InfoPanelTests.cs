@@ -10,7 +10,7 @@ namespace Kestrom.Percussion.Tests.Screens.InfoPanel;
 
 public sealed class InfoPanelTests
 {
-    private static PanelRig Info(bool disableAds) => new(InfoPanelScene.Build, MainMenuPaths.InfoButton,
+    private static PanelRig Info(bool disableAds) => new(MainMenuPaths.InfoPanel,
         before: s => s.SetValue(Settings.SettingsValuesNames.DisableAds, disableAds));
 
     private static string Body(PanelRig rig, string section) =>
@@ -28,7 +28,9 @@ public sealed class InfoPanelTests
         rig.Open();
 
         Assert.Equal(10.24f, Settings.OrthographicHeight, 4);
-        Assert.Equal(new Vector3(0, y, 4), rig.Panel.WorldPosition);
+        // In the world, not beside its bar button: the button sits well right of the middle and low down.
+        Assert.NotEqual(0f, rig.BarButton.WorldPosition.X, 1);
+        AssertNear(new Vector3(0, y, 4), rig.Panel.WorldPosition);
         // A screen canvas draws by the window, not by its object's position: the plate is still docked
         // 12 canvas units (0.9 px each) from the right edge and below the top strip.
         var plate = rig.Object(InfoPanelPaths.Canvas + "/Panel").GetComponent<RectTransform>()!.ScreenRect;
@@ -38,8 +40,12 @@ public sealed class InfoPanelTests
         rig.Panel.WorldPosition = new Vector3(0, 5, 4);
         rig.Panel.SetActive(false);
         rig.Open();
-        Assert.Equal(new Vector3(0, 5, 4), rig.Panel.WorldPosition);
+        AssertNear(new Vector3(0, 5, 4), rig.Panel.WorldPosition);
     }
+
+    // Through the button's transform a world position comes back a rounding step off.
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, was {actual}");
 
     [Fact]
     public void ItNamesTheVersionTheKeysAndWhereTheSongsAreKept()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kestrom.Engine.Scene;
+using Kestrom.Engine.UI;
 using Kestrom.Percussion.GUI;
 using Kestrom.Percussion.Screens.InfoPanel;
 using Kestrom.Percussion.Screens.MainMenu;
@@ -32,10 +33,10 @@ public sealed class PromotionLinksTests
     private const string Groups = More + "/" + PromotionPaths.MoreAppsContent;
     private const string Android = Groups + "/" + PromotionPaths.AndroidApps;
 
-    private static PanelRig Info(string? links = TestLinks)
+    private static PanelRig Info(string? links = TestLinks, int width = 1280, int height = 720)
     {
-        var rig = new PanelRig(InfoPanelScene.Build, MainMenuPaths.InfoButton,
-            files: links is null ? null : f => f.Write(ProductLinks.ResourcePath, Encoding.UTF8.GetBytes(links)));
+        var rig = new PanelRig(MainMenuPaths.InfoPanel,
+            files: links is null ? null : f => f.Write(ProductLinks.ResourcePath, Encoding.UTF8.GetBytes(links)), width: width, height: height);
         rig.Open();
         return rig;
     }
@@ -54,6 +55,49 @@ public sealed class PromotionLinksTests
             (rig.Object(Android).ActiveSelf, rig.Object(Groups + "/" + PromotionPaths.IOSApps).ActiveSelf, rig.Object(Groups + "/" + PromotionPaths.TizenApps).ActiveSelf));
         Assert.Equal(["Slot0"], rig.Object(Android).Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.True(rig.Host.Logged("Links: moreApps.Slot2 is not an http or https link"));
+    }
+
+    // Every link filled in: both rows full, as high as they get.
+    private const string AllLinks = """
+        {
+          "followUs": { "Website": "https://a.example.org/", "YouTube": "https://b.example.org/", "Facebook": "https://c.example.org/",
+                        "Twitter": "https://d.example.org/", "GooglePlus": "https://e.example.org/" },
+          "moreApps": { "Slot0": "https://s.example.org/0", "Slot1": "https://s.example.org/1", "Slot2": "https://s.example.org/2",
+                        "Slot3": "https://s.example.org/3", "Slot4": "https://s.example.org/4", "Slot5": "https://s.example.org/5" },
+          "rateUs": { "android": "https://s.example.org/kit" }
+        }
+        """;
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void BothFullRowsSitBetweenTheTextAndThePlatesBottomAboveTheMenuBar(int width, int height)
+    {
+        using var rig = Info(AllLinks, width, height);
+        rig.Host.Step(); // the rows are lifted above the bar at the end of their first frame
+
+        var text = rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Licences).GetComponent<RectTransform>()!.ScreenRect;
+        var plate = rig.Object(InfoPanelPaths.Canvas + "/Panel").GetComponent<RectTransform>()!.ScreenRect;
+        var buttons = rig.Panel.GetComponentsInChildren<UIButtonClick>()
+            .Select(b => b.SceneObject.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var captions = new[] { Follow, More }.Select(r => rig.Object(r + "/Caption").GetComponent<RectTransform>()!.ScreenRect).ToList();
+
+        // The text wraps by the window's pixels: each body's lines must fit the box its section gives it.
+        foreach (var section in new[] { InfoPanelPaths.Keys, InfoPanelPaths.Songs, InfoPanelPaths.Licences })
+        {
+            var body = rig.Object(InfoPanelPaths.Canvas + "/" + section + "/Body").GetComponent<TextLabel>()!;
+            var box = body.SceneObject.GetComponent<RectTransform>()!;
+            Assert.NotNull(body.Layout(box.Rect, box.LocalToScreen, out float unitsPerPixel));
+            Assert.True(body.Lines.Count * InfoPanelScene.LineHeight <= box.Height + 0.5f, $"{section}: {body.Lines.Count} lines in a box {box.Height} high");
+        }
+
+        Assert.Equal(12, buttons.Count);
+        Assert.All(captions.Concat(buttons), r =>
+        {
+            Assert.True(r.YMin >= text.YMax, $"{r} overlaps the text ending at {text.YMax}");
+            Assert.True(r.YMax <= plate.YMax && r.XMin >= plate.XMin && r.XMax <= plate.XMax, $"{r} is outside the plate {plate}");
+        });
     }
 
     [Fact]

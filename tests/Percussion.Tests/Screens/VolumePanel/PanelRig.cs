@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrom.Engine;
 using Kestrom.Engine.Hosting;
+using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Physics;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
@@ -14,14 +16,14 @@ using InputService = Kestrom.Engine.Input.Input;
 namespace Kestrom.Percussion.Tests.Screens.VolumePanel;
 
 /// <summary>
-/// The kit's scene with one side panel under a bare stand-in of the main menu: the root "MainMenu" with
-/// the menu component, its bar "UIMainMenu" and the panel under its bar button, as the menu places it.
-/// A person opens the panel, drags, taps, presses and releases through the headless host's pointer.
+/// The kit's whole scene with its real main menu, and one of the side panels under it: the panel is opened
+/// as a player opens it, with a tap on the menu button and one on its bar button. A person then drags,
+/// taps, presses and releases through the headless host's pointer.
 /// </summary>
 internal sealed class PanelRig : IDisposable
 {
-    public PanelRig(Func<Runtime, PanelUi, int, SceneObject> build, string barButton, Action<OverlayResources>? files = null,
-        Action<Settings>? before = null, int width = 1280, int height = 720)
+    /// <param name="panel">The panel's path under the menu's bar, its bar button first ("UIInfoButton/InfoPanel").</param>
+    public PanelRig(string panel, Action<OverlayResources>? files = null, Action<Settings>? before = null, int width = 1280, int height = 720)
     {
         Files = new OverlayResources();
         files?.Invoke(Files);
@@ -29,15 +31,11 @@ internal sealed class PanelRig : IDisposable
         Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
         Kit = KitScene.Build(Runtime, startScreens: false);
-
-        var ui = new PanelUi(KitLayout.Load(Runtime.Resources), new KitWidgets(Runtime));
-        Menu = new SceneObject(MainMenuPaths.ObjectName);
-        Menu.AddComponent<MainMenuGUIManager>();
-        var button = Menu.Child(MainMenuPaths.Menu).Child(barButton);
-        Panel = build(Runtime, ui, DrawingOrders.Panels);
-        button.AddChild(Panel);
-        Runtime.Add(Menu);
-        Host.Step();
+        Menu = Runtime.Scene.FindObjectsOfType<MainMenuGUIManager>(includeInactive: true).Single().SceneObject;
+        Bar = Menu.Find(MainMenuPaths.Menu) ?? throw new InvalidOperationException("no " + MainMenuPaths.Menu);
+        BarButton = Bar.Find(panel.Split('/')[0]) ?? throw new InvalidOperationException("no bar button for " + panel);
+        Panel = Bar.Find(panel) ?? throw new InvalidOperationException("no " + panel + " under the menu");
+        Host.Step(); // the menu's first activation and its buttons' first placement
     }
 
     public OverlayResources Files { get; }
@@ -48,14 +46,27 @@ internal sealed class PanelRig : IDisposable
     public Settings Settings => Game.Settings;
     public SceneObject Kit { get; }
     public SceneObject Menu { get; }
+    public SceneObject Bar { get; }
+    public SceneObject BarButton { get; }
     public SceneObject Panel { get; }
     public DrumsGUIManager Drums => Kit.GetComponent<DrumsGUIManager>()!;
     public VirtualPlatformServices Platform => Host.Platform;
 
+    /// <summary>Opens the panel through the menu: the menu button if the bar is hidden, then the bar button
+    /// unless the panel is open already.</summary>
     public void Open()
     {
-        Panel.SetActive(true);
-        Host.Step();
+        if (!Bar.ActiveSelf) TapWorld(Menu);
+        if (!Panel.ActiveSelf) TapWorld(BarButton);
+    }
+
+    /// <summary>A tap on the middle of a world object's collider (the menu's buttons).</summary>
+    public void TapWorld(SceneObject o)
+    {
+        var c = o.GetComponent<Collider2D>() ?? throw new InvalidOperationException(o.Name + " has no collider");
+        var at = Camera.MainOf(Runtime)!.WorldToScreen(o.TransformPoint(c.Offset));
+        Press(at);
+        Release(at);
     }
 
     public SceneObject Object(string path) => Panel.Find(path) ?? throw new InvalidOperationException("no object at " + path);

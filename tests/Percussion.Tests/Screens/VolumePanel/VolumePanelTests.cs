@@ -11,7 +11,7 @@ namespace Kestrom.Percussion.Tests.Screens.VolumePanel;
 
 public sealed class VolumePanelTests
 {
-    private static PanelRig Rig(float master = 0.4f, float music = 0.7f) => new(VolumePanelScene.Build, MainMenuPaths.VolumeButton, before: s =>
+    private static PanelRig Rig(float master = 0.4f, float music = 0.7f) => new(MainMenuPaths.VolumePanel, before: s =>
     {
         s.SetValue(Keys.MasterVolume, master);
         s.SetValue(Keys.BackgroundVolume, music);
