@@ -205,6 +205,22 @@ public sealed class KitSession : IDisposable
         }
     }
 
+    /// <summary>Waits until the layout file, as the kit writes it again on each change, meets <paramref name="until"/>
+    /// (which says what it waits for, as in "no entry under X"); returns that layout.</summary>
+    public PadLayout WaitForLayout(string what, Func<PadLayout, bool> until)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            var layout = PadLayout.TryRead(LayoutPath);
+            if (layout is not null && until(layout))
+                return layout;
+            if (DateTime.UtcNow > deadline)
+                Fail($"after 10 s {LayoutPath} still does not show {what}");
+            RealTime.Pause(TimeSpan.FromMilliseconds(50));
+        }
+    }
+
     /// <summary>Clicks the centre of <paramref name="path"/> once the layout file lists it.</summary>
     public ToolRun Click(string path)
     {
