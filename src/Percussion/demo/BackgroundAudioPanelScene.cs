@@ -13,7 +13,7 @@ namespace Kestrom.Percussion.Demo;
 /// </summary>
 internal static class BackgroundAudioPanelScene
 {
-    public const string ObjectName = "BackgroundAudioPanel";
+    public const string ObjectName = Screens.MainMenu.MainMenuPaths.ChooseAudioBackgroundName;
 
     public static SceneObject Build(PanelUi ui, int order)
     {

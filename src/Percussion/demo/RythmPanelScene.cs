@@ -7,13 +7,13 @@ namespace Kestrom.Percussion.Demo;
 /// <summary>
 /// The rhythm-pattern panel: a side panel with the three pattern buttons at
 /// "RythmContainer/UIRythm1Button" ... "UIRythm3Button" (the digit at index 7 of each name is its pattern).
-/// Starts hidden.
+/// Starts hidden. shiftLeft name="shiftLeft"/> moves it left of the right edge, beside the panel it opens from.
 /// </summary>
 internal static class RythmPanelScene
 {
     public const string ObjectName = "RythmPanel";
 
-    public static SceneObject Build(PanelUi ui, int order)
+    public static SceneObject Build(PanelUi ui, int order, float shiftLeft = 0)
     {
         var root = new SceneObject(ObjectName);
         PanelUi.ScreenCanvas(root, order);
@@ -30,6 +30,8 @@ internal static class RythmPanelScene
             string text = $"PATTERN {n}";
             ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, text), (DemoPanelsArt.RadioOff, text), b => b.buttonClickAction = GUIModel.GuiActions.RythmPattern);
         }
+        foreach (var rect in new[] { panel, container }.Select(o => o.GetComponent<RectTransform>()!))
+            rect.AnchoredPosition -= new Vector2(shiftLeft, 0);
         root.AddComponent<RythmGUIManager>();
         root.SetActive(false);
         return root;

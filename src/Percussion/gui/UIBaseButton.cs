@@ -9,18 +9,43 @@ using Kestrom.Engine.Scene;
 public class UIBaseButton : Component
 {
     private static EventHandler? buttonClicked;
+    private static EventHandler? overlayButtonClicked;
 
-    internal static void ResetProcessState() => buttonClicked = null;
+    internal static void ResetProcessState()
+    {
+        buttonClicked = null;
+        overlayButtonClicked = null;
+    }
 
     /// <summary>The action this button reports.</summary>
     public GUIModel.GuiActions buttonClickAction;
 
-    /// <summary>Raised with the clicked button as sender and empty arguments; one handler list for the whole process.</summary>
+    /// <summary>
+    /// Raised with the clicked button as sender and empty arguments; one handler list for the whole process.
+    /// Who may stop a click: the touch itself goes to the front-most hit object only (hit-testing), so a
+    /// button under a popup is never pressed through it. A popup or confirmation shown over a panel whose
+    /// handler shares action codes with it subscribes to <see cref="OverlayButtonClicked"/> instead, which runs
+    /// first, and calls <see cref="MarkHandled"/> on the clicks it acts on; every handler here returns at once
+    /// for a click whose <see cref="ClickHandled"/> is set. Nothing relies on the order handlers subscribed in.
+    /// </summary>
     public static event EventHandler ButtonClicked
     {
         add => buttonClicked += value;
         remove => buttonClicked -= value;
     }
+
+    /// <summary>The first round of every click, for what lies over a panel (see <see cref="ButtonClicked"/>).</summary>
+    public static event EventHandler OverlayButtonClicked
+    {
+        add => overlayButtonClicked += value;
+        remove => overlayButtonClicked -= value;
+    }
+
+    /// <summary>Set while the current click has been handled by an overlay; reset at each new click.</summary>
+    public bool ClickHandled { get; private set; }
+
+    /// <summary>Marks the current click as handled, so that the panels under the overlay leave it alone.</summary>
+    public void MarkHandled() => ClickHandled = true;
 
     public virtual void TouchDown(HitData hit) { }
 
@@ -34,9 +59,11 @@ public class UIBaseButton : Component
 
     protected override void OnDisable() { }
 
-    /// <summary>Raises <see cref="ButtonClicked"/> once with this button, if anyone listens.</summary>
+    /// <summary>Raises <see cref="OverlayButtonClicked"/> and then <see cref="ButtonClicked"/> once each with this button.</summary>
     public virtual void ButtonClick()
     {
+        ClickHandled = false;
+        overlayButtonClicked?.Invoke(this, EventArgs.Empty);
         var handlers = buttonClicked;
         if (handlers is not null) handlers(this, EventArgs.Empty);
     }

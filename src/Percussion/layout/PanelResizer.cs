@@ -10,14 +10,15 @@ namespace Kestrom.Percussion.Utils;
 /// The base of the side panels that hold a scrolling list: fixed lookups of the panel's standard parts,
 /// the bottom edge of the panel's rectangles lifted above the main menu's bar, and the size of a list's
 /// content from its number of rows. Lengths are canvas units; the menu's margin comes in world units and is
-/// converted through the reference view's height of 10.24 world units. Game thread only.
+/// converted through the main camera's real view height (10.24 world units, or 10 on windows wider than 1.8,
+/// where the game manager narrows the view). Game thread only.
 /// </summary>
 public abstract class PanelResizer : Component
 {
     /// <summary>Each row takes this many times its given height in the content.</summary>
     public const float MARGIN = 2.0f;
 
-    /// <summary>World units the reference view spans vertically.</summary>
+    /// <summary>World units the reference view spans vertically: the fallback without a main camera.</summary>
     public const float REFERENCE_VIEW_HEIGHT = 10.24f;
 
     public const string CANVAS_PATH = "Canvas";
@@ -70,7 +71,9 @@ public abstract class PanelResizer : Component
     {
         var canvasRect = Canvas?.SceneObject.GetComponent<RectTransform>();
         float canvasHeight = Canvas is null ? 0f : canvasRect?.Height ?? Canvas.Size.Y;
-        float margin = MarginOnCanvas(bottomMargin, canvasHeight);
+        var cam = Kestrom.Engine.Drawing.Camera.MainOf(SceneObject.Scene?.Runtime ?? Kestrom.Engine.Runtime.Current);
+        float viewHeight = cam is null ? REFERENCE_VIEW_HEIGHT : 2f * cam.OrthographicSize;
+        float margin = MarginOnCanvas(bottomMargin, canvasHeight, viewHeight);
         foreach (var r in rTransforms)
         {
             if (r is null) continue;
@@ -83,17 +86,19 @@ public abstract class PanelResizer : Component
     }
 
     /// <summary>The menu bar's height (world units) as canvas units on a canvas <paramref name="canvasHeight"/> high:
-    /// its fraction of the 10.24-unit reference view, applied to the canvas.</summary>
-    public static float MarginOnCanvas(float bottomMargin, float canvasHeight) => bottomMargin / REFERENCE_VIEW_HEIGHT * canvasHeight;
+    /// its fraction of the view's height (world units), applied to the canvas.</summary>
+    public static float MarginOnCanvas(float bottomMargin, float canvasHeight, float viewHeight = REFERENCE_VIEW_HEIGHT) =>
+        viewHeight > 0 ? bottomMargin / viewHeight * canvasHeight : 0f;
 
     /// <summary>
     /// The size delta for the list's content: with anchors spanning the panel's height, a content
-    /// <see cref="MARGIN"/> × rows × row height high, of unchanged width; an empty list gets (800, −panel height).
+    /// <see cref="MARGIN"/> × rows × row height high, of unchanged width; an empty list gets a content of zero
+    /// height, still of unchanged width (a width of 800 there would leave a list that empties and fills again
+    /// wider than its panel).
     /// </summary>
     protected Vector2 CountContentSize(int elementCount, float elementHeight)
     {
         float h = Panel?.Height ?? 0f;
-        if (elementCount == 0) return new Vector2(800f, -h);
         float x = Content?.GetComponent<RectTransform>()?.SizeDelta.X ?? 0f;
         return new Vector2(x, MARGIN * elementCount * elementHeight - h);
     }

@@ -77,6 +77,7 @@ public static class KitScene
         Timekeeping.MetronomeScene.AddTo(runtime);
         runtime.Add(Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
         runtime.Add(Popups.ExitPopupScene.Build(layout, widgets));
+        runtime.Add(Screens.MainMenu.MainMenuScene.Build(runtime, layout, widgets));
         if (startScreens) runtime.Add(Screens.Splash.SplashScene.Build(layout));
         return root;
     }
@@ -126,7 +127,6 @@ public static class KitScene
         root.AddComponent<DrumsGUIManager>();
         root.AddComponent<KeyboardPlay>();
         root.AddComponent<Kestrom.Percussion.Kit.Midi.MidiDrumPlay>();
-        root.AddComponent<HiHatToggleStandIn>();
 
         var stands = root.Child("Stands");
         foreach (var d in layout.Decor.Where(d => d.Layer == DrawingLayers.Drums)) Placed(stands, d, layout);

@@ -10,6 +10,12 @@ public static class DrawingOrders
     public const int MenuClosed = 50;
     public const int MenuOpen = 100;
 
+    /// <summary>The menu's bar (layer Menu): behind the menu's own sprite, which sits on it while open.</summary>
+    public const int MenuBar = 90;
+
+    /// <summary>The bar's buttons (layer Menu), their captions one above.</summary>
+    public const int MenuButtons = 110;
+
     /// <summary>The side panels' canvases (layer Menu): in front of the menu bar and the top strip.</summary>
     public const int Panels = 500;
 

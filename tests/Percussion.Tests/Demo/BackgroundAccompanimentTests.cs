@@ -10,7 +10,7 @@ namespace Kestrom.Percussion.Tests.Demo;
 
 public sealed class BackgroundAccompanimentTests
 {
-    private const string Panel = BackgroundAudioPanelScene.ObjectName;
+    private const string Panel = DemoGame.MusicPanel;
     private const string Content = Panel + "/" + PanelResizer.CONTENT_PATH;
 
     private static readonly SoundNames[] InOrder =

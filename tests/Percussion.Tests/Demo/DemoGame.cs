@@ -5,6 +5,7 @@ using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens.MainMenu;
 using InputService = Kestrom.Engine.Input.Input;
 
 namespace Kestrom.Percussion.Tests.Demo;
@@ -105,11 +106,20 @@ internal sealed class DemoGame : IDisposable
     public SceneObject Object(string path) => Runtime.Scene.Roots.Select(r => path == r.Name ? r : path.StartsWith(r.Name + "/", StringComparison.Ordinal) ? r.Find(path[(r.Name.Length + 1)..]) : null)
         .FirstOrDefault(o => o is not null) ?? throw new InvalidOperationException("no object at " + path);
 
-    /// <summary>Opens a side panel as the temporary stage buttons do, and lets it take its first frame.</summary>
+    // Where the main menu hangs the demo's panels: each under its bar button, the rhythms under the mode panel.
+    private const string Menu = MainMenuPaths.ObjectName + "/" + MainMenuPaths.Menu + "/";
+    public const string ModePanel = Menu + MainMenuPaths.ModePanel;
+    public const string MusicPanel = Menu + MainMenuPaths.ChooseAudioBackground;
+    public const string RhythmPanel = ModePanel + "/" + RythmPanelScene.ObjectName;
+
+    /// <summary>Shows a side panel with everything above it (the menu's bar, the mode panel of the rhythms), and
+    /// lets it take its first frame.</summary>
     public SceneObject Open(string panel)
     {
         var o = Object(panel);
-        o.SetActive(true);
+        var chain = new List<SceneObject>();
+        for (var p = o; p is not null; p = p.Parent) chain.Add(p);
+        for (int i = chain.Count - 1; i >= 0; i--) chain[i].SetActive(true);
         Frame();
         return o;
     }

@@ -11,11 +11,11 @@ public sealed class DemoSceneTests
     /// <summary>Every child the demo's components look up, as the kit's scene builds them.</summary>
     public static TheoryData<string> LookedUp() => new()
     {
-        ModePanelScene.ObjectName + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH,
-        ModePanelScene.ObjectName + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.DEMO_SONG_PATH,
-        RythmPanelScene.ObjectName + "/" + RythmGUIManager.RYTHM1_PATH,
-        RythmPanelScene.ObjectName + "/" + RythmGUIManager.RYTHM2_PATH,
-        RythmPanelScene.ObjectName + "/" + RythmGUIManager.RYTHM3_PATH,
+        DemoGame.ModePanel + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH,
+        DemoGame.ModePanel + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.DEMO_SONG_PATH,
+        DemoGame.RhythmPanel + "/" + RythmGUIManager.RYTHM1_PATH,
+        DemoGame.RhythmPanel + "/" + RythmGUIManager.RYTHM2_PATH,
+        DemoGame.RhythmPanel + "/" + RythmGUIManager.RYTHM3_PATH,
     };
 
     [Theory]
@@ -38,7 +38,7 @@ public sealed class DemoSceneTests
     public void TheMusicPanelHasTheResizersPartsAndTheRowTemplateItsChildren()
     {
         using var demo = new DemoGame();
-        var panel = demo.Object(BackgroundAudioPanelScene.ObjectName);
+        var panel = demo.Object(DemoGame.MusicPanel);
         foreach (var path in new[] { PanelResizer.CANVAS_PATH, PanelResizer.PANEL_PATH, PanelResizer.LIST_PATH, PanelResizer.VIEWPORT_PATH, PanelResizer.CONTENT_PATH })
             Assert.NotNull(panel.Find(path));
         Assert.NotNull(panel.Find(PanelResizer.LIST_PATH)!.GetComponent<ScrollView>());
@@ -53,7 +53,7 @@ public sealed class DemoSceneTests
     public void ThePanelsStartHiddenAndThePlayerAndControllerAreInTheScene()
     {
         using var demo = new DemoGame();
-        foreach (var name in new[] { ModePanelScene.ObjectName, RythmPanelScene.ObjectName, BackgroundAudioPanelScene.ObjectName })
+        foreach (var name in new[] { DemoGame.ModePanel, DemoGame.RhythmPanel, DemoGame.MusicPanel })
             Assert.False(demo.Object(name).ActiveSelf);
         Assert.NotNull(demo.Player.Source);
         Assert.NotNull(demo.Runtime.Scene.FindObjectOfType<BackgroundAudioController>());

@@ -6,7 +6,7 @@ namespace Kestrom.Percussion.Tests.Demo;
 
 public sealed class RythmPatternTests
 {
-    private const string Panel = RythmPanelScene.ObjectName;
+    private const string Panel = DemoGame.RhythmPanel;
 
     // Three distinct grooves, so a test can tell which one the player holds by its first hit.
     private static DemoGame Demo(int? stored = null) => new(f =>

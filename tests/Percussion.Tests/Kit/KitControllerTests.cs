@@ -78,9 +78,7 @@ public sealed class KitControllerTests
     public void TheBackKeyOrTheCloseButtonHidesThePerDrumSlidersAndShowsTheMainMenu(string how)
     {
         using var kit = new KitGame();
-        var menu = new SceneObject("MainMenu");
-        menu.AddComponent<MainMenuGUIManager>();
-        kit.Runtime.Add(menu);
+        var menu = kit.Runtime.Scene.FindObjectOfType<MainMenuGUIManager>()!.SceneObject;
         menu.SetActive(false); // the volume panel hid it
         var advanced = kit.Root.Find(DrumsGUIManager.AdvancedVolumeObjectName)!;
 

@@ -36,15 +36,17 @@ public sealed class PanelResizerTests
         return (game, resizer);
     }
 
+    // The view is 10 units high on windows wider than 1.8: a bar 1.5 high is 120 of 800, not 117.
     [Theory]
-    [InlineData(1.28f, 800f, 100f)]
-    [InlineData(0f, 800f, 0f)]
-    [InlineData(1.28f, 1000f, 125f)]
-    public void TheMenusMarginIsItsShareOfTheReferenceViewOnTheCanvas(float bottomMargin, float canvasHeight, float expected) =>
-        Assert.Equal(expected, PanelResizer.MarginOnCanvas(bottomMargin, canvasHeight), 3);
+    [InlineData(1.28f, 800f, 10.24f, 100f)]
+    [InlineData(0f, 800f, 10.24f, 0f)]
+    [InlineData(1.28f, 1000f, 10.24f, 125f)]
+    [InlineData(1.5f, 800f, 10f, 120f)]
+    public void TheMenusMarginIsItsShareOfTheRealViewHeightOnTheCanvas(float bottomMargin, float canvasHeight, float viewHeight, float expected) =>
+        Assert.Equal(expected, PanelResizer.MarginOnCanvas(bottomMargin, canvasHeight, viewHeight), 3);
 
     [Theory]
-    [InlineData(0, 30f, 800f, -200f, 0f)]
+    [InlineData(0, 30f, 350f, -200f, 0f)] // an empty list keeps its width
     [InlineData(5, 30f, 350f, 100f, 300f)]
     [InlineData(1, 30f, 350f, -140f, 60f)]
     public void TheContentTakesTwiceTheRowHeightPerRow(int rows, float rowHeight, float width, float delta, float height)

@@ -6,7 +6,7 @@ namespace Kestrom.Percussion.Tests.Screens;
 
 public sealed class ModePanelTests
 {
-    private const string Canvas = ModePanelScene.ObjectName + "/Canvas";
+    private const string Canvas = DemoGame.ModePanel + "/Canvas";
 
     private static DemoGame Demo(GameMode mode) => new(f =>
     {
@@ -30,7 +30,7 @@ public sealed class ModePanelTests
         demo.Player.Play();
         demo.Frame(2);
 
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
 
         Assert.False(demo.Player.IsPlaying);
         Assert.Equal((freeOn, demoOn), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
@@ -40,7 +40,7 @@ public sealed class ModePanelTests
     public void TouchingTheChosenModeStopsPlaybackAndLeavesTheButtons()
     {
         using var demo = Demo(GameMode.DemoSong);
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
         demo.Player.Play();
         demo.Frame(2);
         Assert.True(demo.Player.IsPlaying);
@@ -57,7 +57,7 @@ public sealed class ModePanelTests
     {
         using var demo = Demo(GameMode.FreePlay);
         Assert.Null(demo.Player.LoadedFile);
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
 
         demo.Tap(DemoSong(demo).SceneObject);
 
@@ -74,27 +74,11 @@ public sealed class ModePanelTests
     public void BothButtonsFollowTheModeEvenWhenBothWereLeftOn()
     {
         using var demo = Demo(GameMode.FreePlay);
-        demo.Open(ModePanelScene.ObjectName);
+        demo.Open(DemoGame.ModePanel);
         DemoSong(demo).IsActive = true;   // as a button that flipped itself on a press would be
 
         demo.Mode(GameMode.FreePlay);
 
         Assert.Equal((true, false), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
-    }
-
-    [Fact]
-    public void TheTemporaryStageButtonsOpenOnePanelAtATime()
-    {
-        using var demo = Demo(GameMode.FreePlay);
-        var buttons = demo.Object(Kestrom.Percussion.Demo.TemporaryDemoButtons.ObjectName + "/Canvas/Stack");
-        demo.Tap(buttons.Find("ModeButton")!);
-        Assert.True(demo.Object(ModePanelScene.ObjectName).ActiveSelf);
-
-        demo.Tap(buttons.Find("RhythmButton")!);
-        Assert.False(demo.Object(ModePanelScene.ObjectName).ActiveSelf);
-        Assert.True(demo.Object(Kestrom.Percussion.Demo.RythmPanelScene.ObjectName).ActiveSelf);
-
-        demo.Tap(buttons.Find("RhythmButton")!);
-        Assert.False(demo.Object(Kestrom.Percussion.Demo.RythmPanelScene.ObjectName).ActiveSelf);
     }
 }

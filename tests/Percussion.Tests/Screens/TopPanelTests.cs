@@ -97,8 +97,8 @@ public sealed class TopPanelTests : IDisposable
         Assert.False(game.RecordButton.IsActive);
         Assert.Equal("00:00", game.Time);
         Assert.False(game.PopupOpen);
-        // No current song: play asks for the list, which this build does not have yet.
-        Assert.True(game.Logged("The recorded-songs list is not available yet."));
+        // No current song: play opens the recorded-songs list to pick one.
+        Assert.True(game.Kit.Runtime.Scene.FindObjectOfType<MainMenuGUIManager>()!.recordedList!.ActiveSelf);
     }
 
     [Fact]
@@ -280,28 +280,29 @@ public sealed class TopPanelTests : IDisposable
         Assert.Equal("", label.GetComponent<Kestrom.Engine.UI.TextLabel>()!.Text);
     }
 
-    [Fact]
-    public void PlayWithNoSongsAsksForTheList()
+    // No songs at all, or a current song no longer in the list (deleted; a namesake does not count): play
+    // opens the menu on the recorded-songs list for the player to pick one, and plays nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlayWithoutAListedCurrentSongOpensTheRecordedList(bool songsListed)
     {
+        if (songsListed)
+        {
+            SongsManager.Instance.songs.Add(TopPanelGame.Listed("Older"));
+            SongsManager.Instance.songs.Add(TopPanelGame.Listed("Groove"));
+            GameManager.Instance!.CurrentSong = TopPanelGame.Listed("Groove");
+        }
+
         game.TapPlay();
 
-        Assert.True(game.Logged("The recorded-songs list is not available yet."));
+        var menu = game.Kit.Runtime.Scene.FindObjectOfType<MainMenuGUIManager>()!;
+        Assert.True(menu.mainMenu!.ActiveSelf);
+        Assert.True(menu.recordedList!.ActiveSelf);
         Assert.False(game.Kit.Root.GetComponent<DrumsPlayer>()!.IsPlaying);
-    }
 
-    [Fact]
-    public void PlayWithoutAListedCurrentSongTakesTheLatestWhileThereIsNoList()
-    {
-        // A song object that is not in the list (it was deleted) counts as no song, even by the same name.
-        SongsManager.Instance.songs.Add(TopPanelGame.Listed("Older"));
-        var latest = TopPanelGame.Listed("Groove");
-        SongsManager.Instance.songs.Add(latest);
-        GameManager.Instance!.CurrentSong = TopPanelGame.Listed("Groove");
-
-        game.TapPlay();
-
-        Assert.Same(latest, GameManager.Instance.CurrentSong);
-        Assert.True(game.Logged("playing the latest song, \"Groove\""));
+        game.TapPlay(); // a second press leaves the list open: it only opens
+        Assert.True(menu.recordedList.ActiveSelf);
     }
 
     [Fact]

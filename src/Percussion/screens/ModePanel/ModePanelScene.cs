@@ -7,7 +7,8 @@ namespace Kestrom.Percussion.Screens.ModePanel;
 
 /// <summary>
 /// The mode panel: a side panel with the free-play and demo-song buttons at "Canvas/FreePlay/UIFreePlayButton"
-/// and "Canvas/DemoSong/UIDemoSongButton", each with a line that says what the mode does. Starts hidden.
+/// and "Canvas/DemoSong/UIDemoSongButton", each with a line that says what the mode does, and below them the
+/// "RHYTHMS" button that opens the rhythm-pattern panel beside it as its sub-panel. Starts hidden.
 /// </summary>
 internal static class ModePanelScene
 {
@@ -23,7 +24,16 @@ internal static class ModePanelScene
         Row(ui, canvas, "FreePlay", "UIFreePlayButton", "FREE PLAY", "Play the kit as you like.", 0, GUIModel.GuiActions.FreePlayMode);
         Row(ui, canvas, "DemoSong", "UIDemoSongButton", "DEMO SONG", "The pads light up in time with the band: play along.", 1, GUIModel.GuiActions.DemoSongMode);
 
+        var rhythms = PanelUi.Node(canvas, RhythmSubPanel.RowName, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130),
+            new Vector2(PanelUi.CenterX, -PanelUi.TopGap - 450), new Vector2(0.5f, 0.5f)));
+        var button = PanelUi.Node(rhythms, RhythmSubPanel.ButtonName, r => r.At(new Vector2(0.5f, 1), PanelUi.ChoiceSize, Vector2.Zero, new Vector2(0.5f, 1)));
+        ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, "RHYTHMS"), (DemoPanelsArt.RadioOff, "RHYTHMS"), b => b.buttonClickAction = GUIModel.GuiActions.DemoRytm);
+        PanelUi.Hint(rhythms, r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 60, 56), Vector2.Zero, new Vector2(0.5f, 0)),
+            "Drum patterns for the demo player, in place of the demo song.");
+        root.AddChild(RythmPanelScene.Build(ui, order, PanelUi.PanelWidth + 12));
+
         root.AddComponent<ModePanelGUIManager>();
+        root.AddComponent<RhythmSubPanel>();
         root.SetActive(false);
         return root;
     }

@@ -24,8 +24,7 @@ internal static class ExitPopupScene
         Button(content, layout, widgets, "Cancel", new Vector2(-1.25f, -0.75f), ButtonSize, "Cancel", Ink,
             GUIModel.GuiActions.ExitCancel, SmallScreensArt.ExitCancelButton, BaseOrder + 12);
         popup.AddComponent<ExitPopup>();
-        // The ways to this popup that are not its own buttons: the back key and a close of the window.
-        popup.AddComponent<BackKeyStandIn>();
+        // A close of the window is a way to this popup that is not its own buttons (the back key is the menu's).
         popup.AddComponent<WindowClosing>();
         return popup;
     }

@@ -275,16 +275,8 @@ public class TopPanelGUIManager : Component
         if (game is null) return;
         if (game.CurrentSong is null || !CheckCurrentSong())
         {
-            // Without the main menu there is no list to pick from: the latest take is the one a player who
-            // just recorded (or restarted) means, so play picks it rather than doing nothing.
-            var songs = game.SongsManager.songs;
-            if (mainMenuGui is not null || songs.Count == 0)
-            {
-                ToggleRecordedList();
-                return;
-            }
-            game.CurrentSong = songs[^1];
-            Logger.Info($"The recorded-songs list is not available yet: playing the latest song, \"{game.CurrentSong.songName}\".");
+            ToggleRecordedList();
+            return;
         }
 
         drumsPlayer ??= SceneObject.Scene?.FindObjectOfType<DrumsPlayer>();
@@ -310,10 +302,18 @@ public class TopPanelGUIManager : Component
         return false;
     }
 
-    // Only opens: the main menu if it is hidden, then its recorded-songs list if that is hidden. The menu's
-    // type is still a placeholder without those members, so until it lands this says so instead of
-    // failing silently.
-    private static void ToggleRecordedList() => Logger.Info("The recorded-songs list is not available yet.");
+    // Only opens: the main menu if it is hidden, then its recorded-songs list if that is hidden.
+    private void ToggleRecordedList()
+    {
+        mainMenuGui ??= SceneObject.Scene?.FindObjectOfType<MainMenuGUIManager>();
+        if (mainMenuGui is null)
+        {
+            Log.LogW("Top panel: the scene has no main menu to open the recorded-songs list from.", SceneObject);
+            return;
+        }
+        if (mainMenuGui.mainMenu is { ActiveSelf: false }) mainMenuGui.ToggleMainMenu();
+        if (mainMenuGui.recordedList is { ActiveSelf: false }) mainMenuGui.ToggleRecordedList();
+    }
 
     public void ResetSongName()
     {
