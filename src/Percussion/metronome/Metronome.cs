@@ -16,6 +16,9 @@ namespace Kestrom.Percussion.Timekeeping;
 public sealed class Metronome : Component
 {
     public const string GroupName = "Metronome";
+
+    /// <summary>The exposed parameter that carries the click volume to the metronome's group.</summary>
+    public const string VolumeParameter = "MetronomeVolume";
     public const int BeatsPerBar = 4;
 
     /// <summary>How far ahead a click is handed to the mixer: a frame at 60 Hz plus the block being rendered,
@@ -78,6 +81,8 @@ public sealed class Metronome : Component
         mixer = audio.Mixer;
         var parent = mixer.FindGroup("Output") ?? mixer.Master;
         var group = mixer.FindGroup(GroupName) ?? mixer.AddGroup(GroupName, parent);
+        if (!mixer.HasParameter(VolumeParameter)) mixer.ExposeParameter(VolumeParameter, group);
+        mixer.SetParameter(VolumeParameter, Decibels.FromGain(prefs.volume));
         channel = mixer.CreateChannel(GroupName, group);
         accent = ClickSound.Accent(mixer.SampleRate);
         beat = ClickSound.Beat(mixer.SampleRate);
@@ -137,11 +142,19 @@ public sealed class Metronome : Component
 
     public void StepTempo(int delta) => SetTempo(prefs.tempo + delta);
 
-    public void SetVolume(float volume)
+    /// <summary>Sets the clicks' level, 0 to 1, on the metronome's group at once, so the clicks already handed
+    /// over follow it too. A slider being dragged passes <paramref name="store"/> false and calls
+    /// <see cref="Save"/> when it lets go: one write per drag, not one per frame.</summary>
+    public void SetVolume(float volume, bool store = true)
     {
         prefs.volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : MetronomePreferences.DefaultVolume;
-        Store();
+        mixer?.SetParameter(VolumeParameter, Decibels.FromGain(prefs.volume));
+        if (store) Store();
+        else Changed?.Invoke();
     }
+
+    /// <summary>Writes the current values (after a change made with store = false).</summary>
+    public void Save() => Store();
 
     /// <summary>
     /// Plays one bar of clicks, starting at once, and calls <paramref name="downbeat"/> with the frame-clock
@@ -167,6 +180,18 @@ public sealed class Metronome : Component
         onDownbeat = null;
         if (!prefs.enabled) gridRunning = false;
         channel?.Stop();
+    }
+
+    /// <summary>The count-in's beat now heard, 1 to 4, or 0 outside a count-in (and before its first click is
+    /// heard, and from the downbeat on).</summary>
+    public int CountInBeat
+    {
+        get
+        {
+            if (!IsCountingIn) return 0;
+            long first = countInDownbeat - BeatsPerBar;
+            return BeatHeard >= first && BeatHeard < countInDownbeat ? (int)(BeatHeard - first) + 1 : 0;
+        }
     }
 
     /// <summary>The frame-clock time at which the count-in's downbeat is heard, or NaN.</summary>
@@ -202,7 +227,7 @@ public sealed class Metronome : Component
                     gridRunning = false;
                     break;
                 }
-                channel.PlayHitAt(IsAccent(nextBeat) ? accent : beat, BeatTime(nextBeat), prefs.volume);
+                channel.PlayHitAt(IsAccent(nextBeat) ? accent : beat, BeatTime(nextBeat), 1f);
                 ClicksScheduled++;
                 nextBeat++;
             }

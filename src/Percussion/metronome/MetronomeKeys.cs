@@ -7,7 +7,7 @@ using InputService = Kestrom.Engine.Input.Input;
 namespace Kestrom.Percussion.Timekeeping;
 
 /// <summary>
-/// The metronome's keys until the settings panel shows its controls: M switches the clicks, N the count-in,
+/// The metronome's keys, beside its controls on the settings panel: M switches the clicks, N the count-in,
 /// "-" and "=" (or the keypad's - and +) step the tempo down and up by one (held, the keyboard's own repeat
 /// steps on). None of them
 /// collide with the pads' keys, R and P of the top panel, or Ctrl+M of MIDI learn, and none acts while a

@@ -1,28 +1,30 @@
 using System.Numerics;
 using Kestrom.Engine;
 using Kestrom.Engine.Drawing;
-using Kestrom.Engine.Input.Gestures;
-using Kestrom.Engine.Physics;
+using Kestrom.Engine.Mathematics;
+using Kestrom.Engine.UI;
 using Kestrom.Engine.Scene;
 
 namespace Kestrom.Percussion.Timekeeping;
 
 /// <summary>
-/// Builds the metronome's object (the clicks, its keys and the beat lamp on the "Metronome" layer), and the
-/// controls a settings panel places: two tempo arrows and the two switches, under a parent of its choosing.
+/// Builds the metronome's object: the clicks, its keys, the beat lamp and the count-in's number on the
+/// "Metronome" layer. Its controls (tempo arrows, switches, click volume) are on the settings panel.
 /// </summary>
 public static class MetronomeScene
 {
     public const string ObjectName = "Metronome";
     public const string LightName = "BeatLight";
-    public const string ArrowDownName = "MetronomeTempoDown";
-    public const string ArrowUpName = "MetronomeTempoUp";
-    public const string ToggleName = "MetronomeToggle";
-    public const string CountInToggleName = "CountInToggle";
+    public const string CountInName = "CountIn";
 
     // Between the top panel's band and the kit, centred: where a drummer's eyes pass on the way to the pads.
     public static readonly Vector2 LightAt = new(0f, 3.45f);
     public const float LightSize = 0.5f;
+
+    // The count-in stands over the middle of the kit, between the toms and the snare: large enough to read
+    // from the corner of the eye while the hands find their pads.
+    public static readonly Vector2 CountInAt = new(0f, 0.9f);
+    public const float CountInFontSize = 240f;
 
     public static SceneObject AddTo(Runtime runtime)
     {
@@ -39,41 +41,33 @@ public static class MetronomeScene
         });
         light.AddComponent<BeatLight>(b => b.metronome = metronome);
         light.SetParent(obj);
+        CountIn(obj, metronome);
         runtime.Add(obj);
         return obj;
     }
 
-    /// <summary>The tempo arrows and the two switches, side by side from <paramref name="at"/> (world units),
-    /// under <paramref name="parent"/>: what the settings panel shows beside its other switches.</summary>
-    public static void BuildControls(SceneObject parent, Vector2 at, float size = 0.6f, string sortingLayer = DrawingLayers.Menu)
+    private static void CountIn(SceneObject obj, Metronome metronome)
     {
-        float step = size * 1.25f;
-        Arrow(parent, ArrowDownName, MetronomeTempoArrow.Directions.down, at, size, sortingLayer);
-        Arrow(parent, ArrowUpName, MetronomeTempoArrow.Directions.up, at + new Vector2(step, 0), size, sortingLayer);
-        Toggle(parent, ToggleName, MetronomeToggle.Switches.Metronome, at + new Vector2(2 * step, 0), size, sortingLayer);
-        Toggle(parent, CountInToggleName, MetronomeToggle.Switches.CountIn, at + new Vector2(3 * step, 0), size, sortingLayer);
+        const float unitsPerWorld = 100f;
+        var o = obj.Child(CountInName);
+        o.LocalPosition = new Vector3(CountInAt, 0);
+        o.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(300, 300));
+        o.AddComponent<Canvas>(c =>
+        {
+            c.RenderMode = CanvasRenderMode.WorldSpace;
+            c.WorldUnitsPerUnit = 1f / unitsPerWorld;
+            c.SortingLayerName = DrawingLayers.Metronome;
+        });
+        // A dark copy a little down and right, so the number reads over the lit drums and the chrome.
+        var shadow = Label(o, "Shadow", new Color(0f, 0f, 0f, 0.7f), new Vector2(6, -6));
+        var label = Label(o, "Number", BeatLight.AccentColor, Vector2.Zero);
+        o.AddComponent<CountInDisplay>(d => { d.metronome = metronome; d.label = label; d.shadow = shadow; });
     }
 
-    private static SceneObject Control(SceneObject parent, string name, Vector2 at, float size, string layer)
+    private static TextLabel Label(SceneObject parent, string name, Color color, Vector2 offset)
     {
-        var o = new SceneObject(name) { LocalPosition = new Vector3(at, 0) };
-        o.AddComponent<SpriteRenderer>(s => { s.Sprite = Sprite.WhiteBox(size, size); s.SortingLayerName = layer; });
-        o.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(size, size));
-        o.AddComponent<PressGesture>();
-        o.SetParent(parent);
-        return o;
-    }
-
-    private static void Arrow(SceneObject parent, string name, MetronomeTempoArrow.Directions direction, Vector2 at, float size, string layer)
-    {
-        var o = Control(parent, name, at, size, layer);
-        o.AddComponent<LongPressGesture>();
-        o.AddComponent<ReleaseGesture>();
-        o.AddComponent<MetronomeTempoArrow>(a => a.direction = direction);
-    }
-
-    private static void Toggle(SceneObject parent, string name, MetronomeToggle.Switches which, Vector2 at, float size, string layer)
-    {
-        Control(parent, name, at, size, layer).AddComponent<MetronomeToggle>(t => t.which = which);
+        var t = parent.Child(name);
+        t.AddComponent<RectTransform>(r => { r.Stretch(); r.AnchoredPosition = offset; });
+        return t.AddComponent<TextLabel>(l => { l.Text = ""; l.FontSize = CountInFontSize; l.Color = color; l.Enabled = false; });
     }
 }

@@ -137,4 +137,36 @@ public sealed class CountInTests
         Assert.True(game.Recorder.IsRecording);
         Assert.Equal(0, m.ClicksScheduled);
     }
+
+    [Fact]
+    public void TheCountShowsOneToFourAsTheBarIsHeardAndIsGoneOnTheDownbeat()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        var display = game.Runtime.Scene.Find(Timekeeping.MetronomeScene.ObjectName)!.Find(Timekeeping.MetronomeScene.CountInName)!
+            .GetComponent<Timekeeping.CountInDisplay>()!;
+        var label = display.label!;
+        m.SetTempo(120);
+        m.SetCountIn(true);
+        Play(game, 0.2);
+        Assert.Equal(0, display.Shown);
+
+        game.TapRecord();
+        double downbeat = m.DownbeatFrameTime;
+        var seen = new List<(int Count, double At)>();
+        while (game.Panel.SongRecorder is not { IsRecording: true })
+        {
+            Play(game, 1.0 / 60);
+            if (display.Shown != (seen.Count > 0 ? seen[^1].Count : 0)) seen.Add((display.Shown, game.Runtime.Clock.Time));
+            Assert.Equal(display.Shown > 0, label.Enabled);
+            if (display.Shown > 0) Assert.Equal(display.Shown.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+        }
+
+        // Each number appears on the frame its click is heard, half a second apart, and none is left on the downbeat.
+        Assert.Equal([1, 2, 3, 4, 0], seen.Select(s => s.Count));
+        for (int k = 1; k < 5; k++) Assert.InRange(seen[k].At - seen[k - 1].At, 0.5 - 0.02, 0.5 + 0.02);
+        // Gone on the frame the take starts, not a frame before or after.
+        Assert.InRange(seen[4].At - downbeat, 0, 1.0 / 60 + 1e-9);
+        Assert.False(label.Enabled);
+    }
 }

@@ -1,12 +1,11 @@
-using System.Numerics;
 using Kestrom.Engine.Input;
-using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Tests.Screens;
 using Kestrom.Percussion.Timekeeping;
 
 namespace Kestrom.Percussion.Tests.Metronome;
 
-/// <summary>The metronome in the kit's scene: its keys, the tempo arrows with press-and-hold, the switches.</summary>
+/// <summary>The metronome in the kit's scene: its keys and the arrows' press-and-hold timing (the arrows and
+/// switches themselves are tested on the settings panel).</summary>
 public sealed class MetronomeControlTests
 {
     private static Timekeeping.Metronome MetronomeOf(TopPanelGame game) => game.Runtime.Scene.FindObjectOfType<Timekeeping.Metronome>()!;
@@ -100,67 +99,5 @@ public sealed class MetronomeControlTests
         Assert.Equal(total, sum);
         r.End();
         Assert.Equal(0, r.Due(20.0));
-    }
-
-    private static SceneObject Controls(TopPanelGame game)
-    {
-        var parent = new SceneObject("SettingsStandIn");
-        MetronomeScene.BuildControls(parent, new Vector2(-1.2f, -4.6f));
-        game.Runtime.Add(parent);
-        game.Step();
-        return parent;
-    }
-
-    private static Vector2 ScreenOf(TopPanelGame game, SceneObject parent, string name)
-    {
-        var o = parent.Find(name)!;
-        return game.Kit.Camera.WorldToScreen(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
-    }
-
-    [Fact]
-    public void AnArrowStepsOnceOnATapAndRepeatsWhileHeld()
-    {
-        using var game = new TopPanelGame();
-        var m = MetronomeOf(game);
-        var controls = Controls(game);
-        var up = ScreenOf(game, controls, MetronomeScene.ArrowUpName);
-        var down = ScreenOf(game, controls, MetronomeScene.ArrowDownName);
-
-        game.Kit.Tap(up);
-        Assert.Equal(121, m.Tempo);
-        game.Kit.Tap(down);
-        game.Kit.Tap(down);
-        Assert.Equal(119, m.Tempo);
-
-        // Held: one step on the press, nothing more before the long press, then the run; the release stops it.
-        game.Kit.Press(up);
-        game.StepSeconds(0.4);
-        Assert.Equal(120, m.Tempo);
-        game.StepSeconds(0.6);
-        int held = m.Tempo;
-        Assert.InRange(held, 124, 127);
-        game.Kit.Release(up);
-        game.StepSeconds(1.0);
-        Assert.Equal(held, m.Tempo);
-        Assert.Empty(game.Kit.Hits);
-    }
-
-    [Fact]
-    public void TheSwitchesFlipTheirValueAndShowAKeyPressToo()
-    {
-        using var game = new TopPanelGame();
-        var m = MetronomeOf(game);
-        var controls = Controls(game);
-        var toggle = controls.Find(MetronomeScene.ToggleName)!.GetComponent<MetronomeToggle>()!;
-        var countIn = controls.Find(MetronomeScene.CountInToggleName)!.GetComponent<MetronomeToggle>()!;
-
-        game.Kit.Tap(ScreenOf(game, controls, MetronomeScene.ToggleName));
-        Assert.True(m.IsOn);
-        Assert.True(toggle.IsOn);
-        game.Key(Key.N);
-        Assert.True(countIn.IsOn);
-        Assert.Equal(MetronomeToggle.OnColor, countIn.SceneObject.GetComponent<Kestrom.Engine.Drawing.SpriteRenderer>()!.Color);
-        game.Kit.Tap(ScreenOf(game, controls, MetronomeScene.CountInToggleName));
-        Assert.False(m.CountInOn);
     }
 }

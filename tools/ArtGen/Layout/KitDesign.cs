@@ -158,6 +158,7 @@ public sealed class KitDesign
         }
 
         DemoPanelsPainter.AddTo(Add);
+        SettingsPanelPainter.AddTo(Add);
     }
 
     private const float PedalStrap = 0.08f;
