@@ -5,7 +5,10 @@ using Kestrom.EndToEnd.Kit;
 using Kestrom.EndToEnd.Support;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.SettingsPanel;
 using Kestrom.Percussion.Screens.TopPanel;
+using Kestrom.Percussion.Songs.RecordedList;
+using Kestrom.Percussion.Utils;
 using Xunit.Abstractions;
 
 namespace Kestrom.EndToEnd;
@@ -66,9 +69,7 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
             first.Click(Screen.DrumNamesSwitch);
             switchAfter = WaitForChange(first, drumNames, switchBefore, "the drum-names switch after its click");
 
-            // Escape closes the panel and leaves the menu open with its exit button.
-            Press(first, "Escape");
-            first.WaitForLayout("the settings panel closed", l => !l.Entries.Any(e => Screen.IsUnder(e, Screen.SettingsPanel)));
+            CloseWithEscape(first, Screen.SettingsPanel);
             first.Click(Screen.ExitButton);
             first.WaitForEntry(Screen.ExitPopupExit);
             // The popup's opening clip moves its buttons: aim where Exit settles, as a player would.
@@ -93,9 +94,10 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         if (fromAfter >= fromBefore)
             second.Fail($"after the restart the drum-names switch looks as it did before its click ({fromBefore:F1}), not as it was left ({fromAfter:F1})");
 
-        // The list from the bar (opening it closes the settings panel); the row's play button closes the list
-        // and the menu and replays the take.
-        OpenPanel(second, Screen.Panels.Single(p => p.Path == Screen.RecordedList), Screen.SettingsPanel);
+        // The back key first (the settings panel reaches over the bar's right end), then the list from the bar;
+        // the row's play button closes the list and the menu and replays the take.
+        CloseWithEscape(second, Screen.SettingsPanel);
+        OpenPanel(second, Screen.Panels.Single(p => p.Path == Screen.RecordedList), null);
         var play = second.Click(Screen.RowPlayButton(SongName));
         second.WaitForLayout("the menu closed by the row's play", l => !l.Entries.Any(e => Screen.IsUnder(e, Screen.Menu)));
         RealTime.Pause(TimeSpan.FromMilliseconds(take.LengthMs + FirstHitWithinMs));
@@ -150,9 +152,10 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
     private void OpenPanel(KitSession kit, Screen.Panel panel, string? previous)
     {
         kit.Click(panel.Button);
-        var layout = kit.WaitForLayout($"the content of {panel.Path}", l => l.Find(panel.Content) is not null
-            && (previous is null || previous == panel.Path || !l.Entries.Any(e => Screen.IsUnder(e, previous))));
-        output.WriteLine($"{panel.Path}: {layout.Entries.Count(e => Screen.IsUnder(e, panel.Path))} entries, {layout.Find(panel.Content)}");
+        var layout = kit.WaitForLayout($"{panel.Content} (and nothing of {previous ?? "another panel"})",
+            l => l.Entries.Any(e => e.Path == panel.Content || Screen.IsUnder(e, panel.Content))
+                 && (previous is null || previous == panel.Path || !l.Entries.Any(e => Screen.IsUnder(e, previous))));
+        output.WriteLine($"{panel.Path}: {layout.Entries.Count(e => Screen.IsUnder(e, panel.Path))} entries");
     }
 
     private static WindowPicture WaitForChange(KitSession kit, LayoutEntry where, WindowPicture before, string what)
@@ -173,11 +176,14 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    private static void Press(KitSession kit, string keysym)
+    /// <summary>The back key closes the open panel and leaves the menu open, with its exit button back.</summary>
+    private static void CloseWithEscape(KitSession kit, string panel)
     {
-        var run = kit.Window.Key(keysym);
+        var run = kit.Window.Key("Escape");
         if (!run.Succeeded)
-            kit.Fail($"pressing {keysym} failed: {run}");
+            kit.Fail($"pressing Escape failed: {run}");
+        kit.WaitForLayout($"{panel} closed by Escape, the menu still open with its exit button",
+            l => !l.Entries.Any(e => Screen.IsUnder(e, panel)) && l.Find(Screen.ExitButton) is not null && l.Find(Screen.CloseButton) is null);
     }
 
     /// <summary>The drum-names entry of the "Settings" record in the preferences file the run left.</summary>
@@ -196,12 +202,14 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         public sealed record Panel(string Button, string Path, string Content);
 
         public const string Menu = MainMenuPaths.ObjectName + "/" + MainMenuPaths.Menu;
-        public const string MenuButton = MainMenuPaths.ObjectName + "/" + "UIMenuButton"; // TODO: the menu's own constant
+        /// <summary>The menu's root is its own always-visible button.</summary>
+        public const string MenuButton = MainMenuPaths.ObjectName;
         public const string ExitButton = Menu + "/" + MainMenuPaths.ExitButton;
+        public const string CloseButton = Menu + "/" + MainMenuPaths.CloseButton;
 
         public const string SettingsPanel = Menu + "/" + MainMenuPaths.SettingsPanel;
         public const string RecordedList = Menu + "/" + MainMenuPaths.RecordedList;
-        public const string DrumNamesSwitch = SettingsPanel + "/Canvas/DrumNames"; // TODO: the settings panel's constant
+        public const string DrumNamesSwitch = SettingsPanel + "/" + SettingsPanelPaths.Canvas + "/" + SettingsPanelPaths.DrumNames;
 
         public static readonly IReadOnlyList<string> PanelButtons =
         [
@@ -209,13 +217,14 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
             Menu + "/" + MainMenuPaths.AudioBackgroundButton, Menu + "/" + MainMenuPaths.RecordedListButton, Menu + "/" + MainMenuPaths.InfoButton,
         ];
 
-        /// <summary>The six panels in the bar's order, each with a control of its own that shows it is open.</summary>
+        /// <summary>The six panels in the bar's order, each with what shows it is open: a control of its own, or
+        /// anything under that path (the rows of a list).</summary>
         public static readonly IReadOnlyList<Panel> Panels =
         [
             new(PanelButtons[0], SettingsPanel, DrumNamesSwitch),
-            new(PanelButtons[1], Menu + "/" + MainMenuPaths.ModePanel, Menu + "/" + MainMenuPaths.ModePanel + "/Canvas/" + ModePanelGUIManager.FREE_PLAY_PATH),
+            new(PanelButtons[1], Menu + "/" + MainMenuPaths.ModePanel, Menu + "/" + MainMenuPaths.ModePanel + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH),
             new(PanelButtons[2], Menu + "/" + MainMenuPaths.VolumePanel, Menu + "/" + MainMenuPaths.VolumePanel + "/Canvas/MasterVolumeSlider"),
-            new(PanelButtons[3], Menu + "/" + MainMenuPaths.ChooseAudioBackground, Menu + "/" + MainMenuPaths.ChooseAudioBackground + "/Canvas/PanelHeader"),
+            new(PanelButtons[3], Menu + "/" + MainMenuPaths.ChooseAudioBackground, Menu + "/" + MainMenuPaths.ChooseAudioBackground + "/" + PanelResizer.CONTENT_PATH),
             new(PanelButtons[4], RecordedList, RowPlayButton(SongName)),
             new(PanelButtons[5], Menu + "/" + MainMenuPaths.InfoPanel, Menu + "/" + MainMenuPaths.InfoPanel + "/Canvas/Panel"),
         ];
@@ -224,7 +233,8 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         public const string RecordEndOk = RecordEndPopupPaths.ObjectName + "/" + RecordEndPopupPaths.Content + "/" + RecordEndPopupPaths.Ok;
         public const string ExitPopupExit = ExitPopupPaths.ObjectName + "/" + ExitPopupPaths.Exit;
 
-        public static string RowPlayButton(string song) => RecordedList + "/Canvas/Panel/List/Viewport/Content/" + song + "/Play"; // TODO
+        /// <summary>A row is named after its song, its buttons are its children.</summary>
+        public static string RowPlayButton(string song) => RecordedList + "/" + PanelResizer.CONTENT_PATH + "/" + song + "/" + RecordedListPaths.RowPlay;
 
         public static bool IsUnder(LayoutEntry entry, string path) => entry.Path.StartsWith(path + "/", StringComparison.Ordinal);
     }

@@ -68,6 +68,8 @@ public sealed class KitSession : IDisposable
         // A given folder is an earlier run's, started again on what that run left behind.
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), $"kestrom-e2e-{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
+        // An earlier run's layout would answer the waits for this run's before this kit has drawn a frame.
+        File.Delete(Path.Combine(dir, "layout.json"));
         string[] arguments =
         [
             "--data-dir", dir, "--window", $"{Width}x{Height}", "--dev", "--no-intro",
