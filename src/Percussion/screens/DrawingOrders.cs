@@ -21,4 +21,24 @@ public static class DrawingOrders
 
     /// <summary>What a panel lays over itself, such as a confirmation (layer Menu).</summary>
     public const int PanelOverlay = 600;
+
+    /// <summary>The top strip's band, its buttons and its texts (layer UI): in front of the closed menu's button.</summary>
+    public const int TopStrip = 400;
+    public const int TopStripButtons = 410;
+    public const int TopStripText = 420;
+
+    // Layer Popups. Each popup's parts take the few orders above its own.
+
+    /// <summary>The headphones hint.</summary>
+    public const int HeadphonesPopup = 100;
+
+    /// <summary>Above the headphones hint: the exit popup can open over it.</summary>
+    public const int ExitPopup = 200;
+
+    /// <summary>The record-end popup's panel (its field and texts follow), and its discard confirmation over it.</summary>
+    public const int RecordEndPopup = 10;
+    public const int RecordEndConfirmation = 20;
+
+    /// <summary>The splash's picture over its backdrop (layer SplashScreen).</summary>
+    public const int SplashPicture = 10;
 }

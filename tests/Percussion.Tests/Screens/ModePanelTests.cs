@@ -81,4 +81,50 @@ public sealed class ModePanelTests
 
         Assert.Equal((true, false), (FreePlay(demo).IsActive, DemoSong(demo).IsActive));
     }
+
+    [Fact]
+    public void TheRhythmsOpenOnlyOnTheirButtonBesideTheModePanelAndCloseWithIt()
+    {
+        using var demo = new DemoGame(f =>
+        {
+            f.Write("Audio/Riff2.mid", new MidiFixture().Hit(0, 36).NoteOff(960, 36).Bytes());
+            f.Write("Audio/Demo.mid", new MidiFixture().Hit(0, 48).NoteOff(960, 48).Bytes());
+            f.WriteClip("Audio/Demo", DemoGame.BandClip(2));
+            f.WriteClip("Audio/Empty", new float[DemoGame.Rate * 3]);
+        }, s => s.SetValue(Settings.SettingsValuesNames.GameMode, GameMode.DemoSong));
+        var menu = demo.Runtime.Scene.FindObjectOfType<MainMenuGUIManager>()!;
+        var rhythms = demo.Object(DemoGame.RhythmPanel);
+        var button = demo.Object(DemoGame.ModePanel + "/" + RhythmSubPanel.ButtonPath).GetComponent<UIStateButton>()!;
+        void OpenModePanel()
+        {
+            demo.Tap(menu.SceneObject);
+            demo.Tap(menu.mainMenu!.Find(Kestrom.Percussion.Screens.MainMenu.MainMenuPaths.ModeButton)!);
+        }
+
+        OpenModePanel();
+        Assert.True(demo.Object(DemoGame.ModePanel).ActiveSelf);
+        Assert.False(rhythms.ActiveSelf);
+        Assert.Equal("Audio/Demo.mid", demo.Player.LoadedFile); // the demo song is safe
+
+        demo.Tap(button.SceneObject);
+        Assert.True(rhythms.ActiveInHierarchy);
+        Assert.True(button.IsActive);
+        Assert.Equal("Audio/Riff2.mid", demo.Player.LoadedFile);
+        demo.Tap(button.SceneObject); // a second touch closes them again
+        Assert.False(rhythms.ActiveSelf);
+        demo.Tap(button.SceneObject);
+
+        demo.Input.KeyDown(Kestrom.Engine.Input.Key.Escape);
+        demo.Input.KeyUp(Kestrom.Engine.Input.Key.Escape);
+        demo.Frame();
+        Assert.False(demo.Object(DemoGame.ModePanel).ActiveSelf);
+        Assert.False(rhythms.ActiveSelf);
+        Assert.False(button.IsActive);
+
+        demo.Mode(GameMode.DemoSong);
+        demo.Tap(menu.mainMenu!.Find(Kestrom.Percussion.Screens.MainMenu.MainMenuPaths.ModeButton)!);
+        Assert.True(demo.Object(DemoGame.ModePanel).ActiveSelf);
+        Assert.False(rhythms.ActiveSelf);
+        Assert.Equal("Audio/Demo.mid", demo.Player.LoadedFile);
+    }
 }

@@ -11,8 +11,7 @@ internal static class ExitPopupScene
     public static readonly Vector2 PanelSize = new(6.4f, 3.2f);
     public static readonly Vector2 ButtonSize = new(2.1f, 0.7f);
 
-    // Above the headphones hint: the exit popup can open over it.
-    public const int BaseOrder = 200;
+    public const int BaseOrder = Screens.DrawingOrders.ExitPopup;
 
     public static SceneObject Build(KitLayout layout, KitWidgets widgets)
     {

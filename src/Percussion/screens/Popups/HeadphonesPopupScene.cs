@@ -19,7 +19,7 @@ internal static class HeadphonesPopupScene
     public static readonly Vector2 BoxSize = new(0.5f, 0.5f);
     public static readonly Vector2 DontShowSize = new(3.3f, 0.6f);
 
-    public const int BaseOrder = 100;
+    public const int BaseOrder = Screens.DrawingOrders.HeadphonesPopup;
 
     /// <param name="shown">Whether the hint starts up (the real start) or hidden (a kit with no start screens).</param>
     public static SceneObject Build(KitLayout layout, KitWidgets widgets, bool shown)

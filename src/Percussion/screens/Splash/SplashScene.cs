@@ -24,7 +24,7 @@ internal static class SplashScene
         SmallPopupParts.ViewCover(container.Child("Backdrop"), BackdropColor, DrawingLayers.SplashScreen, 0);
         var picture = container.Child("Picture");
         if (layout.Sprites.ContainsKey(SmallScreensArt.Splash))
-            picture.AddComponent<SpriteRenderer>(s => { s.Sprite = layout.Sprite(SmallScreensArt.Splash); s.Size = PictureSize; s.SortingLayerName = DrawingLayers.SplashScreen; s.SortingOrder = 10; });
+            picture.AddComponent<SpriteRenderer>(s => { s.Sprite = layout.Sprite(SmallScreensArt.Splash); s.Size = PictureSize; s.SortingLayerName = DrawingLayers.SplashScreen; s.SortingOrder = DrawingOrders.SplashPicture; });
         else
             KitWidgets.WorldText(picture, "Title", Vector2.Zero, PictureSize, "Kestrom Percussion", 90, KitWidgets.Ink, DrawingLayers.SplashScreen, 10);
         splash.AddComponent<SplashController>();

@@ -20,9 +20,9 @@ internal static class TopPanelScene
     /// <summary>The strip's height, world units.</summary>
     public const float StripHeight = 1.25f;
 
-    public const int BackdropOrder = 400;
-    public const int ButtonOrder = 410;
-    public const int TextOrder = 420;
+    public const int BackdropOrder = DrawingOrders.TopStrip;
+    public const int ButtonOrder = DrawingOrders.TopStripButtons;
+    public const int TextOrder = DrawingOrders.TopStripText;
 
     public static readonly Vector2 ButtonSize = new(0.9f, 0.9f);
     public static readonly Vector2 ModeSize = new(2.3f, 0.78f);

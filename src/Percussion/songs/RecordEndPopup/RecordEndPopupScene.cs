@@ -20,7 +20,8 @@ internal static class RecordEndPopupScene
     private static readonly Vector2 FieldSize = new(5.2f, 0.72f);
     private static readonly Vector2 TitleSize = new(5.6f, 0.6f);
 
-    private const int PanelOrder = 10, FieldOrder = 12, TextOrder = 14, ConfirmOrder = 20;
+    private const int PanelOrder = Screens.DrawingOrders.RecordEndPopup, FieldOrder = PanelOrder + 2, TextOrder = PanelOrder + 4,
+        ConfirmOrder = Screens.DrawingOrders.RecordEndConfirmation;
 
     private static readonly Color Ink = SmallPopupParts.Ink;
     private static readonly Color DarkInk = SmallPopupParts.DarkInk;
