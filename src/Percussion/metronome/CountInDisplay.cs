@@ -11,7 +11,7 @@ namespace Kestrom.Percussion.Timekeeping;
 /// </summary>
 public sealed class CountInDisplay : Component
 {
-    public const float FadeTo = 0.55f;
+    public const float FadeTo = 0.7f;
 
     public Metronome? metronome;
 

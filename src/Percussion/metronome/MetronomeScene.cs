@@ -21,10 +21,11 @@ public static class MetronomeScene
     public static readonly Vector2 LightAt = new(0f, 3.45f);
     public const float LightSize = 0.5f;
 
-    // The count-in stands over the middle of the kit, between the toms and the snare: large enough to read
-    // from the corner of the eye while the hands find their pads.
-    public static readonly Vector2 CountInAt = new(0f, 0.9f);
-    public const float CountInFontSize = 240f;
+    // The count-in stands over the middle of the kit, above the toms against the dark curtain: large enough
+    // to read from the corner of the eye while the hands find their pads, clear of the pads' own labels.
+    public static readonly Vector2 CountInAt = new(0f, 1.9f);
+    public const float CountInFontSize = 200f;
+    public const string CountInFont = "Fonts/DejaVuSans-Bold";
 
     public static SceneObject AddTo(Runtime runtime)
     {
@@ -68,6 +69,6 @@ public static class MetronomeScene
     {
         var t = parent.Child(name);
         t.AddComponent<RectTransform>(r => { r.Stretch(); r.AnchoredPosition = offset; });
-        return t.AddComponent<TextLabel>(l => { l.Text = ""; l.FontSize = CountInFontSize; l.Color = color; l.Enabled = false; });
+        return t.AddComponent<TextLabel>(l => { l.Text = ""; l.FontSize = CountInFontSize; l.FontPath = CountInFont; l.Color = color; l.Enabled = false; });
     }
 }

@@ -171,7 +171,7 @@ internal static class SettingsPanelScene
         var o = PanelUi.Node(section, Leaf(path), r => r.At(new Vector2(0.5f, 1), new Vector2(width, RowHeight), new Vector2(x, RowTop(0)), new Vector2(0.5f, 1)));
         ui.Face(o, picture, KitWidgets.PlateColor, raycast: true);
         o.AddComponent<PressGesture>();
-        // Held a little shorter than the engine's default: the repeat's own delay is counted from here.
+        // The long press comes after the repeat's own hold delay, so the arrow's timing is the metronome's.
         o.AddComponent<LongPressGesture>(g => g.TimeToPress = TempoRepeat.HoldDelay);
         o.AddComponent<ReleaseGesture>();
         o.AddComponent<SettingsTempoArrows>(a => a.direction = direction);
