@@ -160,6 +160,7 @@ public sealed class KitDesign
         DemoPanelsPainter.AddTo(Add);
         SettingsPanelPainter.AddTo(Add);
         MainMenuPainter.AddTo(Add);
+        RecordedListPainter.AddTo(Add);
     }
 
     private const float PedalStrap = 0.08f;

@@ -180,7 +180,7 @@ public partial class RecordedListGUIManager
             {
                 var path = result.TargetPath ?? exportTarget;
                 Logger.Info(RecordedListTexts.Saved(path));
-                SetStatus(RecordedListTexts.Saved(path));
+                SetStatus(RecordedListTexts.Saved(Shortened(path)));
             }
             else Fail(result.Message);
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kestrom.Engine.Scene;
+using Kestrom.Engine.Timing;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Songs.RecordedList;
 using Kestrom.Percussion.Utils;
@@ -61,6 +62,20 @@ public partial class RecordedListGUIManager : PanelResizer
         ConfirmObject = SceneObject.Find(RecordedListPaths.ConfirmObject);
         ConfirmObject?.SetActive(false);
         AwakeExport();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        StartRoutine(ResizeAfterMargin());
+    }
+
+    // The resizer lifts the panel's bottom edge at the end of its first frame, after the rows' routine has
+    // sized the list against the panel's first height: sized again once the panel has its height.
+    private IEnumerator ResizeAfterMargin()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (Songs.songs.Count > 0) ChangeContentSize();
     }
 
     protected override void OnEnable()

@@ -148,7 +148,7 @@ internal static class RecordedListScene
             .AddComponent<TextLabel>(l => { l.FontSize = 22; l.Color = KitWidgets.Accent; });
         _ = title;
         PanelUi.Hint(plate, r => r.At(new Vector2(0.5f, 1), new Vector2(PlateSize.X - 40, 48), new Vector2(0, -58), new Vector2(0.5f, 1)),
-            "WAV to listen or mix, MIDI for a drum editor.");
+            "WAV to listen or mix, MIDI to edit.");
         foreach (var (path, text, choice, x) in new[] { (RecordedListPaths.ExportWav, "WAV", ExportChoice.Wav, -78f), (RecordedListPaths.ExportMidi, "MIDI", ExportChoice.Midi, 78f) })
         {
             var name = path[(path.LastIndexOf('/') + 1)..];

@@ -6,7 +6,7 @@ namespace Kestrom.Percussion.Songs.RecordedList;
 public static class RecordedListTexts
 {
     public const string Title = "RECORDED SONGS";
-    public const string NoRecordedSongs = "No recorded songs yet.\nPress record on the top bar to make one.";
+    public const string NoRecordedSongs = "No recorded songs yet.\nPress record on the top bar\nto make one.";
     public const string Exporting = "Exporting…";
     public const string NoExporter = "Export is not available in this window.";
 
