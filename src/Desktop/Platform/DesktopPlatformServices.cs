@@ -11,8 +11,10 @@ namespace Kestrom.Desktop.Platform;
 /// the desktop has no motor, so <see cref="Vibrate"/> only raises <see cref="Vibrated"/> for the game to show.
 /// Game thread only.
 /// </summary>
-public sealed class DesktopPlatformServices(bool developmentBuild) : IPlatformServices
+public sealed class DesktopPlatformServices(bool developmentBuild, string? opener = null) : IPlatformServices
 {
+    private readonly string? opener = opener;
+
     private bool keepAwake;
 
     public PlatformIdentity Identity => PlatformIdentity.Other;
@@ -40,8 +42,10 @@ public sealed class DesktopPlatformServices(bool developmentBuild) : IPlatformSe
         }
         try
         {
-            using var p = Process.Start(OpenerFor(url));
-            return p is not null;
+            var p = Process.Start(OpenerFor(url, opener));
+            if (p is null) return false;
+            Reap(p);
+            return true;
         }
         catch (Exception e)
         {
@@ -50,18 +54,42 @@ public sealed class DesktopPlatformServices(bool developmentBuild) : IPlatformSe
         }
     }
 
-    /// <summary>How the link is handed to the desktop's opener: one argument, no shell.</summary>
-    public static ProcessStartInfo OpenerFor(string url)
+    /// <summary>Openers started and not yet ended (tests watch it).</summary>
+    public static int RunningOpeners { get { lock (Running) return Running.Count; } }
+
+    // The opener is never waited for (xdg-open may stay as long as the browser it starts), but it must be
+    // reaped when it ends, and its Process kept alive until then: the runtime raises Exited once it has
+    // collected the child's exit status, and only then is the handle given back.
+    private static readonly HashSet<Process> Running = new();
+
+    private static void Reap(Process p)
     {
-        var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+        lock (Running) Running.Add(p);
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
+            lock (Running) Running.Remove(p);
+            p.Dispose();
         };
+        // It may have ended before the handler was attached.
+        if (p.HasExited)
+        {
+            lock (Running) if (!Running.Remove(p)) return;
+            p.Dispose();
+        }
+    }
+
+    /// <summary>How the link is handed to the desktop's opener: one argument, no shell. Its output is not
+    /// redirected: the browser it starts inherits the output, and writing to a pipe nobody reads (or one
+    /// already closed) would stall it or kill it.</summary>
+    public static ProcessStartInfo OpenerFor(string url, string? opener = null)
+    {
+        var psi = new ProcessStartInfo(opener ?? DefaultOpener) { UseShellExecute = false };
         psi.ArgumentList.Add(url);
         return psi;
     }
+
+    public static string DefaultOpener => OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     public void Vibrate() => Vibrated?.Invoke();
 }

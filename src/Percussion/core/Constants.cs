@@ -22,10 +22,12 @@ public static class Constants
     /// <summary>The kit's scene name.</summary>
     public const string DRUMS_LEVEL = "DrumsProject";
 
-    public const string RATE_US_URL_ANDROID = ProductLinks.RateUsAndroid;
-    public const string RATE_US_URL_TIZEN = ProductLinks.RateUsTizen;
-    public const string RATE_US_URL_IOS = ProductLinks.RateUsIos;
-    public const string MENU_AD_ANDROID_LINK = ProductLinks.MenuAdAndroid;
+    // The product's pages come from the packaged links file, not from the code: a build with pages of
+    // its own changes that file only.
+    public static string RATE_US_URL_ANDROID => ProductLinks.Current.RateUsAndroid;
+    public static string RATE_US_URL_TIZEN => ProductLinks.Current.RateUsTizen;
+    public static string RATE_US_URL_IOS => ProductLinks.Current.RateUsIos;
+    public static string MENU_AD_ANDROID_LINK => ProductLinks.Current.MenuAdAndroid;
 
     /// <summary>Drawing layers used by sprites and canvases.</summary>
     public static class SortingLayerNames
@@ -52,7 +54,7 @@ public static class Constants
     public static string GetMenuAdURL() => Identity switch
     {
         PlatformIdentity.Android => MENU_AD_ANDROID_LINK,
-        PlatformIdentity.Tizen or PlatformIdentity.IPhone => ProductLinks.SecondAppAndroid,
+        PlatformIdentity.Tizen or PlatformIdentity.IPhone => ProductLinks.Current.SecondAppAndroid,
         _ => "",
     };
 

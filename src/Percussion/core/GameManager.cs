@@ -78,8 +78,6 @@ public partial class GameManager : Component
 
     public Settings.GameMode GameMode => settings.GetGameModeValue(Settings.SettingsValuesNames.GameMode);
 
-    /// <summary>Rewrites the whole settings XML under "Settings" and flushes the preferences store.</summary>
-    public void SaveSettings() => settings.SaveToPreferences(SettingsPrefsKey);
 
     protected override void Awake()
     {
@@ -119,6 +117,7 @@ public partial class GameManager : Component
 
     protected override void OnDestroy()
     {
+        SaveHeldSettings();
         // Only the live instance going away means the application is ending; a stray copy does not.
         if (instance is null || ReferenceEquals(instance, this)) applicationIsQuitting = true;
     }

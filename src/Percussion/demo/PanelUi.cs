@@ -41,6 +41,12 @@ internal sealed class PanelUi
         this.widgets = widgets;
     }
 
+    /// <summary>The kit's own controls (the sliders), for panels that show them too.</summary>
+    public KitWidgets Widgets => widgets;
+
+    /// <summary>The art layout's pictures, for a panel that shows a control only where its picture exists.</summary>
+    public KitLayout Layout => layout;
+
     /// <summary>A screen-space canvas on <paramref name="o"/>, in front of the kit and the top strip.</summary>
     public static Canvas ScreenCanvas(SceneObject o, int order)
     {

@@ -97,6 +97,13 @@ internal sealed class KitWidgets
         });
         var sliderObj = volume.Child("GUISlider");
         sliderObj.AddComponent<RectTransform>(r => r.Stretch());
+        SliderParts(sliderObj);
+    }
+
+    /// <summary>A 0..1 <see cref="GUISlider"/> on <paramref name="sliderObj"/> (which has its rectangle): a dark
+    /// rounded track, an amber fill up to the value and a light knob, as the per-drum sliders look.</summary>
+    public GUISlider SliderParts(SceneObject sliderObj)
+    {
         sliderObj.AddComponent<Image>(i => { i.Sprite = rounded; i.Sliced = true; i.PixelsPerUnit = 1.6f; i.Color = PlateColor; });
 
         var fillArea = sliderObj.Child("Fill Area");
@@ -111,7 +118,7 @@ internal sealed class KitWidgets
         var handleRect = handle.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(40, 12));
         handle.AddComponent<Image>(i => { i.Sprite = disc; i.PreserveAspect = true; i.Color = Ink; i.RaycastTarget = false; });
 
-        sliderObj.AddComponent<GUISlider>(s =>
+        return sliderObj.AddComponent<GUISlider>(s =>
         {
             s.MinValue = 0f;
             s.MaxValue = 1f;

@@ -161,6 +161,7 @@ public sealed class KitDesign
         SettingsPanelPainter.AddTo(Add);
         MainMenuPainter.AddTo(Add);
         RecordedListPainter.AddTo(Add);
+        InfoPanelsPainter.AddTo(Add);
     }
 
     private const float PedalStrap = 0.08f;

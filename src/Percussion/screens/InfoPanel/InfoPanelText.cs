@@ -1,0 +1,54 @@
+using System.Reflection;
+using Kestrom.Percussion.Kit;
+using Kestrom.Percussion.Timekeeping;
+
+namespace Kestrom.Percussion.Screens.InfoPanel;
+
+/// <summary>What the information panel says to a desktop player: the product and its version, the keys,
+/// where the songs are kept and whose works it ships.</summary>
+internal static class InfoPanelText
+{
+    public const string ProductName = "Kestrom Percussion";
+
+    /// <summary>The version the build stamped on the game's assembly, without the source revision that the
+    /// SDK appends after a '+'.</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(InfoPanelText).Assembly;
+            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                          ?? assembly.GetName().Version?.ToString() ?? "";
+            int plus = version.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? version[..plus] : version;
+        }
+    }
+
+    private static readonly (string Pad, string Name)[] PadNames =
+    [
+        (DrumsGUIManager.HiHatName, "hi-hat"), (DrumsGUIManager.SnareName, "snare"), (DrumsGUIManager.TomHighName, "high tom"),
+        (DrumsGUIManager.TomMiddleName, "middle tom"), (DrumsGUIManager.FloorTomName, "floor tom"), (DrumsGUIManager.RideName, "ride"),
+        (DrumsGUIManager.CrashName, "crash"), (DrumsGUIManager.KickName, "kick"), (DrumsGUIManager.PedalName, "hi-hat pedal"),
+    ];
+
+    /// <summary>One line per pad with its keys from the keyboard map, then the other keys.</summary>
+    public static string Keys()
+    {
+        var lines = new List<string>();
+        foreach (var (pad, name) in PadNames)
+        {
+            var keys = KeyboardMap.KeysOf(pad);
+            if (keys.Count > 0) lines.Add(string.Join(" ", keys.Select(KeyboardMap.KeyName)) + "  " + name);
+        }
+        lines.Add("R  record        P  play");
+        lines.Add($"{KeyboardMap.KeyName(MetronomeKeys.Toggle)}  metronome   {KeyboardMap.KeyName(MetronomeKeys.CountIn)}  count-in   - =  tempo");
+        lines.Add("F11  full screen   Escape  back");
+        lines.Add("Ctrl+M  learn a MIDI drum");
+        return string.Join("\n", lines);
+    }
+
+    public static string Songs(string folder) => "Saved songs are kept in\n" + folder;
+
+    public const string Licences =
+        "Drum sounds and music rendered from the FluidR3_GM sound bank (MIT). Font: DejaVu Sans (Bitstream Vera licence). Details in the NOTICE file.";
+}

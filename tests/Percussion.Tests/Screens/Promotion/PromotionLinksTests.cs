@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text;
+using Kestrom.Engine.Scene;
+using Kestrom.Percussion.GUI;
+using Kestrom.Percussion.Screens.InfoPanel;
+using Kestrom.Percussion.Screens.MainMenu;
+using Kestrom.Percussion.Screens.Promotion;
+using Kestrom.Percussion.Tests.Screens.VolumePanel;
+using Kestrom.Percussion.Utils;
+
+namespace Kestrom.Percussion.Tests.Screens.Promotion;
+
+public sealed class PromotionLinksTests
+{
+    private const string Site = "https://example.org/";
+    private const string Channel = "https://video.example.org/c";
+    private const string Store = "https://store.example.org/app0";
+    private const string RatePage = "https://store.example.org/kit";
+
+    // A links file with some links, one that is not a web link and the rest left empty or absent.
+    private const string TestLinks = $$"""
+        {
+          "followUs": { "Website": "{{Site}}", "YouTube": "{{Channel}}", "Facebook": "" },
+          "moreApps": { "Slot0": "{{Store}}", "Slot2": "file:///etc/passwd" },
+          "rateUs": { "android": "{{RatePage}}" }
+        }
+        """;
+
+    private const string Canvas = InfoPanelPaths.Promotion + "/" + PromotionPaths.Canvas;
+    private const string Follow = Canvas + "/" + PromotionPaths.FollowUsPanel;
+    private const string More = Canvas + "/" + PromotionPaths.MoreAppsPanel;
+    private const string Groups = More + "/" + PromotionPaths.MoreAppsContent;
+    private const string Android = Groups + "/" + PromotionPaths.AndroidApps;
+
+    private static PanelRig Info(string? links = TestLinks)
+    {
+        var rig = new PanelRig(InfoPanelScene.Build, MainMenuPaths.InfoButton,
+            files: links is null ? null : f => f.Write(ProductLinks.ResourcePath, Encoding.UTF8.GetBytes(links)));
+        rig.Open();
+        return rig;
+    }
+
+    [Fact]
+    public void OnlyButtonsWithAWebLinkShowAndOnlyTheAndroidGroupOnEveryPlatform()
+    {
+        using var rig = Info();
+
+        Assert.True(rig.Object(Follow).ActiveInHierarchy);
+        var shownFollow = rig.Object(Follow).Children.Where(c => c.ActiveSelf && c.GetComponent<UIButtonClick>() is not null).Select(c => c.Name);
+        Assert.Equal(["Website", "YouTube", PromotionPaths.RateButton], shownFollow);
+
+        Assert.True(rig.Object(More).ActiveInHierarchy);
+        Assert.Equal((true, false, false),
+            (rig.Object(Android).ActiveSelf, rig.Object(Groups + "/" + PromotionPaths.IOSApps).ActiveSelf, rig.Object(Groups + "/" + PromotionPaths.TizenApps).ActiveSelf));
+        Assert.Equal(["Slot0"], rig.Object(Android).Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.True(rig.Host.Logged("Links: moreApps.Slot2 is not an http or https link"));
+    }
+
+    [Fact]
+    public void TheShippedLinksAreEmptySoBothRowsAreHidden()
+    {
+        using var rig = Info(links: null);
+
+        Assert.False(rig.Object(Follow).ActiveSelf);
+        Assert.False(rig.Object(More).ActiveSelf);
+        Assert.Equal(("", ""), (Constants.GetRateUsURl(), Constants.GetMenuAdURL()));
+    }
+
+    public enum Gesture { Tap, Pan, ReleaseOff }
+
+    [Theory]
+    [InlineData(Follow + "/Website", Gesture.Tap, Site)]
+    [InlineData(Follow + "/YouTube", Gesture.Tap, Channel)]
+    [InlineData(Android + "/Slot0", Gesture.Tap, Store)]
+    [InlineData(Follow + "/" + PromotionPaths.RateButton, Gesture.Tap, RatePage)]
+    [InlineData(Follow + "/Website", Gesture.Pan, null)]
+    [InlineData(Android + "/Slot0", Gesture.Pan, null)]
+    [InlineData(Follow + "/Website", Gesture.ReleaseOff, null)]
+    [InlineData(Android + "/Slot0", Gesture.ReleaseOff, null)]
+    [InlineData(Follow + "/" + PromotionPaths.RateButton, Gesture.ReleaseOff, null)]
+    public void ALinkOpensOnlyOnAPlainTapThatEndsOnItsButton(string button, Gesture gesture, string? opened)
+    {
+        using var rig = Info();
+        var at = PanelRig.Centre(rig.Object(button));
+        // Off the button: on the information panel's own plate, well above the rows.
+        var off = PanelRig.Centre(rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Keys));
+
+        rig.Press(at);
+        if (gesture == Gesture.Pan)
+        {
+            rig.Move(at + new Vector2(12, 0));
+            rig.Move(at + new Vector2(24, 0));
+        }
+        rig.Release(gesture == Gesture.ReleaseOff ? off : gesture == Gesture.Pan ? at + new Vector2(24, 0) : at);
+
+        Assert.Equal(opened is null ? [] : [opened], rig.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void AFollowUsButtonWithATypeOutsideTheFiveOpensNothing()
+    {
+        using var rig = Info();
+        var website = rig.Object(Follow + "/Website");
+        website.GetComponent<UIFollowUsButton>()!.Type = (FollowUs.TypeOfFollow)7;
+
+        rig.Tap(website);
+
+        Assert.Empty(rig.Platform.OpenedUrls);
+        Assert.Equal("", FollowUs.FollowUsToString((FollowUs.TypeOfFollow)(-1)));
+        Assert.Equal("", MoreApps.AppToString((MoreApps.App)12));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[\"https://example.org/\"]")]
+    [InlineData("{ \"followUs\": \"https://example.org/\" }")]
+    public void ADamagedLinksFileShowsNoLinksAndSaysSo(string links)
+    {
+        using var rig = Info(links);
+
+        Assert.False(rig.Object(Follow).ActiveSelf);
+        Assert.False(rig.Object(More).ActiveSelf);
+        Assert.True(rig.Host.Logged("is not a links file"));
+    }
+}
