@@ -3,10 +3,12 @@ using System.Xml.Linq;
 using Kestrom.EndToEnd.Analysis;
 using Kestrom.EndToEnd.Kit;
 using Kestrom.EndToEnd.Support;
+using Kestrom.Percussion.Screens.InfoPanel;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.SettingsPanel;
 using Kestrom.Percussion.Screens.TopPanel;
+using Kestrom.Percussion.Screens.VolumePanel;
 using Kestrom.Percussion.Songs.RecordedList;
 using Kestrom.Percussion.Utils;
 using Xunit.Abstractions;
@@ -223,10 +225,11 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         [
             new(PanelButtons[0], SettingsPanel, DrumNamesSwitch),
             new(PanelButtons[1], Menu + "/" + MainMenuPaths.ModePanel, Menu + "/" + MainMenuPaths.ModePanel + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH),
-            new(PanelButtons[2], Menu + "/" + MainMenuPaths.VolumePanel, Menu + "/" + MainMenuPaths.VolumePanel + "/Canvas/MasterVolumeSlider"),
+            new(PanelButtons[2], Menu + "/" + MainMenuPaths.VolumePanel, Menu + "/" + MainMenuPaths.VolumePanel + "/" + VolumePanelPaths.CanvasMasterVolumeSlider),
             new(PanelButtons[3], Menu + "/" + MainMenuPaths.ChooseAudioBackground, Menu + "/" + MainMenuPaths.ChooseAudioBackground + "/" + PanelResizer.CONTENT_PATH),
             new(PanelButtons[4], RecordedList, RowPlayButton(SongName)),
-            new(PanelButtons[5], Menu + "/" + MainMenuPaths.InfoPanel, Menu + "/" + MainMenuPaths.InfoPanel + "/Canvas/Panel"),
+            // With no promotion link configured the information panel's only hit-testable part is its backdrop.
+            new(PanelButtons[5], Menu + "/" + MainMenuPaths.InfoPanel, Menu + "/" + MainMenuPaths.InfoPanel + "/" + InfoPanelPaths.Canvas + "/Panel"),
         ];
 
         public const string RecordButton = TopPanelPaths.ObjectName + "/" + TopPanelPaths.RecordingButton;
