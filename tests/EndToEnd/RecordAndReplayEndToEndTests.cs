@@ -9,7 +9,8 @@ namespace Kestrom.EndToEnd;
 
 /// <summary>
 /// A player records a take in the real window (record, a few pad keys, record, a name, OK), quits, starts
-/// the kit again and replays the take from the top panel's play button: the replay is heard with the
+/// the kit again and replays the take from the top panel's play button (with no current song after the
+/// restart it opens the recorded-songs list, where the take's row is played): the replay is heard with the
 /// take's own rhythm, in the kit's capture and from the sound server.
 /// </summary>
 [Collection(RealWindow.Name)]
@@ -18,6 +19,7 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
     private const string RecordButton = "TopPanel/RecordingPanel/UIRecordingButton";
     private const string PlayButton = "TopPanel/RecordingPanel/UIPlayButton";
     private const string OkButton = "RecordEndPopup/FullScreenPopup/Ok";
+    private const string RowPlayButton = "MainMenu/UIMainMenu/UIRecordedListButton/RecordedList/Canvas/Panel/List/Viewport/Content/Take1/PlayButton";
     private const string SongName = "Take1";
 
     /// <summary>The take: which pad, then how long until the next key. Uneven on purpose, so a replay at a
@@ -85,7 +87,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         using var second = KitSession.Start(output, "replay", recordMonitor: true, dataDir: dataDir);
         second.WaitUntilReady();
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
-        var play = second.Click(PlayButton);
+        second.Click(PlayButton);
+        var play = second.Click(RowPlayButton);
         int takeMs = Take.Sum(t => t.GapMs);
         // On a loaded machine the kit's first frames can take seconds, and the click is handled only then.
         RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + FirstHitWithinMs));
