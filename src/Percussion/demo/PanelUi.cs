@@ -83,15 +83,19 @@ internal sealed class PanelUi
 
     public const float HeaderHeight = 84f;
 
+    /// <summary>The panels end above the main menu's bar, from which they open: its 1.5 world units are 120
+    /// of the canvas's 800 on the narrowest view (10 units high), and a few more keep them apart.</summary>
+    public const float BottomGap = 124f;
+
     private static SceneObject Docked(SceneObject canvas, string name, float top) =>
         Node(canvas, name, r =>
         {
             r.AnchorMin = new Vector2(1, 0);
             r.AnchorMax = new Vector2(1, 1);
             r.Pivot = new Vector2(1, 0.5f);
-            // Edge units from the right and bottom edges, top from the top.
-            r.SizeDelta = new Vector2(PanelWidth, -(top + Edge));
-            r.AnchoredPosition = new Vector2(-Edge, (Edge - top) / 2f);
+            // Edge units from the right edge, the bar's gap from the bottom, top from the top.
+            r.SizeDelta = new Vector2(PanelWidth, -(top + BottomGap));
+            r.AnchoredPosition = new Vector2(-Edge, (BottomGap - top) / 2f);
         });
 
     private static void Title(SceneObject panel, string title)

@@ -55,7 +55,7 @@ public class RythmGUIManager : Component
 
     private void ButtonClicked(object? sender, EventArgs e)
     {
-        if (sender is not UIBaseButton { buttonClickAction: GUIModel.GuiActions.RythmPattern } button) return;
+        if (sender is not UIBaseButton { buttonClickAction: GUIModel.GuiActions.RythmPattern, ClickHandled: false } button) return;
         var name = button.Name;
         if (name.Length <= DigitIndex || !char.IsAsciiDigit(name[DigitIndex]))
         {

@@ -45,7 +45,7 @@ public class ModePanelGUIManager : Component
 
     private void ButtonClicked(object? sender, EventArgs e)
     {
-        if (sender is not UIBaseButton button || Settings.Instance is not { } settings) return;
+        if (sender is not UIBaseButton { ClickHandled: false } button || Settings.Instance is not { } settings) return;
         switch (button.buttonClickAction)
         {
             case GUIModel.GuiActions.FreePlayMode:
