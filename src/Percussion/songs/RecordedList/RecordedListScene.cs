@@ -35,7 +35,7 @@ internal static class RecordedListScene
         var root = new SceneObject(ObjectName);
         var canvas = root.Child(PanelResizer.CANVAS_PATH);
         PanelUi.ScreenCanvas(canvas, order);
-        var panel = ui.HeaderedPanel(canvas, "Panel", RecordedListTexts.Title, Demo.DemoPanelsArt.Header, Demo.DemoPanelsArt.List);
+        var panel = ui.HeaderedPanel(canvas, Leaf(PanelResizer.PANEL_PATH), RecordedListTexts.Title, Demo.DemoPanelsArt.Header, Demo.DemoPanelsArt.List);
         // The status line takes the top of the list's place.
         var panelRect = panel.GetComponent<RectTransform>()!;
         panelRect.SizeDelta -= new Vector2(0, StatusHeight);
@@ -55,16 +55,16 @@ internal static class RecordedListScene
     private static void BuildList(SceneObject panel)
     {
         float width = RecordedSongTemplate.Size.X;
-        var list = PanelUi.Node(panel, "List", r =>
+        var list = PanelUi.Node(panel, Leaf(PanelResizer.LIST_PATH), r =>
         {
             r.AnchorMin = new Vector2(0.5f, 0);
             r.AnchorMax = new Vector2(0.5f, 1);
             r.Pivot = new Vector2(0.5f, 1);
             r.SizeDelta = new Vector2(width, 0);
         });
-        var viewport = PanelUi.Node(list, "Viewport", r => r.Stretch());
+        var viewport = PanelUi.Node(list, Leaf(PanelResizer.VIEWPORT_PATH), r => r.Stretch());
         viewport.AddComponent<RectMask>();
-        PanelUi.Node(viewport, "Content", r =>
+        PanelUi.Node(viewport, Leaf(PanelResizer.CONTENT_PATH), r =>
         {
             r.AnchorMin = new Vector2(0, 0);
             r.AnchorMax = new Vector2(0, 1);
@@ -76,21 +76,20 @@ internal static class RecordedListScene
 
     private static void BuildStatus(PanelUi ui, SceneObject canvas)
     {
-        var status = PanelUi.Node(canvas, "ExportStatus", r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth, StatusHeight),
+        var status = PanelUi.Node(canvas, Leaf(RecordedListPaths.Status), r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth, StatusHeight),
             new Vector2(-12, -(PanelUi.TopGap + PanelUi.HeaderHeight)), new Vector2(1, 1)));
         ui.Face(status, RecordedListArt.Status, PanelUi.Backdrop, raycast: true);
-        var text = PanelUi.Text(status, "Text", "", 15, KitWidgets.Muted, TextAlignment.MiddleLeft, inset: 14);
+        var text = PanelUi.Text(status, Leaf(RecordedListPaths.StatusText), "", 15, KitWidgets.Muted, TextAlignment.MiddleLeft, inset: 14);
         text.Wrap = true;
     }
 
     private static void BuildPlaceholder(PanelUi ui, SceneObject canvas)
     {
         float top = PanelUi.TopGap + PanelUi.HeaderHeight + StatusHeight + 40;
-        var placeholder = PanelUi.Node(canvas, "NoRecordedSongs", r => r.At(new Vector2(1, 1), new Vector2(340, 260), new Vector2(PanelUi.CenterX, -top), new Vector2(0.5f, 1)));
+        var placeholder = PanelUi.Node(canvas, Leaf(RecordedListPaths.NoRecordedSongs), r => r.At(new Vector2(1, 1), new Vector2(340, 260), new Vector2(PanelUi.CenterX, -top), new Vector2(0.5f, 1)));
         ui.Face(placeholder, RecordedListArt.Placeholder, KitWidgets.PlateColor);
-        var text = PanelUi.Node(placeholder, "Text", r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = new Vector2(1, 0.42f); r.OffsetMin = new Vector2(20, 12); r.OffsetMax = new Vector2(-20, 0); })
+        PanelUi.Node(placeholder, RecordedListPaths.PlaceholderText, r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = new Vector2(1, 0.42f); r.OffsetMin = new Vector2(20, 12); r.OffsetMax = new Vector2(-20, 0); })
             .AddComponent<TextLabel>(l => { l.Text = RecordedListTexts.NoRecordedSongs; l.FontSize = 18; l.Color = KitWidgets.Ink; l.Wrap = true; });
-        _ = text;
         placeholder.SetActive(false);
     }
 
@@ -109,7 +108,7 @@ internal static class RecordedListScene
         overlay.AddComponent<Image>(i => { i.Sprite = null; i.Color = Shade; i.RaycastTarget = true; });
         KitWidgets.Gestures(overlay);
         shadeClick(overlay);
-        var plate = PanelUi.Node(overlay, "Plate", r => r.At(new Vector2(0.5f, 0.5f), PlateSize, new Vector2(0, 40)));
+        var plate = PanelUi.Node(overlay, RecordedListPaths.Plate, r => r.At(new Vector2(0.5f, 0.5f), PlateSize, new Vector2(0, 40)));
         // The plate takes the touches on it, so that only a touch beside it reaches the shade.
         ui.Face(plate, RecordedListArt.Plate, PanelUi.Backdrop, raycast: true);
         overlay.SetActive(false);
@@ -118,21 +117,19 @@ internal static class RecordedListScene
 
     private static SceneObject PlateButton(SceneObject plate, string path, float x)
     {
-        var name = path[(path.LastIndexOf('/') + 1)..];
-        return PanelUi.Node(plate, name, r => r.At(new Vector2(0.5f, 0), PlateButtonSize, new Vector2(x, 22), new Vector2(0.5f, 0)));
+        return PanelUi.Node(plate, Leaf(path), r => r.At(new Vector2(0.5f, 0), PlateButtonSize, new Vector2(x, 22), new Vector2(0.5f, 0)));
     }
 
     private static void Question(SceneObject plate, string name, float fontSize = 22)
     {
-        var label = PanelUi.Node(plate, name, r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = Vector2.One; r.OffsetMin = new Vector2(22, PlateButtonSize.Y + 34); r.OffsetMax = new Vector2(-22, -18); })
+        PanelUi.Node(plate, name, r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = Vector2.One; r.OffsetMin = new Vector2(22, PlateButtonSize.Y + 34); r.OffsetMax = new Vector2(-22, -18); })
             .AddComponent<TextLabel>(l => { l.FontSize = fontSize; l.Color = KitWidgets.Ink; l.Wrap = true; });
-        _ = label;
     }
 
     private static void BuildConfirmation(PanelUi ui, SceneObject canvas)
     {
-        var (_, plate) = Overlay(ui, canvas, "ConfirmObject", shade => shade.AddComponent<UIButtonClick>(b => b.buttonClickAction = GUIModel.GuiActions.CancelDeleteSong));
-        Question(plate, "Question");
+        var (_, plate) = Overlay(ui, canvas, Leaf(RecordedListPaths.ConfirmObject), shade => shade.AddComponent<UIButtonClick>(b => b.buttonClickAction = GUIModel.GuiActions.CancelDeleteSong));
+        Question(plate, Leaf(RecordedListPaths.ConfirmQuestion));
         var yes = PlateButton(plate, RecordedListPaths.ConfirmYes, -78);
         TextButton(ui, yes, RecordedListArt.DangerButton, "DELETE", KitWidgets.Ink);
         yes.AddComponent<UIButtonClick>(b => b.buttonClickAction = GUIModel.GuiActions.ConfirmDeleteSong);
@@ -143,16 +140,14 @@ internal static class RecordedListScene
 
     private static void BuildExportChoice(PanelUi ui, SceneObject canvas)
     {
-        var (_, plate) = Overlay(ui, canvas, "ExportObject", shade => shade.AddComponent<ExportChoiceButton>(b => b.choice = ExportChoice.CancelChoice));
-        var title = PanelUi.Node(plate, "Title", r => r.At(new Vector2(0.5f, 1), new Vector2(PlateSize.X - 36, 40), new Vector2(0, -18), new Vector2(0.5f, 1)))
+        var (_, plate) = Overlay(ui, canvas, Leaf(RecordedListPaths.ExportObject), shade => shade.AddComponent<ExportChoiceButton>(b => b.choice = ExportChoice.CancelChoice));
+        PanelUi.Node(plate, Leaf(RecordedListPaths.ExportTitle), r => r.At(new Vector2(0.5f, 1), new Vector2(PlateSize.X - 36, 40), new Vector2(0, -18), new Vector2(0.5f, 1)))
             .AddComponent<TextLabel>(l => { l.FontSize = 22; l.Color = KitWidgets.Accent; });
-        _ = title;
         PanelUi.Hint(plate, r => r.At(new Vector2(0.5f, 1), new Vector2(PlateSize.X - 40, 48), new Vector2(0, -58), new Vector2(0.5f, 1)),
             "WAV to listen or mix, MIDI to edit.");
         foreach (var (path, text, choice, x) in new[] { (RecordedListPaths.ExportWav, "WAV", ExportChoice.Wav, -78f), (RecordedListPaths.ExportMidi, "MIDI", ExportChoice.Midi, 78f) })
         {
-            var name = path[(path.LastIndexOf('/') + 1)..];
-            var o = PanelUi.Node(plate, name, r => r.At(new Vector2(0.5f, 0), PlateButtonSize, new Vector2(x, 84), new Vector2(0.5f, 0)));
+            var o = PanelUi.Node(plate, Leaf(path), r => r.At(new Vector2(0.5f, 0), PlateButtonSize, new Vector2(x, 84), new Vector2(0.5f, 0)));
             ui.Face(o, RecordedListArt.Button, KitWidgets.OffColor, raycast: true);
             PanelUi.Node(o, ChosenName, r => r.Stretch()).SetActive(false);
             ui.Face(o.Find(ChosenName)!, RecordedListArt.ChosenButton, KitWidgets.OnColor);
@@ -160,15 +155,15 @@ internal static class RecordedListScene
             KitWidgets.Gestures(o);
             o.AddComponent<ExportChoiceButton>(b => b.choice = choice);
         }
-        var cancel = PanelUi.Node(plate, "CancelButton", r => r.At(new Vector2(0.5f, 0), new Vector2(2 * PlateButtonSize.X + 16, 44), new Vector2(0, 22), new Vector2(0.5f, 0)));
+        var cancel = PanelUi.Node(plate, Leaf(RecordedListPaths.ExportCancel), r => r.At(new Vector2(0.5f, 0), new Vector2(2 * PlateButtonSize.X + 16, 44), new Vector2(0, 22), new Vector2(0.5f, 0)));
         TextButton(ui, cancel, RecordedListArt.Button, "CANCEL", KitWidgets.Ink);
         cancel.AddComponent<ExportChoiceButton>(b => b.choice = ExportChoice.CancelChoice);
     }
 
     private static void BuildReplaceQuestion(PanelUi ui, SceneObject canvas)
     {
-        var (_, plate) = Overlay(ui, canvas, "ReplaceObject", shade => shade.AddComponent<ExportChoiceButton>(b => b.choice = ExportChoice.CancelReplace));
-        Question(plate, "Question");
+        var (_, plate) = Overlay(ui, canvas, Leaf(RecordedListPaths.ReplaceObject), shade => shade.AddComponent<ExportChoiceButton>(b => b.choice = ExportChoice.CancelReplace));
+        Question(plate, Leaf(RecordedListPaths.ReplaceQuestion));
         var yes = PlateButton(plate, RecordedListPaths.ReplaceYes, -78);
         TextButton(ui, yes, RecordedListArt.DangerButton, "REPLACE", KitWidgets.Ink);
         yes.AddComponent<ExportChoiceButton>(b => b.choice = ExportChoice.Replace);
@@ -176,6 +171,9 @@ internal static class RecordedListScene
         TextButton(ui, no, RecordedListArt.Button, "CANCEL", KitWidgets.Ink);
         no.AddComponent<ExportChoiceButton>(b => b.choice = ExportChoice.CancelReplace);
     }
+
+    // The last name of a path: the builder names each object by the path its component looks it up by.
+    private static string Leaf(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     // A plate button's face, label and recognisers; the caller adds the button component.
     private static void TextButton(PanelUi ui, SceneObject o, string picture, string text, Color ink)

@@ -24,7 +24,7 @@ public sealed class RecordedListTests
         game.Open();
         game.Step(4);
         Assert.True(game.Placeholder.ActiveSelf);
-        Assert.Contains("No recorded songs yet", RecordedListGame.Text(game.Placeholder, "Text"), StringComparison.Ordinal);
+        Assert.Contains("No recorded songs yet", RecordedListGame.Text(game.Placeholder, Paths.PlaceholderText), StringComparison.Ordinal);
         Assert.Empty(game.Rows);
     }
 
@@ -140,7 +140,7 @@ public sealed class RecordedListTests
 
         // On the plate itself, away from its buttons: nothing at all.
         game.Tap("B", Paths.RowDelete);
-        game.Kit.Tap(RecordedListGame.Middle(game.Confirmation.Find("Plate")!) + new System.Numerics.Vector2(0, -40));
+        game.Kit.Tap(RecordedListGame.Middle(game.Confirmation.Find(Paths.Plate)!) + new System.Numerics.Vector2(0, -40));
         Assert.True(game.Confirmation.ActiveSelf);
         game.TapIn(game.Confirmation, Paths.ConfirmNo);
 
