@@ -35,7 +35,12 @@ internal static class InfoPanelScene
         Label(product, "Version", "Version " + InfoPanelText.Version, 17, KitWidgets.Muted, new Vector2(0, -32), 22);
 
         y -= 68;
-        y = Section(canvas, InfoPanelPaths.Keys, "KEYS", InfoPanelText.Keys(), y, lines: 13);
+        y = Section(canvas, InfoPanelPaths.Keys, "KEYS", InfoPanelText.PadKeys(), y, lines: 9);
+        // The other keys in a second column beside the pads'.
+        var more = Label(canvas.Find(InfoPanelPaths.Keys)!, "More", InfoPanelText.OtherKeys(), 16, KitWidgets.Ink, new Vector2(TextWidth / 4f, -24), 9 * LineHeight);
+        more.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(TextWidth / 2f, 9 * LineHeight);
+        more.Alignment = TextAlignment.UpperLeft;
+
         y = Section(canvas, InfoPanelPaths.Songs, "SONGS", InfoPanelText.Songs(runtime.Places.DataDirectory + "/" + SongFiles.FolderName), y, lines: 3);
         Section(canvas, InfoPanelPaths.Licences, "LICENCES", InfoPanelText.Licences, y, lines: 3);
 
@@ -45,7 +50,8 @@ internal static class InfoPanelScene
         return root;
     }
 
-    private const float LineHeight = 19f;
+    // The font's own line advance at the body's size, plus a little air.
+    private const float LineHeight = 17f;
 
     /// <summary>A heading in the accent colour and a wrapped body below it; answers where the next one starts.</summary>
     private static float Section(SceneObject canvas, string name, string heading, string body, float y, int lines)
@@ -53,7 +59,7 @@ internal static class InfoPanelScene
         float height = 24 + lines * LineHeight;
         var block = Block(canvas, name, y, height);
         Label(block, "Heading", heading, 17, KitWidgets.Accent, Vector2.Zero, 22);
-        var text = Label(block, "Body", body, 15, KitWidgets.Ink, new Vector2(0, -24), lines * LineHeight);
+        var text = Label(block, "Body", body, 16, KitWidgets.Ink, new Vector2(0, -24), lines * LineHeight);
         text.Alignment = TextAlignment.UpperLeft;
         text.Wrap = true;
         return y - height - 10;

@@ -31,8 +31,8 @@ internal static class InfoPanelText
         (DrumsGUIManager.CrashName, "crash"), (DrumsGUIManager.KickName, "kick"), (DrumsGUIManager.PedalName, "hi-hat pedal"),
     ];
 
-    /// <summary>One line per pad with its keys from the keyboard map, then the other keys.</summary>
-    public static string Keys()
+    /// <summary>One line per pad with its keys from the keyboard map.</summary>
+    public static string PadKeys()
     {
         var lines = new List<string>();
         foreach (var (pad, name) in PadNames)
@@ -40,12 +40,19 @@ internal static class InfoPanelText
             var keys = KeyboardMap.KeysOf(pad);
             if (keys.Count > 0) lines.Add(string.Join(" ", keys.Select(KeyboardMap.KeyName)) + "  " + name);
         }
-        lines.Add("R  record        P  play");
-        lines.Add($"{KeyboardMap.KeyName(MetronomeKeys.Toggle)}  metronome   {KeyboardMap.KeyName(MetronomeKeys.CountIn)}  count-in   - =  tempo");
-        lines.Add("F11  full screen   Escape  back");
-        lines.Add("Ctrl+M  learn a MIDI drum");
         return string.Join("\n", lines);
     }
+
+    /// <summary>The keys that are not pads, one a line.</summary>
+    public static string OtherKeys() => string.Join("\n",
+        "R  record",
+        "P  play",
+        $"{KeyboardMap.KeyName(MetronomeKeys.Toggle)}  metronome",
+        $"{KeyboardMap.KeyName(MetronomeKeys.CountIn)}  count-in",
+        "-  =  tempo",
+        "F11  full screen",
+        "Escape  back",
+        "Ctrl+M  MIDI learn");
 
     public static string Songs(string folder) => "Saved songs are kept in\n" + folder;
 

@@ -14,7 +14,7 @@ using Kestrom.Percussion.Utils;
 public class MoreAppBehaviour : PanelResizer
 {
     /// <summary>Canvas units between the middles of two buttons of a row.</summary>
-    public const float ButtonSpacing = 84f;
+    public const float ButtonSpacing = 60f;
 
     protected override List<RectTransform> RTransforms =>
         new[] { PromotionPaths.CanvasFollowUsPanel, PromotionPaths.CanvasMoreAppsPanel }

@@ -17,14 +17,14 @@ namespace Kestrom.Percussion.Screens.Promotion;
 /// </summary>
 internal static class PromotionScene
 {
-    public static readonly Vector2 ButtonSize = new(64, 64);
+    public static readonly Vector2 ButtonSize = new(52, 52);
 
     /// <summary>The rows' rectangles reach this far above the canvas's bottom (before the lift).</summary>
-    public const float RowsTop = 230f;
+    public const float RowsTop = 180f;
 
     private const float Edge = 12f;
     private const float FollowUsY = Edge + 14f;
-    private const float MoreAppsY = FollowUsY + 104f;
+    private const float MoreAppsY = FollowUsY + 80f;
 
     private static readonly (FollowUs.TypeOfFollow Type, string Icon)[] FollowButtons =
     [
@@ -35,8 +35,8 @@ internal static class PromotionScene
         (FollowUs.TypeOfFollow.GooglePlus, PromotionArt.Social),
     ];
 
-    /// <summary>Apps per store group: as many as a row of the panel holds.</summary>
-    public const int AppsPerGroup = 5;
+    /// <summary>Apps per store group: as many as a row of the panel holds (<see cref="MoreAppBehaviour.ButtonSpacing"/>).</summary>
+    public const int AppsPerGroup = 6;
 
     public static SceneObject Build(PanelUi ui, int order)
     {
@@ -79,8 +79,8 @@ internal static class PromotionScene
             r.OffsetMin = new Vector2(PanelUi.CenterX - PanelUi.PanelWidth / 2f + 20, 0);
             r.OffsetMax = new Vector2(PanelUi.CenterX + PanelUi.PanelWidth / 2f - 20, RowsTop);
         });
-        var label = PanelUi.Node(row, "Caption", r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 40, 24), new Vector2(0, buttonsY + ButtonSize.Y + 4), new Vector2(0.5f, 0)));
-        label.AddComponent<TextLabel>(l => { l.Text = caption; l.FontSize = 16; l.Color = KitWidgets.Muted; });
+        var label = PanelUi.Node(row, "Caption", r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 40, 24), new Vector2(0, buttonsY + ButtonSize.Y + 2), new Vector2(0.5f, 0)));
+        label.AddComponent<TextLabel>(l => { l.Text = caption; l.FontSize = 15; l.Color = KitWidgets.Muted; });
         return row;
     }
 

@@ -50,10 +50,12 @@ public sealed class InfoPanelTests
         var version = typeof(InfoPanelScene).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
         Assert.Equal("Version " + version, rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Product + "/Version").GetComponent<TextLabel>()!.Text);
 
-        var keys = Body(rig, InfoPanelPaths.Keys).Split('\n');
+        var keys = Body(rig, InfoPanelPaths.Keys).Split('\n')
+            .Concat(rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Keys + "/More").GetComponent<TextLabel>()!.Text.Split('\n')).ToList();
         Assert.Contains("A J  hi-hat", keys);
         Assert.Contains("Space B  kick", keys);
-        Assert.Contains(keys, l => l.Contains("F11", StringComparison.Ordinal) && l.Contains("Escape", StringComparison.Ordinal));
+        Assert.Contains("F11  full screen", keys);
+        Assert.Contains("Escape  back", keys);
         Assert.Contains(keys, l => l.StartsWith("Ctrl+M", StringComparison.Ordinal));
 
         Assert.EndsWith(rig.Runtime.Places.DataDirectory + "/DrumSongs", Body(rig, InfoPanelPaths.Songs));

@@ -97,6 +97,21 @@ public sealed class VolumePanelTests
     }
 
     [Fact]
+    public void QuittingMidDragStillStoresWhatTheSliderSet()
+    {
+        using var rig = Rig(master: 1f);
+        rig.Open();
+        var slider = SliderObject(rig, VolumePanelPaths.MasterVolumeSlider);
+        rig.Press(PanelRig.Along(slider, 0.5f));
+        rig.Move(PanelRig.Along(slider, 0.25f));
+        float value = slider.GetComponent<Slider>()!.Value;
+
+        rig.Runtime.Shutdown(); // the window closed with the button still down
+
+        Assert.Equal(value, StoredVolume(rig, Keys.MasterVolume), 4);
+    }
+
+    [Fact]
     public void PerDrumModeHidesTheWholeMenuAndBackReturnsToItWithThePanelOpen()
     {
         using var rig = Rig();
