@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Xml.Linq;
 using Kestrom.EndToEnd.Analysis;
 using Kestrom.EndToEnd.Kit;
@@ -96,8 +95,9 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         if (fromAfter >= fromBefore)
             second.Fail($"after the restart the drum-names switch looks as it did before its click ({fromBefore:F1}), not as it was left ({fromAfter:F1})");
 
-        // The back key first (the settings panel reaches over the bar's right end), then the list from the bar;
-        // the row's play button closes the list and the menu and replays the take.
+        // The back key closes the settings panel and leaves the menu open (as a player would before reaching
+        // for a bar button the panel lies over); then the list from the bar, whose row's play button closes
+        // the list and the menu and replays the take.
         CloseWithEscape(second, Screen.SettingsPanel);
         OpenPanel(second, Screen.Panels.Single(p => p.Path == Screen.RecordedList), null);
         var play = second.Click(Screen.RowPlayButton(SongName));
