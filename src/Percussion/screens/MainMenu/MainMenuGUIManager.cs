@@ -66,8 +66,10 @@ public class MainMenuGUIManager : Component
     /// <summary>The six side panels in the order the menu closes them.</summary>
     private IEnumerable<SceneObject?> Panels => [modePanel, settingsPanel, volumePanel, MusicPanel, recordedList, infoPanel];
 
-    /// <summary>Whether a side panel is open.</summary>
-    public bool PanelOpen => Panels.Any(p => p is { ActiveSelf: true });
+    /// <summary>Whether a side panel is open. Asked every frame: no list is made for it.</summary>
+    public bool PanelOpen =>
+        modePanel is { ActiveSelf: true } || settingsPanel is { ActiveSelf: true } || volumePanel is { ActiveSelf: true } ||
+        MusicPanel is { ActiveSelf: true } || recordedList is { ActiveSelf: true } || infoPanel is { ActiveSelf: true };
 
     /// <summary>Whether the bar is shown.</summary>
     public bool MenuShown => mainMenu is { ActiveSelf: true };
