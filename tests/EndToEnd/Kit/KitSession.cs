@@ -68,6 +68,8 @@ public sealed class KitSession : IDisposable
         // A given folder is an earlier run's, started again on what that run left behind.
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), $"kestrom-e2e-{name}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
+        // An earlier run's layout would answer the waits for this run's before this kit has drawn a frame.
+        File.Delete(Path.Combine(dir, "layout.json"));
         string[] arguments =
         [
             "--data-dir", dir, "--window", $"{Width}x{Height}", "--dev", "--no-intro",
@@ -201,6 +203,22 @@ public sealed class KitSession : IDisposable
                 return entry;
             if (DateTime.UtcNow > deadline)
                 Fail($"{path} {(shown ? "never appeared in" : "never left")} {LayoutPath}");
+            RealTime.Pause(TimeSpan.FromMilliseconds(50));
+        }
+    }
+
+    /// <summary>Waits until the layout file, as the kit writes it again on each change, meets <paramref name="until"/>
+    /// (which says what it waits for, as in "no entry under X"); returns that layout.</summary>
+    public PadLayout WaitForLayout(string what, Func<PadLayout, bool> until)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            var layout = PadLayout.TryRead(LayoutPath);
+            if (layout is not null && until(layout))
+                return layout;
+            if (DateTime.UtcNow > deadline)
+                Fail($"after 10 s {LayoutPath} still does not show {what}");
             RealTime.Pause(TimeSpan.FromMilliseconds(50));
         }
     }
