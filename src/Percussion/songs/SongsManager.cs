@@ -135,6 +135,13 @@ public class SongsManager
         foreach (var name in SongFiles.SavedNames())
         {
             if (listed.Contains(name)) continue;
+            // A file copied in may bear a name that is fine on the disk but not in the list's XML (U+FFFE):
+            // listed, it would make every save of the list fail, this one at start included.
+            if (!ListCanHold(name))
+            {
+                Log.LogE($"The song file \"{name}.data\" cannot be listed: its name holds a character the songs list cannot store. It is left in the {SongFiles.FolderName} folder.");
+                continue;
+            }
             var hits = SongFiles.Load(name);
             if (hits.Count == 0) continue;
             double seconds = TakeTimes.Absolute(hits)[^1];
@@ -144,6 +151,19 @@ public class SongsManager
         if (adopted.Count > 0)
             Logger.Info($"{adopted.Count} saved {(adopted.Count == 1 ? "song was" : "songs were")} missing from the songs list and {(adopted.Count == 1 ? "is" : "are")} listed again: {string.Join(", ", adopted.Select(n => $"\"{n}\""))}.");
         return adopted.Count > 0;
+    }
+
+    private static bool ListCanHold(string name)
+    {
+        try
+        {
+            System.Xml.XmlConvert.VerifyXmlChars(name);
+            return true;
+        }
+        catch (System.Xml.XmlException)
+        {
+            return false;
+        }
     }
 
     internal static void ResetProcessState() => instance = null;

@@ -235,4 +235,20 @@ public sealed class SongsManagerTests
         Assert.Contains("<songName>Lost</songName>", game.Stored("SongsManager"), StringComparison.Ordinal);
         Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Info && l.Text.Contains("\"Lost\"", StringComparison.Ordinal));
     }
+
+    // A song file copied in from elsewhere may have a name the list's XML cannot hold (a valid file name on
+    // Linux): listing it again must not make every start fail; it stays on disk, with one line that says so.
+    [Fact]
+    public void AnUnlistedSongFileWhoseNameTheListCannotHoldIsLeftOnDiskAndTheStartGoesOn()
+    {
+        using var game = TestGame.WithStored(("SongsManager", "<ArrayOfSong />"));
+        SongFiles.Write("Lost", [new Drum(SoundNames.Kick1, 0.5f)]);
+        SongFiles.Write("Odd\uFFFEName", [new Drum(SoundNames.Kick1, 0.5f)]);
+        game.Start();
+
+        Assert.Equal(["Lost"], SongsManager.Instance.songs.Select(s => s.songName));
+        Assert.Contains("<songName>Lost</songName>", game.Stored("SongsManager"), StringComparison.Ordinal);
+        Assert.True(File.Exists(SongFiles.PathOf("Odd\uFFFEName")));
+        Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be listed", StringComparison.Ordinal));
+    }
 }

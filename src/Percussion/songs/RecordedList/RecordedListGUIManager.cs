@@ -188,10 +188,13 @@ public partial class RecordedListGUIManager : PanelResizer
             bool current = game?.CurrentSong is { } playing && playing.songName == name;
             // The label shows the current song's name: another song's delete leaves it.
             if (current) TopPanel?.ResetSongName();
-            Songs.RemoveSong(name);
+            // The row's name is the song's, or "" for a song stored without one, which no name matches.
+            if (Songs.songs.Find(s => (s.songName ?? "") == name) is { } song) Songs.RemoveSong(song);
+            else Songs.RemoveSong(name);
             // Refuses (with a log line) a name that leads outside the song folder, and logs a file that
-            // cannot be deleted; the song is off the list either way, as the stored list says.
-            SongFiles.Delete(name);
+            // cannot be deleted; the song is off the list either way, as the stored list says. A song
+            // without a name has no file.
+            if (name.Length > 0) SongFiles.Delete(name);
             ChangeContentSize();
             if (current && game is not null) game.CurrentSong = null;
             if (Songs.songs.Count > 0) StartRoutine(ChangeSongsTransform());

@@ -71,6 +71,8 @@ public sealed class UserMusicFolder : IExportFolder
 
     private string? Expand(string value)
     {
+        // A damaged file: no path holds a NUL, and the path functions throw on one.
+        if (value.Contains('\0', StringComparison.Ordinal)) return null;
         if (value == "$HOME" || value.StartsWith("$HOME/", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
         else if (!value.StartsWith('/')) return null;
         // The home folder itself means "no music folder" to the XDG tools.

@@ -95,6 +95,26 @@ public sealed class RecordedListTests
         Assert.Equal(0f, game.ContentHeight, 2);
     }
 
+    // A list written by another program may leave a song's name out (it loads with none): its row, shown
+    // with an empty name, must delete that song rather than nothing, or the row comes back at every opening.
+    [Fact]
+    public void ASongStoredWithoutANameIsDeletedFromItsRow()
+    {
+        using var game = new RecordedListGame();
+        SongsManager.Instance.AddSong(new Song { songTime = 5 });
+        RecordedListGame.Save("Kept");
+        game.OpenWithRows();
+        Assert.Equal(["", "Kept"], game.RowNames);
+
+        game.Delete("");
+
+        Assert.Equal(["Kept"], SongsManager.Instance.songs.Select(s => s.songName));
+        Assert.Equal(["Kept"], game.StoredSongs);
+        game.Close();
+        game.OpenWithRows();
+        Assert.Equal(["Kept"], game.RowNames);
+    }
+
     [Fact]
     public void OnlyDeletingTheCurrentSongClearsItAndTheSongNameOnTheTopPanel()
     {

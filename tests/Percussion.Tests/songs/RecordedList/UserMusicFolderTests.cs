@@ -11,6 +11,7 @@ public sealed class UserMusicFolderTests
     [InlineData("XDG_MUSIC_DIR=\"$HOME/\"", "Music")]
     [InlineData("XDG_MUSIC_DIR=\"Musik\"", "Music")]
     [InlineData("XDG_MUSIC_DIR=\"$XDG_DATA_HOME/music\"", "Music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Mu\u0000sik\"", "Music")] // damaged: no path holds a NUL
     [InlineData("# XDG_MUSIC_DIR=\"$HOME/Old\"\nXDG_MUSIC_DIR=\"$HOME/Musik\"", "Musik")]
     [InlineData("XDG_MUSIC_DIR=\"$HOME/Musik\"\nXDG_MUSIC_DIR=\"$HOME/Audio/Songs\"", "Audio/Songs")]
     [InlineData("XDG_MUSIC_DIR=\"/ABSOLUTE/Tunes\"", "/ABSOLUTE/Tunes")]
