@@ -40,6 +40,8 @@ public static unsafe class PulseDefaultSink
             detail = "no libpulse";
             return PulseSinkState.NoServer;
         }
+        // The library stays loaded: SDL loads the same one straight after, and unloading a library whose
+        // hooks may outlive the call buys nothing.
         try
         {
             return Ask(new Api(lib), timeout, server, out detail);
@@ -48,10 +50,6 @@ public static unsafe class PulseDefaultSink
         {
             detail = e.Message;
             return PulseSinkState.NoServer;
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
         }
     }
 
