@@ -311,6 +311,9 @@ public class TopPanelGUIManager : Component
             Log.LogW("Top panel: the scene has no main menu to open the recorded-songs list from.", SceneObject);
             return;
         }
+        // The per-drum volumes hide the menu's whole object: a list opened inside it would come back in
+        // place of the volume panel when they close.
+        if (!mainMenuGui.SceneObject.ActiveInHierarchy) return;
         if (mainMenuGui.mainMenu is { ActiveSelf: false }) mainMenuGui.ToggleMainMenu();
         if (mainMenuGui.recordedList is { ActiveSelf: false }) mainMenuGui.ToggleRecordedList();
     }

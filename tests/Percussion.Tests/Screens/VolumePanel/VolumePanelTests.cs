@@ -132,6 +132,24 @@ public sealed class VolumePanelTests
         Assert.All(rig.Kit.GetComponentsInChildren<UIDrumButton>(), p => Assert.False(p.VolumeSliderOn));
     }
 
+    // The menu is hidden while the per-drum sliders are up: play with no song to replay must not open the
+    // list inside it, to come back in place of the volume panel when the sliders close.
+    [Fact]
+    public void PlayWithNoSongDuringPerDrumVolumesLeavesTheMenuAsItWas()
+    {
+        using var rig = Rig();
+        rig.Open();
+        rig.Tap(rig.Object(VolumePanelPaths.Canvas + "/" + VolumePanelPaths.PerDrumButton));
+
+        rig.Input.KeyDown(Key.P);
+        rig.Host.Step();
+        rig.Input.KeyDown(Key.Escape);
+        rig.Host.Step();
+
+        Assert.True(rig.Panel.ActiveInHierarchy);
+        Assert.False(rig.Bar.Find(MainMenuPaths.RecordedList)!.ActiveSelf);
+    }
+
     [Fact]
     public void APadsOwnVolumeSliderAlsoWritesOnlyOnRelease()
     {
