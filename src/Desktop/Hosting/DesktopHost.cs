@@ -172,6 +172,8 @@ public static class DesktopHost
             () => WindowManners.AnswerClose(runtime));
         warmUp?.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
+        // Beside the start's line: what the session added (panels' pictures, music decoded, garbage left standing).
+        if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
         layout?.Dispose();
         runtime.Shutdown();
         return 0;

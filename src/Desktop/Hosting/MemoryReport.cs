@@ -28,10 +28,19 @@ internal static class MemoryReport
         if (AudioManager.HasInstance)
             foreach (var clip in AudioManager.Instance.SoundsTable.Values) { clipBytes += clip.Frames * 2 * sizeof(float); clipCount++; }
         return string.Format(inv,
-            "Memory: resident {0:0} MB ({1}); managed heap {2:0.0} MB, committed {3:0.0} MB; {4} pictures, {5:0.0} MB of them still in memory, {8} uploaded to the {9} renderer as {10:0.0} MB; {6} sounds {7:0.0} MB",
+            "Memory: resident {0:0} MB ({1}); managed heap {2:0.0} MB ({11:0.0} MB of large objects), committed {3:0.0} MB; {4} pictures, {5:0.0} MB of them still in memory, {8} uploaded to the {9} renderer as {10:0.0} MB; {6} sounds {7:0.0} MB",
             Environment.WorkingSet / MB, ResidentSplit(), gc.HeapSizeBytes / MB, gc.TotalCommittedBytes / MB,
             texCount, texBytes / MB, clipCount, clipBytes / MB,
-            renderer?.TextureCount ?? 0, renderer?.Name ?? "no", (renderer?.TextureBytes ?? 0) / MB);
+            renderer?.TextureCount ?? 0, renderer?.Name ?? "no", (renderer?.TextureBytes ?? 0) / MB, LargeObjects(gc) / MB);
+    }
+
+    // Large arrays (decoded sounds and pictures) live apart and are collected only with the oldest
+    // generation, which the low-latency mode runs rarely: their garbage is what stands longest.
+    private static long LargeObjects(GCMemoryInfo gc)
+    {
+        const int LargeObjectHeap = 3;
+        var gens = gc.GenerationInfo;
+        return gens.Length > LargeObjectHeap ? gens[LargeObjectHeap].SizeAfterBytes : 0;
     }
 
     private static string ResidentSplit()

@@ -40,7 +40,10 @@ public class AudioClip
 
     /// <summary>
     /// Builds a clip from decoded audio, converting it to <paramref name="deviceRate"/> with the band-limited
-    /// <see cref="Resampler"/> when the rates differ, and to stereo.
+    /// <see cref="Resampler"/> when the rates differ, and to stereo. Stereo audio at the device rate is taken
+    /// over as it is, not copied: the decoder's buffer is used for nothing else, and a copy of each music
+    /// track (12 MB) was garbage on the large-object heap that the low-latency collector kept for the rest
+    /// of the session.
     /// </summary>
     public static AudioClip FromDecoded(string name, DecodedAudio audio, int deviceRate)
     {
@@ -53,7 +56,7 @@ public class AudioClip
         float[] stereo;
         if (audio.Channels == 2)
         {
-            stereo = ReferenceEquals(samples, audio.Samples) ? (float[])samples.Clone() : samples;
+            stereo = samples;
         }
         else
         {
@@ -63,9 +66,14 @@ public class AudioClip
         return new AudioClip(name, deviceRate, audio.Channels, frames, stereo);
     }
 
-    /// <summary>A clip from interleaved samples (tests and generated sounds).</summary>
-    public static AudioClip FromSamples(string name, float[] interleaved, int channels, int sampleRate, int deviceRate) =>
-        FromDecoded(name, new DecodedAudio(sampleRate, channels, interleaved), deviceRate);
+    /// <summary>A clip from interleaved samples (tests and generated sounds). The caller keeps its array:
+    /// the one case in which the clip would hold it (stereo at the device rate) gets a copy.</summary>
+    public static AudioClip FromSamples(string name, float[] interleaved, int channels, int sampleRate, int deviceRate)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        var own = channels == 2 && sampleRate == deviceRate ? (float[])interleaved.Clone() : interleaved;
+        return FromDecoded(name, new DecodedAudio(sampleRate, channels, own), deviceRate);
+    }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch)";
 }

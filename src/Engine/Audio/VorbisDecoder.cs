@@ -44,10 +44,15 @@ public static class VorbisDecoder
         var samples = new float[hint * channels];
         int count = 0;
         var chunk = new float[4096 * channels];
-        while (true)
+        // The last page's granule position is the stream's end: what the last packet decodes past it is cut
+        // below anyway. Kept, it overran the buffer sized to that end and doubled it, so that each music
+        // track left two more copies of itself on the large-object heap (37 MB of garbage for 12 MB of sound).
+        long end = lastGranule < 0 ? long.MaxValue : lastGranule > long.MaxValue / channels ? long.MaxValue : lastGranule * channels;
+        while (count < end)
         {
             int n = reader.ReadSamples(chunk, 0, chunk.Length);
             if (n <= 0) break;
+            n = (int)Math.Min(n, end - count);
             if (count + n > samples.Length) Array.Resize(ref samples, Math.Max(samples.Length * 2, count + n));
             Array.Copy(chunk, 0, samples, count, n);
             count += n;

@@ -154,6 +154,24 @@ public sealed class MusicResourcesTests
         }
     }
 
+    /// <summary>The music panel decodes all five arrangements (60 MB of sound) at its first opening; each copy
+    /// of a track made on the way is large-object garbage that the kit's low-latency collector leaves
+    /// standing. What is left besides the clip is the decoder's own per-packet scratch, about the clip's size.</summary>
+    [Fact]
+    public void AnArrangementLoadsWithoutExtraCopiesOfItsSound()
+    {
+        using var host = new HeadlessHost();
+        host.Audio.LoadClip("Audio/GameAudio/AcousticRock"); // the decoder's tables and code, made once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var clip = host.Audio.LoadClip("Audio/GameAudio/AcousticRock");
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(clip);
+        long sound = clip.Frames * 2 * sizeof(float);
+        Assert.True(allocated < 3 * sound, $"{allocated / 1e6:0.0} MB allocated to load {sound / 1e6:0.0} MB of sound");
+    }
+
     [Fact]
     public void TheLongMusicStreamsAsLongAsItLoadsWhole()
     {
