@@ -20,13 +20,16 @@ public sealed class WavFileWriter : IDisposable
     private readonly long riffSizeOffset = 4;
     private readonly long factOffset = -1;
     private readonly byte[] buffer = new byte[64 * 1024];
+    private readonly bool leaveOpen;
     private long dataBytes;
     private bool finished;
 
-    public WavFileWriter(Stream stream, int sampleRate, int channels = 2, WavSampleFormat format = WavSampleFormat.IeeeFloat)
+    /// <param name="leaveOpen">Whether <see cref="Dispose"/> leaves <paramref name="stream"/> open for its owner.</param>
+    public WavFileWriter(Stream stream, int sampleRate, int channels = 2, WavSampleFormat format = WavSampleFormat.IeeeFloat, bool leaveOpen = false)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         this.stream = stream;
+        this.leaveOpen = leaveOpen;
         this.format = format;
         this.channels = channels;
         int bytesPerSample = format == WavSampleFormat.IeeeFloat ? 4 : 2;
@@ -117,6 +120,6 @@ public sealed class WavFileWriter : IDisposable
         if ((dataBytes & 1) != 0) stream.WriteByte(0);
         UpdateHeader();
         finished = true;
-        stream.Dispose();
+        if (!leaveOpen) stream.Dispose();
     }
 }

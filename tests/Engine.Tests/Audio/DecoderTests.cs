@@ -166,7 +166,7 @@ public class DecoderTests
         foreach (var format in new[] { WavSampleFormat.IeeeFloat, WavSampleFormat.Pcm16 })
         {
             var ms = new MemoryStream();
-            var w = new WavFileWriter(new NonClosing(ms), 48000, 2, format);
+            var w = new WavFileWriter(ms, 48000, 2, format, leaveOpen: true);
             w.Write(samples.AsSpan(0, 1001));   // odd sample counts never split a frame in real use,
             w.Write(samples.AsSpan(1001));      // but the writer must not care how it is fed
             w.Dispose();
@@ -191,20 +191,6 @@ public class DecoderTests
         Assert.Equal(479, clip.Frames);                  // ceil(220 × 48000 / 22050)
         Assert.Equal(audio.Frames / 22050.0, clip.Length, 3);
         for (int i = 0; i < clip.Frames; i++) Assert.Equal(clip.Samples[2 * i], clip.Samples[2 * i + 1]);
-    }
-
-    private sealed class NonClosing(Stream inner) : Stream
-    {
-        public override bool CanRead => false;
-        public override bool CanSeek => true;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void SetLength(long value) => inner.SetLength(value);
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 }
 

@@ -58,7 +58,7 @@ public static class TakeRenderer
         long mixerStart = output.FramesRendered;
         long originFrame = long.MaxValue;
         long lastHitFrame = 0;
-        using var writer = new WavFileWriter(new NonClosingStream(wav), rate, 2, WavSampleFormat.IeeeFloat);
+        using var writer = new WavFileWriter(wav, rate, 2, WavSampleFormat.IeeeFloat, leaveOpen: true);
         int quietFrames = (int)(QuietSeconds * rate);
         var pending = new float[(quietFrames + OfflineKit.BlockFrames) * 2];
         int pendingFrames = 0;
@@ -132,21 +132,5 @@ public static class TakeRenderer
         writer.Dispose();
         watch.Stop();
         return new TakeRenderResult(hits, written, rate, watch.Elapsed, player.Shifts - shiftsBefore);
-    }
-
-    /// <summary>The WAV writer closes its stream when done; the caller owns this one.</summary>
-    private sealed class NonClosingStream(Stream inner) : Stream
-    {
-        public override bool CanRead => false;
-        public override bool CanSeek => inner.CanSeek;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void SetLength(long value) => inner.SetLength(value);
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
-        public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
     }
 }
