@@ -17,6 +17,8 @@ public static class ExportCommand
     public const int MissingSong = 3;
     /// <summary>An unknown extension, a path that cannot be written, or an existing file without --force.</summary>
     public const int BadTarget = 4;
+    /// <summary>The song's file is damaged or is no file of a song; nothing was written.</summary>
+    public const int UnreadableSong = 5;
 
     public static int Run(CommandLineOptions options)
     {
@@ -50,6 +52,9 @@ public static class ExportCommand
                 case ExportOutcome.Cancelled:
                     Console.Error.WriteLine(result.Message);
                     return Failed;
+                case ExportOutcome.UnreadableSong:
+                    Console.Error.WriteLine(result.Message);
+                    return UnreadableSong;
                 case ExportOutcome.Exists:
                     Console.Error.WriteLine($"{result.Message} Add --force to replace it.");
                     return BadTarget;

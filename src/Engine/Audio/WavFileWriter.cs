@@ -13,6 +13,9 @@ public sealed class WavFileWriter : IDisposable
 {
     private const long MaxDataBytes = uint.MaxValue - 64;
 
+    /// <summary>Where the data must stop: the format's limit, lowered only by tests, which cannot write 4 GB.</summary>
+    internal long DataLimit { get; init; } = MaxDataBytes;
+
     private readonly Stream stream;
     private readonly WavSampleFormat format;
     private readonly int channels;
@@ -64,6 +67,9 @@ public sealed class WavFileWriter : IDisposable
     /// <summary>True once the file reached the 4 GB limit of RIFF; later samples are not written.</summary>
     public bool Full { get; private set; }
 
+    /// <summary>Appends samples. What fits below the 4 GB limit of RIFF is written; if any sample does not fit,
+    /// <see cref="WavFileFullException"/> is thrown, so a file that lacks part of its sound is never taken for whole.</summary>
+    /// <exception cref="WavFileFullException">The samples would take the data past the format's limit.</exception>
     public void Write(ReadOnlySpan<float> interleaved)
     {
         ObjectDisposedException.ThrowIf(finished, this);
@@ -71,9 +77,9 @@ public sealed class WavFileWriter : IDisposable
         while (!interleaved.IsEmpty)
         {
             int n = Math.Min(interleaved.Length, buffer.Length / bytesPerSample);
-            long room = (MaxDataBytes - dataBytes) / bytesPerSample;
+            long room = (DataLimit - dataBytes) / bytesPerSample;
             if (room < n) { n = (int)room - (int)(room % channels); Full = true; }
-            if (n <= 0) return;
+            if (n <= 0) throw new WavFileFullException();
             var b = buffer.AsSpan(0, n * bytesPerSample);
             if (format == WavSampleFormat.IeeeFloat)
             {
@@ -91,6 +97,7 @@ public sealed class WavFileWriter : IDisposable
             stream.Write(b);
             dataBytes += b.Length;
             interleaved = interleaved[n..];
+            if (Full && !interleaved.IsEmpty) throw new WavFileFullException();
         }
     }
 
@@ -122,4 +129,11 @@ public sealed class WavFileWriter : IDisposable
         finished = true;
         if (!leaveOpen) stream.Dispose();
     }
+}
+
+/// <summary>The samples given to a <see cref="WavFileWriter"/> would take its data past the 4 GB that a RIFF
+/// file can describe; what fitted was written, the rest was not.</summary>
+public sealed class WavFileFullException()
+    : IOException("the sound is longer than the 4 GB a WAV file can hold; the rest of it was not written")
+{
 }

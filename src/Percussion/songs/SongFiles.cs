@@ -16,6 +16,13 @@ public static class SongFiles
     /// <summary>A bigger file is not a song: 240 s of the fastest drumming takes some hundred kilobytes.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
+    /// <summary>The longest a song's hits may last, as a replay adds up their delays. A take stops itself at
+    /// <see cref="Constants.SECONDS_TO_RECORD"/> on the frame clock, so its last hit comes at most a frame after;
+    /// the 10 s beyond that leave room for rounding over thousands of single-precision delays and for a
+    /// recorder whose frames ran long. Anything longer is no take but damage: one time of 1e5 or 3e38 s would
+    /// otherwise have a replay or an export run for days.</summary>
+    public const double MaxSongSeconds = Constants.SECONDS_TO_RECORD + 10;
+
     private const string Extension = ".data";
 
     // Temporary files of a write: hidden, and never ending in ".data", so nothing takes one for a song.
@@ -51,13 +58,18 @@ public static class SongFiles
     /// <summary>Whether a new song may take this name as its file name on every desktop system: no path
     /// characters, nothing Windows refuses or silently changes (trailing dots and spaces, device names),
     /// nothing that is not whole text.</summary>
-    public static bool IsValidFileName(string songName)
+    public static bool IsValidFileName(string songName) => IsUsableFileName(songName, refuseBidiControls: true);
+
+    // A file already in the folder is listed even with a reordering mark in its name, from a build that took
+    // them: it is the player's song, and unlisting it would lose it. Only new names refuse the marks.
+    private static bool IsUsableFileName(string songName, bool refuseBidiControls)
     {
         if (string.IsNullOrEmpty(songName)) return false;
         for (int i = 0; i < songName.Length; i++)
         {
             char c = songName[i];
             if (c is '/' or '\\' or ':' or '<' or '>' or '"' or '|' or '?' or '*' || char.IsControl(c)) return false;
+            if (refuseBidiControls && IsBidiControl(c)) return false;
             if (char.IsHighSurrogate(c))
             {
                 if (i + 1 < songName.Length && char.IsLowSurrogate(songName[i + 1])) { i++; continue; }
@@ -73,6 +85,10 @@ public static class SongFiles
             if (string.Equals(stem, device, StringComparison.OrdinalIgnoreCase)) return false;
         return true;
     }
+
+    // The marks and embeddings that reorder text: "song\u202Ekcap.data" shows as another name than it is.
+    private static bool IsBidiControl(char c) =>
+        c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>Whether the folder holds a file named <paramref name="songName"/> + ".data" in any case: on a
     /// case-insensitive disk (Windows, macOS) saving "beat" would overwrite "Beat.data".</summary>
@@ -106,7 +122,7 @@ public static class SongFiles
             {
                 if (!file.Name.EndsWith(Extension, StringComparison.Ordinal) || file.LinkTarget is not null) continue;
                 var name = file.Name[..^Extension.Length];
-                if (IsValidFileName(name)) found.Add((name, file.LastWriteTimeUtc));
+                if (IsUsableFileName(name, refuseBidiControls: false)) found.Add((name, file.LastWriteTimeUtc));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
@@ -117,15 +133,29 @@ public static class SongFiles
     }
 
     /// <summary>The song's hits; never throws. No file: a new empty list. A file that cannot be a song
-    /// (damaged, foreign, too big, not a regular file, outside the folder): a new empty list and one error
-    /// line. Hits that cannot be replayed are mended or dropped, with one error line.</summary>
+    /// (damaged, foreign, too big, too long, not a regular file, outside the folder): a new empty list and one
+    /// error line. Hits that cannot be replayed are mended or dropped, with one error line.</summary>
     public static List<Drum> Load(string songName)
     {
+        if (TryLoad(songName, out var hits, out var refusal)) return hits;
+        Log.LogE(refusal + "; the song is played as empty.");
+        return hits;
+    }
+
+    /// <summary>
+    /// Like <see cref="Load"/>, but tells a file that cannot be a song from an empty song: false, an empty list
+    /// and the refusal as a sentence (not logged), where <see cref="Load"/> plays it as empty. An export must not
+    /// write an empty file and report success for a song it could not read. No file at all is true and empty.
+    /// </summary>
+    public static bool TryLoad(string songName, out List<Drum> hits, out string? refusal)
+    {
+        hits = new List<Drum>();
+        refusal = null;
         var path = PathOf(songName);
         if (path is null)
         {
-            Log.LogE($"The song \"{songName}\" was not loaded: its name leads outside the {FolderName} folder.");
-            return new List<Drum>();
+            refusal = $"The song \"{songName}\" was not loaded: its name leads outside the {FolderName} folder";
+            return false;
         }
         try
         {
@@ -133,22 +163,38 @@ public static class SongFiles
             switch (files.Kind(path))
             {
                 case PreferencesFileKind.Missing:
-                    return new List<Drum>();
+                    return true;
                 case PreferencesFileKind.Directory:
                 case PreferencesFileKind.Special:
-                    return Refuse(path, "it is not a regular file");
+                    refusal = Refusal(path, "it is not a regular file");
+                    return false;
             }
             // Opened non-blocking and capped: a FIFO or a huge file put there must not hang or fill memory.
             var bytes = files.ReadRegular(path, (int)MaxFileBytes);
-            if (bytes is null) return Refuse(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MiB");
-            var hits = SongFileReader.Read(bytes, out var repairs);
+            if (bytes is null)
+            {
+                refusal = Refusal(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MiB");
+                return false;
+            }
+            var read = SongFileReader.Read(bytes, out var repairs);
+            double lasts = 0;
+            for (int i = 0; i < read.Count; i++)
+            {
+                lasts += read[i].TimeStamp;
+                if (lasts <= MaxSongSeconds) continue;
+                refusal = Refusal(path, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"its hits last past {lasts:0.#} s, longer than the {MaxSongSeconds:0} s a take can be; hit {i} comes {read[i].TimeStamp:g6} s after the one before"));
+                return false;
+            }
+            hits = read;
             if (repairs is not null)
                 Log.LogE($"The song file {path} is partly damaged: {repairs}; {hits.Count} {(hits.Count == 1 ? "hit is" : "hits are")} left to play.");
-            return hits;
+            return true;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or PreferencesFileNotRegularException)
         {
-            return Refuse(path, e.Message);
+            refusal = Refusal(path, e.Message);
+            return false;
         }
     }
 
@@ -212,11 +258,7 @@ public static class SongFiles
     internal static bool IsTemporaryFileName(string fileName) =>
         fileName.StartsWith(TempPrefix, StringComparison.Ordinal) && fileName.EndsWith(TempSuffix, StringComparison.Ordinal);
 
-    private static List<Drum> Refuse(string path, string reason)
-    {
-        Log.LogE($"The song file {path} cannot be read ({reason}); the song is played as empty.");
-        return new List<Drum>();
-    }
+    private static string Refusal(string path, string reason) => $"The song file {path} cannot be read ({reason})";
 
     private static void RemoveStaleTemporaryFiles(string folder)
     {

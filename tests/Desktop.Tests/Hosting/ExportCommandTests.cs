@@ -57,6 +57,38 @@ public sealed class ExportCommandTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(Out("taken.mid")));
     }
 
+    public static TheoryData<string, string> UnreadableSongs => new()
+    {
+        { "garbage", "beat.mid" },
+        { "garbage", "beat.wav" },
+        { "too long", "beat.wav" },
+        { "fifo", "beat.mid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableSongs))]
+    public void AnUnreadableSongIsRefusedWithACodeAndNoFile(string damage, string file)
+    {
+        var songFile = Path.Combine(root, SongFiles.FolderName, "Beat.data");
+        File.Delete(songFile);
+        switch (damage)
+        {
+            case "garbage": File.WriteAllBytes(songFile, [1, 2, 3, 4, 5]); break;
+            case "too long": File.WriteAllBytes(songFile, SongFileWriter.ToBytes([new Drum(SoundNames.Kick1, 0.2f), new Drum(SoundNames.Crash1, 3e38f)])); break;
+            default:
+                if (!OperatingSystem.IsLinux()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", songFile)) mkfifo.WaitForExit();
+                break;
+        }
+
+        var r = Run("--export", "Beat", "--to", Out(file));
+
+        Assert.Equal((ExportCommand.UnreadableSong, ""), (r.Code, r.Out));
+        Assert.Contains("cannot be read", r.Err);
+        Assert.False(File.Exists(Out(file)));
+        Assert.Empty(Directory.GetFiles(root, "*" + Path.GetExtension(file) + "*"));
+    }
+
     [Fact]
     public void ForceReplacesAnExistingFile()
     {

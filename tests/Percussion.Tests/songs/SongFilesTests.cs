@@ -61,6 +61,9 @@ public sealed class SongFilesTests : IDisposable
     [InlineData("LPT5")]
     [InlineData("COM1 .txt")]
     [InlineData("COM\u00B9")]
+    [InlineData("song\u202Ekcap")]    // shows as "songpack" in a list: the marks that reorder text disguise a name
+    [InlineData("a\u2066b\u2069")]
+    [InlineData("rtl\u200F")]
     public void NamesThatAnyDesktopDiskRefusesOrChangesAreNotValid(string name) => Assert.False(SongFiles.IsValidFileName(name));
 
     [Fact]
@@ -159,6 +162,33 @@ public sealed class SongFilesTests : IDisposable
         Assert.Throws<ArgumentException>(() => SongFiles.Write(name, Three));
         Assert.False(File.Exists(Path.Combine(host.Places.DataDirectory, "Outside.data")));
         Assert.Empty(SongFolder.Entries());
+    }
+
+    [Theory]
+    [InlineData(1e5f)]
+    [InlineData(3e38f)]
+    [InlineData(251f)]
+    public void ASongLongerThanAnyTakeIsDamagedAndPlaysAsEmptyWithOneLine(float lateDelay)
+    {
+        SongFiles.Write("Long", new List<Drum> { new(SoundNames.Kick1, 0.5f), new(SoundNames.SnareDrum1, lateDelay) });
+
+        Assert.False(SongFiles.TryLoad("Long", out var refused, out var refusal));
+        Assert.Empty(refused);
+        Assert.Contains("longer than the 250 s a take can be", refusal);
+        Assert.Empty(SongFiles.Load("Long"));
+        Assert.Equal(1, Errors);
+    }
+
+    [Fact]
+    public void AFullLengthTakeOfManyHitsIsNoDamage()
+    {
+        // 240 s in 9,600 single-precision delays of 25 ms: their sum drifts, and must stay inside the margin.
+        var hits = Enumerable.Range(0, 9600).Select(_ => new Drum(SoundNames.Kick1, 0.025f)).ToList();
+        SongFiles.Write("Full", hits);
+
+        Assert.True(SongFiles.TryLoad("Full", out var loaded, out var refusal), refusal);
+        Assert.Equal(9600, loaded.Count);
+        Assert.Equal(0, Errors);
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public enum ExportOutcome
     Exists,
     /// <summary>Stopped before the file was whole (Ctrl+C on the command line); nothing was written.</summary>
     Cancelled,
+    /// <summary>The song file is there but is no song (damaged, a FIFO, a device, too long); nothing was written.</summary>
+    UnreadableSong,
 }
 
 public sealed record ExportResult(ExportOutcome Outcome, string Message, string? TargetPath = null, TakeRenderResult? Render = null)
@@ -65,12 +67,15 @@ public static class TakeExport
         if (songFile is null || !File.Exists(songFile))
             return new(ExportOutcome.MissingSong, $"The song \"{songName}\" has no song file ({songFile ?? "no valid file name"}).");
 
+        if (!SongFiles.TryLoad(songName, out var hits, out var refusal))
+            return new(ExportOutcome.UnreadableSong, $"{refusal}; nothing was exported.");
+
         TakeRenderResult? rendered = null;
         try
         {
             if (format == ExportFormat.Midi)
             {
-                var bytes = TakeMidiWriter.ToBytes(SongFiles.Load(songName));
+                var bytes = TakeMidiWriter.ToBytes(hits);
                 ExportFile.Write(full, overwrite, s => s.Write(bytes));
             }
             else
