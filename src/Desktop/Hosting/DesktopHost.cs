@@ -51,7 +51,29 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The exit code of a kit that did not start because another kit runs on the same data folder.</summary>
+    public const int AlreadyRunning = 6;
+
     private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup)
+    {
+        DataFolderLock? folderLock;
+        try { folderLock = DataFolderLock.TryTake(places.DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot even hold the lock cannot hold songs either; the kit says so when it saves.
+            Logger.Warning($"The data folder {places.DataDirectory} cannot be locked ({e.Message}); starting without the lock");
+            folderLock = null;
+            return RunKitLocked(options, places, startup);
+        }
+        if (folderLock is null)
+        {
+            Logger.Error($"A kit is already running on the data folder {places.DataDirectory}; this one does not start, so the two cannot overwrite each other's songs and settings.");
+            return AlreadyRunning;
+        }
+        using (folderLock) return RunKitLocked(options, places, startup);
+    }
+
+    private static int RunKitLocked(CommandLineOptions options, PersistentPlaces places, StartupTrace startup)
     {
         Logger.Info($"Kestrom Percussion starting; preferences {places.PreferencesFile}, data {places.DataDirectory}");
         var preferences = new XmlFilePreferencesStore(places.PreferencesFile);
