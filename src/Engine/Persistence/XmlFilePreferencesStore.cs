@@ -27,6 +27,11 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
     /// <summary>A bigger file is treated as damaged: a valid 200 MB file once cost seconds per setting change.</summary>
     public const int MaxFileBytes = 8 * 1024 * 1024;
 
+    /// <summary>A file past <see cref="MaxFileBytes"/> is still read up to this size, for the entries that fit
+    /// under the cap: one oversized value (a list of 100,000 songs) must not take the settings with it. Past it
+    /// the file is damaged as a whole; reading 128 MB streaming costs about a second once, at start.</summary>
+    public const int MaxSalvageBytes = 128 * 1024 * 1024;
+
     /// <summary>The first retry after a failed write, doubled after each further failure up to <see cref="MaxRetryDelay"/>.</summary>
     public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(64);
@@ -301,7 +306,7 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
         }
         if (bytes is null)
         {
-            KeepAside($"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            Salvage();
             return;
         }
         try
@@ -334,7 +339,68 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
         }
     }
 
-    private void KeepAside(string reason)
+    /// <summary>
+    /// A file past the cap: its entries are read in order and kept while they fit under the cap together, so
+    /// the small records (the settings) survive the one that grew; the whole file is kept aside for the person
+    /// who wants the rest back, and one line names what was left out.
+    /// </summary>
+    private void Salvage()
+    {
+        string tooBig = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
+        byte[]? bytes;
+        try { bytes = files.ReadRegular(FilePath, MaxSalvageBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PreferencesFileNotRegularException)
+        {
+            KeepAside($"{tooBig} and cannot be read: {e.Message}");
+            return;
+        }
+        if (bytes is null)
+        {
+            KeepAside($"it is larger than {MaxSalvageBytes / (1024 * 1024)} MB");
+            return;
+        }
+        var left = new List<string>();
+        try
+        {
+            long room = MaxFileBytes - 64;
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var r = XmlReader.Create(new MemoryStream(bytes, writable: false), settings);
+            r.MoveToContent();
+            if (r.NodeType != XmlNodeType.Element || r.Name != "preferences") throw new XmlException("the root element is not <preferences>");
+            if (!r.IsEmptyElement)
+            {
+                r.Read();
+                while (r.NodeType != XmlNodeType.EndElement && !r.EOF)
+                {
+                    if (r.NodeType != XmlNodeType.Element) { r.Read(); continue; }
+                    if (r.Name != "entry" || r.GetAttribute("key") is not { } key) throw new XmlException($"unexpected element <{r.Name}>");
+                    var value = r.ReadElementContentAsString();
+                    // What the entry takes when written again: its text, escaped a little larger, and its tags.
+                    long size = 32 + Encoding.UTF8.GetByteCount(key) + Encoding.UTF8.GetByteCount(value);
+                    if (size > room) { left.Add($"{key} ({size / (1024.0 * 1024.0):0.0} MB)"); continue; }
+                    room -= size;
+                    if (!values.ContainsKey(key)) order.Add(key);
+                    values[key] = value;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is XmlException or InvalidOperationException or ArgumentException)
+        {
+            KeepAside($"{tooBig}, and {ex.Message}");
+            return;
+        }
+        var kept = new Dictionary<string, string>(values, StringComparer.Ordinal);
+        var keptOrder = order.ToList();
+        KeepAside(tooBig, quiet: true);
+        if (DamagedCopy is null) return;
+        foreach (var key in keptOrder) { order.Add(key); values[key] = kept[key]; }
+        changeVersion++;
+        pending = true;
+        Logger.Error($"The preferences file {FilePath} is damaged ({tooBig}); it was kept as {DamagedCopy}. " +
+            (left.Count == 0 ? "Every entry was read back." : $"What fits was read back; left out: {string.Join(", ", left)}."));
+    }
+
+    private void KeepAside(string reason, bool quiet = false)
     {
         values.Clear();
         order.Clear();
@@ -345,7 +411,7 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
             for (int n = 2; files.Kind(copy) != PreferencesFileKind.Missing; n++) copy = $"{stamp}-{n}";
             files.MoveAside(FilePath, copy);
             DamagedCopy = copy;
-            Logger.Error($"The preferences file {FilePath} is damaged ({reason}); it was kept as {copy} and the preferences start empty.");
+            if (!quiet) Logger.Error($"The preferences file {FilePath} is damaged ({reason}); it was kept as {copy} and the preferences start empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

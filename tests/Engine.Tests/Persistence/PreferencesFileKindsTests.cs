@@ -106,6 +106,32 @@ public sealed class PreferencesFileKindsTests : IDisposable
     }
 
     [Fact]
+    public void AFilePastTheCapKeepsTheEntriesThatFitAndLeavesOutOnlyTheOneThatGrew()
+    {
+        // A list of about 100,000 songs, between two small records: only the list is too big to keep.
+        var big = new StringBuilder("<preferences><entry key=\"Settings\">{\"Volume\":0.5}</entry><entry key=\"SongsManager\">");
+        big.Append('s', XmlFilePreferencesStore.MaxFileBytes + 1000);
+        big.Append("</entry><entry key=\"Metronome\">96</entry></preferences>");
+        File.WriteAllText(PrefsFile, big.ToString());
+
+        var store = new XmlFilePreferencesStore(PrefsFile);
+
+        Assert.Equal("{\"Volume\":0.5}", store.GetString("Settings"));
+        Assert.Equal("96", store.GetString("Metronome"));
+        Assert.False(store.HasKey("SongsManager"));
+        Assert.Equal(big.Length, new FileInfo(store.DamagedCopy!).Length);
+        var line = Assert.Single(Errors());
+        Assert.Contains("larger than 8 MB", line);
+        Assert.Contains("left out: SongsManager (8.0 MB)", line);
+
+        // What was kept is written back as a file the next start reads without a word.
+        Assert.True(store.Flush());
+        var again = new XmlFilePreferencesStore(PrefsFile);
+        Assert.Equal("96", again.GetString("Metronome"));
+        Assert.Single(Errors());
+    }
+
+    [Fact]
     public void AnEmptyRegularFileIsDamagedNotSpecial()
     {
         File.WriteAllText(PrefsFile, "");
