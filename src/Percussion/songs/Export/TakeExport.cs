@@ -71,16 +71,19 @@ public static class TakeExport
             return new(ExportOutcome.UnreadableSong, $"{refusal}; nothing was exported.");
 
         TakeRenderResult? rendered = null;
+        // An export told to replace its target replaces one that another export put there meanwhile, instead of
+        // telling the player, who said --force, to add --force.
+        bool ReplaceIfAppeared() => confirmOverwrite?.Invoke(full) == true;
         try
         {
             if (format == ExportFormat.Midi)
             {
                 var bytes = TakeMidiWriter.ToBytes(hits);
-                ExportFile.Write(full, overwrite, s => s.Write(bytes));
+                ExportFile.Write(full, overwrite, s => s.Write(bytes), ReplaceIfAppeared);
             }
             else
             {
-                ExportFile.Write(full, overwrite, s => rendered = TakeRenderer.Render(kit, song, s, cancel));
+                ExportFile.Write(full, overwrite, s => rendered = TakeRenderer.Render(kit, song, s, cancel), ReplaceIfAppeared);
             }
         }
         catch (OperationCanceledException)
