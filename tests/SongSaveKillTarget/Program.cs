@@ -77,7 +77,9 @@ public static class Songs
     {
         int count = number % 5 == 0 ? 20_000 : 1 + number % 9;
         var hits = new List<Drum>(count);
-        for (int k = 0; k < count; k++) hits.Add(new Drum(Pads[(number + k) % Pads.Length], 0.01f * (k % 100) + 0.0001f * number));
+        // Delays of at most 10 ms: 20,000 hits still last no longer than a take can (under 250 s), or the kit
+        // would take the file for damage.
+        for (int k = 0; k < count; k++) hits.Add(new Drum(Pads[(number + k) % Pads.Length], 0.0001f * (k % 100) + 0.0000001f * (number % 1000)));
         return hits;
     }
 }

@@ -143,6 +143,29 @@ public static class SongFiles
     }
 
     /// <summary>
+    /// The hits of a file the songs list does not name, read to list it again. A file found damaged is named in
+    /// the log once and then passed over, unopened, at every later start until it changes (<paramref name="damaged"/>).
+    /// </summary>
+    public static List<Drum> LoadUnlisted(string songName, DamagedSongFiles damaged)
+    {
+        var path = PathOf(songName);
+        FileInfo file;
+        try
+        {
+            if (path is null || !(file = new FileInfo(path)).Exists) return new List<Drum>();
+            if (damaged.IsKnown(songName, file)) return new List<Drum>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new List<Drum>();
+        }
+        if (TryLoad(songName, out var hits, out var refusal)) return hits;
+        Log.LogE(refusal + $"; it stays in the {FolderName} folder, unlisted, and is passed over at later starts until it changes.");
+        damaged.Remember(songName, file);
+        return hits;
+    }
+
+    /// <summary>
     /// Like <see cref="Load"/>, but tells a file that cannot be a song from an empty song: false, an empty list
     /// and the refusal as a sentence (not logged), where <see cref="Load"/> plays it as empty. An export must not
     /// write an empty file and report success for a song it could not read. No file at all is true and empty.

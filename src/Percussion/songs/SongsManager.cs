@@ -132,8 +132,11 @@ public class SongsManager
     {
         var listed = new HashSet<string>(songs.Select(s => s.songName ?? ""), StringComparer.Ordinal);
         var adopted = new List<string>();
+        var damaged = new DamagedSongFiles(Runtime.Current.Preferences);
+        var present = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in SongFiles.SavedNames())
         {
+            present.Add(name);
             if (listed.Contains(name)) continue;
             // A file copied in may bear a name that is fine on the disk but not in the list's XML (U+FFFE):
             // listed, it would make every save of the list fail, this one at start included.
@@ -142,12 +145,14 @@ public class SongsManager
                 Log.LogE($"The song file \"{name}.data\" cannot be listed: its name holds a character the songs list cannot store. It is left in the {SongFiles.FolderName} folder.");
                 continue;
             }
-            var hits = SongFiles.Load(name);
+            var hits = SongFiles.LoadUnlisted(name, damaged);
             if (hits.Count == 0) continue;
             double seconds = TakeTimes.Absolute(hits)[^1];
             songs.Add(new Song { songName = name, songTime = (int)Math.Clamp(Math.Round(seconds), 0, Constants.SECONDS_TO_RECORD) });
             adopted.Add(name);
         }
+        damaged.KeepOnly(present);
+        damaged.Store();
         if (adopted.Count > 0)
             Logger.Info($"{adopted.Count} saved {(adopted.Count == 1 ? "song was" : "songs were")} missing from the songs list and {(adopted.Count == 1 ? "is" : "are")} listed again: {string.Join(", ", adopted.Select(n => $"\"{n}\""))}.");
         return adopted.Count > 0;

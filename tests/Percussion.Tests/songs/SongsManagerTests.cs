@@ -251,4 +251,38 @@ public sealed class SongsManagerTests
         Assert.True(File.Exists(SongFiles.PathOf("Odd\uFFFEName")));
         Assert.Contains(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be listed", StringComparison.Ordinal));
     }
+
+    // Thousands of damaged files once cost seconds and a line each at every start. Each is named once; later
+    // starts pass over it unopened, until it changes.
+    [Fact]
+    public void ADamagedUnlistedFileIsNamedOnceAndPassedOverAtLaterStartsUntilItChanges()
+    {
+        var prefs = new MemoryPreferencesStore();
+        prefs.SetString("SongsManager", "<ArrayOfSong />");
+        var folder = Directory.CreateTempSubdirectory("kestrom-damaged-").FullName;
+        int Start(Action? before = null)
+        {
+            using var host = new Kestrom.Engine.Hosting.HeadlessHost(new() { Preferences = prefs, DataDirectory = folder, DevelopmentBuild = true });
+            Kestrom.Percussion.Scene.PercussionGame.Install(host.Runtime);
+            before?.Invoke();
+            _ = GameManager.Instance;
+            return host.Log.Count(l => l.Level == LogLevel.Error && l.Text.Contains("passed over at later starts", StringComparison.Ordinal));
+        }
+        try
+        {
+            int first = Start(() =>
+            {
+                Directory.CreateDirectory(SongFiles.Folder);
+                foreach (var name in (string[])["Bad1", "Bad2", "Bad3"]) File.WriteAllBytes(SongFiles.PathOf(name)!, [0, 1, 2, 3]);
+                SongFiles.Write("Good", [new Drum(SoundNames.Kick1, 0.5f)]);
+            });
+            int second = Start();
+            int changed = Start(() => File.WriteAllBytes(SongFiles.PathOf("Bad2")!, [9, 9, 9, 9, 9]));
+
+            Assert.Equal((3, 0, 1), (first, second, changed));
+            Assert.Contains("Good", prefs.GetString("SongsManager"), StringComparison.Ordinal);
+            Assert.Equal(3, new DamagedSongFiles(prefs).Count);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
