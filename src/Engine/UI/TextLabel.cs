@@ -23,7 +23,9 @@ public sealed class TextLabel : Graphic
     private string? cachedText;
     private int cachedSize = -1;
     private float cachedWrap = -1;
+    private float cachedRoom = -1;
     private GlyphSet? cachedSet;
+    private string shown = "";
 
     public TextLabel() => RaycastTarget = false;
 
@@ -39,6 +41,21 @@ public sealed class TextLabel : Graphic
 
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
+
+    /// <summary>Without <see cref="Wrap"/>: a line wider than the rectangle is cut and ends in "…", instead of
+    /// running on under whatever lies beside it (a name no screen was made for).</summary>
+    public bool Ellipsis { get; set; }
+
+    /// <summary>The text as it shows in the label's rectangle now: <see cref="Text"/>, or its cut with "…".</summary>
+    public string ShownText
+    {
+        get
+        {
+            var rt = RectTransform;
+            if (rt is null) return Text;
+            return Layout(rt.Rect, rt.LocalToScreen, out _) is null ? Text : shown;
+        }
+    }
 
     /// <summary>The lines of the last layout (for the input field's caret).</summary>
     internal IReadOnlyList<TextLine> Lines => lines;
@@ -82,12 +99,36 @@ public sealed class TextLabel : Graphic
         var set = GlyphsFor(scale, out int size);
         if (set is null || Text is null) { lines.Clear(); return null; }
         float wrap = Wrap ? rect.Width * scale : 0;
-        if (!ReferenceEquals(cachedText, Text) || cachedSize != size || cachedWrap != wrap || !ReferenceEquals(cachedSet, set))
+        float room = Ellipsis && !Wrap ? rect.Width * scale : 0;
+        if (!ReferenceEquals(cachedText, Text) || cachedSize != size || cachedWrap != wrap || cachedRoom != room || !ReferenceEquals(cachedSet, set))
         {
+            shown = Text;
             TextLayout.Break(set, Text, wrap, lines);
-            cachedText = Text; cachedSize = size; cachedWrap = wrap; cachedSet = set;
+            if (room > 0 && lines.Count == 1 && lines[0].Width > room)
+            {
+                shown = Cut(set, Text, room);
+                TextLayout.Break(set, shown, 0, lines);
+            }
+            cachedText = Text; cachedSize = size; cachedWrap = wrap; cachedRoom = room; cachedSet = set;
         }
         return set;
+    }
+
+    private const string Dots = "\u2026";
+
+    // The longest start of the text, on whole code points and without trailing spaces, that fits before the dots.
+    private static string Cut(GlyphSet set, string text, float room)
+    {
+        float left = room - TextLayout.Measure(set, Dots);
+        int end = 0, i = 0;
+        while (i < text.Length)
+        {
+            int next = i;
+            TextLayout.NextCodepoint(text, ref next);
+            if (TextLayout.Measure(set, text, 0, next) > left) break;
+            end = i = next;
+        }
+        return text[..end].TrimEnd() + Dots;
     }
 
     /// <summary>Where line <paramref name="line"/> starts (x of its left edge, y of its baseline) in local units.</summary>
@@ -117,6 +158,7 @@ public sealed class TextLabel : Graphic
         if (string.IsNullOrEmpty(Text) || Color.A <= 0) return;
         var set = Layout(rect, toScreen, out float upp);
         if (set is null) return;
+        var text = shown;
         var atlas = set.Atlas;
         bool axisAligned = MathF.Abs(toScreen.M12) < 1e-4f && MathF.Abs(toScreen.M21) < 1e-4f && toScreen.M11 > 0;
         float density = Density;
@@ -130,7 +172,7 @@ public sealed class TextLabel : Graphic
             int i = line.Start;
             while (i < line.End)
             {
-                int cp = TextLayout.NextCodepoint(Text, ref i);
+                int cp = TextLayout.NextCodepoint(text, ref i);
                 var g = set.Get(cp);
                 if (hasPrev) pen += set.Kerning(prev, g);
                 prev = g; hasPrev = true;

@@ -32,7 +32,7 @@ internal static class RecordedSongTemplate
 
         float textRight = 3 * ButtonSize.X + 2 * ButtonGap + Inset + 10;
         PanelUi.Node(row, RecordedListPaths.RowName, r => { r.AnchorMin = new Vector2(0, 0.45f); r.AnchorMax = Vector2.One; r.OffsetMin = new Vector2(18, 0); r.OffsetMax = new Vector2(-textRight, -3); })
-            .AddComponent<TextLabel>(l => { l.FontSize = 19; l.Color = KitWidgets.Ink; l.Alignment = TextAlignment.MiddleLeft; });
+            .AddComponent<TextLabel>(l => { l.FontSize = 19; l.Color = KitWidgets.Ink; l.Alignment = TextAlignment.MiddleLeft; l.Ellipsis = true; });
         PanelUi.Node(row, RecordedListPaths.RowTime, r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = new Vector2(1, 0.45f); r.OffsetMin = new Vector2(18, 3); r.OffsetMax = new Vector2(-textRight, 0); })
             .AddComponent<TextLabel>(l => { l.FontSize = 15; l.Color = KitWidgets.Muted; l.Alignment = TextAlignment.MiddleLeft; });
 

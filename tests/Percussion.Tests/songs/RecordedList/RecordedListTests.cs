@@ -53,6 +53,26 @@ public sealed class RecordedListTests
         Assert.Equal("B", game.Row("B").GetComponent<RecordedSong>()!.SongName);
     }
 
+    // A file copied into the folder may bear a name of 250 characters; it must not run on under the row's buttons.
+    [Fact]
+    public void ANameWiderThanTheRowEndsInDotsBeforeTheButtonsAndAShortOneIsShownWhole()
+    {
+        using var game = new RecordedListGame();
+        var longName = string.Concat(Enumerable.Repeat("Groove ", 35)) + "end";
+        RecordedListGame.Save("Short");
+        RecordedListGame.Save(longName);
+        game.OpenWithRows();
+        game.Step(2);
+
+        TextLabel Label(string song) => game.Row(song).Find(Paths.RowName)!.GetComponent<TextLabel>()!;
+        Assert.Equal("Short", Label("Short").ShownText);
+        var shown = Label(longName).ShownText;
+        Assert.EndsWith("\u2026", shown, StringComparison.Ordinal);
+        Assert.StartsWith(shown[..^1], longName, StringComparison.Ordinal);
+        Assert.InRange(shown.Length, 10, 60);
+        Assert.Equal(longName, Label(longName).Text);
+    }
+
     [Fact]
     public void DeletingAConfirmedSongTakesItsRowItsStoredEntryAndItsFileAndMovesTheRestUpAFrameLater()
     {
