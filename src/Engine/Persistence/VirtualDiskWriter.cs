@@ -16,6 +16,10 @@ public sealed class VirtualDiskWriter : IDiskWriter
     /// <summary>While true, queued work waits for <see cref="Release"/>: the disk has not answered.</summary>
     public bool Held { get; set; }
 
+    /// <summary>While true, the disk never answers: <see cref="WaitIdle"/> gives up as on a hung drive.
+    /// Otherwise a wait (a quit) lets the held work run, as a disk that finishes while the kit waits.</summary>
+    public bool Hung { get; set; }
+
     /// <summary>Work queued and not run yet.</summary>
     public int Queued => queued.Count;
 
@@ -73,7 +77,7 @@ public sealed class VirtualDiskWriter : IDiskWriter
 
     public bool WaitIdle(TimeSpan timeout)
     {
-        if (!Held) Release();
+        if (!Hung) Release();
         return queued.Count == 0;
     }
 }
