@@ -61,12 +61,13 @@ public sealed class RecordEndPopupSavingTests : IDisposable
         int hits = game.Kit.Hits.Count;
         HitSnareOnTheModule();
         Assert.Equal(hits + 1, game.Kit.Hits.Count);
-        // Escape twice, Enter and OK: none drops the take or starts a second save.
+        // Escape twice, Enter, OK and closing the window: none drops the take or starts a second save.
         game.Key(Key.Escape);
         game.Step();
         game.Key(Key.Escape);
         game.Key(Key.Return);
         Ok.ButtonClick();
+        Assert.False(game.Runtime.Scene.FindObjectOfType<WindowClosing>()!.RequestClose());
         game.StepSeconds(0.5);
         Assert.True(game.PopupOpen);
         Assert.False(game.Popup.Confirming);
