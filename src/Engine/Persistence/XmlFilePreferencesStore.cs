@@ -191,7 +191,8 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
                 Finish(new PreferencesWriter.Outcome(version, error));
                 if (error is null && version == changeVersion) pending = false;
             }
-            if (error is not null) throw new IOException(error.Message, error);
+            // The disk's own exception, so a caller can tell a full disk (its HResult) from a refusal.
+            if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         };
     }
 

@@ -113,7 +113,8 @@ public sealed class DiskWriterTests
         var store = new XmlFilePreferencesStore("/prefs/preferences.xml", files: files, backgroundWrites: false);
         store.SetString("SongsManager", "one song");
 
-        Assert.ThrowsAny<IOException>(store.PrepareFlush());
+        // The disk's own error, so the popup can say the disk is full.
+        Assert.Equal(28, Assert.ThrowsAny<IOException>(store.PrepareFlush()).HResult);
 
         Assert.True(store.WritePending);
         Assert.Equal(1, store.FailedWrites);
