@@ -42,6 +42,7 @@ public sealed class Runtime
         Resources = options.Resources;
         Templates = new TemplateRegistry();
         Preferences = options.Preferences;
+        DiskWriter = options.DiskWriter ?? new BackgroundDiskWriter();
         Platform = options.Platform;
         Places = options.Places;
         Scene = new SceneT(this, "Main");
@@ -61,6 +62,13 @@ public sealed class Runtime
     public IResourceStore Resources { get; }
     public TemplateRegistry Templates { get; }
     public IPreferencesStore Preferences { get; }
+
+    /// <summary>Runs the game's waits for the disk off this thread; their outcomes come back at the start of a frame.</summary>
+    public IDiskWriter DiskWriter { get; }
+
+    /// <summary>How long a quit waits for writes still under way (a song being saved) before it goes on
+    /// without them: long enough for an fsync on a slow USB stick, short enough for a hung disk.</summary>
+    public static readonly TimeSpan ShutdownDiskWait = TimeSpan.FromSeconds(10);
     public IPlatformServices Platform { get; }
     public PersistentPlaces Places { get; }
     public SceneT Scene { get; private set; }
@@ -173,6 +181,9 @@ public sealed class Runtime
         try
         {
             Clock.BeginFrame(deltaTime);
+            // 0. writes that reached the disk since the last frame hand their outcomes back.
+            try { DiskWriter.DeliverCompleted(); }
+            catch (Exception e) { Logger.Error($"The disk writer failed: {e.Message}"); }
             Guarded("input", InputPhase);
 
             // 2. first activation, then every frame.
@@ -313,6 +324,7 @@ public sealed class Runtime
     /// <summary>Tears the instance down: destroys every object (persistent ones too) and stops every routine.</summary>
     public void Shutdown()
     {
+        WaitForDiskWrites();
         foreach (var r in Scene.Roots.ToArray()) DestroyNow(r);
         Routines.Clear();
         try
@@ -322,5 +334,22 @@ public sealed class Runtime
         }
         catch (Exception e) { Logger.Error($"The preferences store failed at shutdown: {e.Message}"); }
         if (ReferenceEquals(current, this)) current = null;
+    }
+
+    // A song saved just before the window closed is still on its way to the disk: quitting now would lose
+    // the take the player was told is being saved.
+    private void WaitForDiskWrites()
+    {
+        int pending;
+        try { pending = DiskWriter.Pending; }
+        catch (Exception e) { Logger.Error($"The disk writer failed at shutdown: {e.Message}"); return; }
+        if (pending == 0) return;
+        Logger.Info($"Waiting up to {ShutdownDiskWait.TotalSeconds:0} s for {pending} {(pending == 1 ? "write" : "writes")} still on {(pending == 1 ? "its" : "their")} way to the disk before quitting.");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool done;
+        try { done = DiskWriter.WaitIdle(ShutdownDiskWait); }
+        catch (Exception e) { Logger.Error($"The disk writer failed at shutdown: {e.Message}"); return; }
+        if (done) Logger.Info($"The writes reached the disk after {watch.Elapsed.TotalMilliseconds:0} ms.");
+        else Logger.Error($"{DiskWriter.Pending} {(DiskWriter.Pending == 1 ? "write has" : "writes have")} not reached the disk after {ShutdownDiskWait.TotalSeconds:0} s; quitting without waiting longer.");
     }
 }

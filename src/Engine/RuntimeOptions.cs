@@ -12,6 +12,9 @@ public sealed class RuntimeOptions
     public required IPlatformServices Platform { get; init; }
     public required PersistentPlaces Places { get; init; }
 
+    /// <summary>Where the game's waits for the disk run (a background thread when not given).</summary>
+    public IDiskWriter? DiskWriter { get; init; }
+
     /// <summary>Window (or virtual screen) size in pixels.</summary>
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;

@@ -11,7 +11,7 @@ namespace Kestrom.SongSaveKillTarget;
 /// A process for the song-save kill test to shoot: <c>--data-dir DIR --first N</c> starts a headless game
 /// whose preferences and songs live in DIR, says "ready", waits for "go" on its input, then saves songs
 /// "Take N", "Take N+1", ... through <see cref="MidiPlayer.SaveFile"/> as fast as it can until it is
-/// killed, printing "writing NAME" before each save and "saved NAME" after it. With <c>--once</c> it saves
+/// killed, printing "writing NAME" before each save and "saved NAME" once it reports saved. With <c>--once</c> it saves
 /// one song and exits. Each song's hits follow from its number (<see cref="Songs.HitsFor"/>), so the test
 /// knows what every file must hold.
 /// </summary>
@@ -30,6 +30,8 @@ public static class Program
         {
             DataDirectory = dir,
             Preferences = new XmlFilePreferencesStore(Path.Combine(dir, "preferences.xml")),
+            // The machine's writer: the kills land on its thread, mid-fsync, as in the kit.
+            DiskWriter = new BackgroundDiskWriter(),
         });
         // Errors to stderr, for the test's output; stdout carries only the protocol.
         Kestrom.Engine.Diagnostics.Logger.LineWritten += (level, text) =>
@@ -44,7 +46,10 @@ public static class Program
         {
             var name = Songs.NameOf(next);
             Console.WriteLine("writing " + name);
-            if (!player.SaveFile(new Song(name, Songs.HitsFor(next), 5)))
+            var save = player.SaveFile(new Song(name, Songs.HitsFor(next), 5));
+            // Frames run while the disk works, as in the kit; the save reports at a frame boundary.
+            while (!save.IsDone) host.Step();
+            if (!save.Succeeded)
             {
                 Console.WriteLine("failed " + name);
                 return 3;

@@ -30,12 +30,14 @@ public sealed class HeadlessHost : IDisposable
         Platform = new VirtualPlatformServices(options.DevelopmentBuild, randomSeed: 1234);
         Resources = options.Resources ?? FileResourceStore.NextToExecutable();
         FrameTime = options.FrameTime;
+        Disk = new VirtualDiskWriter();
         Runtime = new Runtime(new RuntimeOptions
         {
             Resources = Resources,
             Preferences = Preferences,
             Platform = Platform,
             Places = Places,
+            DiskWriter = options.DiskWriter ?? Disk,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
         });
@@ -53,6 +55,11 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
     public IPreferencesStore Preferences { get; }
+
+    /// <summary>The virtual disk writer the runtime uses unless the options give another: hold it to keep a
+    /// save on its way while frames run.</summary>
+    public VirtualDiskWriter Disk { get; }
+
     public VirtualPlatformServices Platform { get; }
     public IResourceStore Resources { get; }
     public PersistentPlaces Places { get; }
@@ -97,6 +104,9 @@ public sealed class HeadlessHostOptions
 {
     public IPreferencesStore? Preferences { get; init; }
     public IResourceStore? Resources { get; init; }
+
+    /// <summary>Another disk writer than the host's virtual one (a real background writer).</summary>
+    public IDiskWriter? DiskWriter { get; init; }
     public string? DataDirectory { get; init; }
     public bool DevelopmentBuild { get; init; } = true;
     public double FrameTime { get; init; } = HeadlessHost.DefaultFrameTime;

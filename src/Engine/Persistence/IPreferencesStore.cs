@@ -24,6 +24,18 @@ public interface IPreferencesStore
     /// they could not be written (they stay in memory).</summary>
     bool Flush() => true;
 
+    /// <summary>
+    /// Takes the values as they are now for a write that waits for permanent storage, and returns that write
+    /// for the disk writer (<see cref="IDiskWriter"/>) to carry out: it throws when the values could not be
+    /// written (they stay in memory, and later saves retry). Game thread; the returned work may run on any
+    /// thread, once. A store that cannot be written from another thread flushes here, on the game thread.
+    /// </summary>
+    Action PrepareFlush()
+    {
+        if (Flush()) return static () => { };
+        return static () => throw new IOException("the preferences could not be written to permanent storage");
+    }
+
     /// <summary>How many times the store was written to permanent storage (tests watch it).</summary>
     int SaveCount { get; }
 }

@@ -10,14 +10,14 @@ internal sealed class PreferencesWriter
 {
     public readonly record struct Outcome(long Version, Exception? Error);
 
-    private readonly Func<KeyValuePair<string, string>[], Exception?> write;
+    private readonly Func<long, KeyValuePair<string, string>[], Exception?> write;
     private readonly bool background;
     private readonly object gate = new();
     private (long Version, KeyValuePair<string, string>[] Entries)? queued;
     private bool running;
     private Outcome? finished;
 
-    public PreferencesWriter(Func<KeyValuePair<string, string>[], Exception?> write, bool background)
+    public PreferencesWriter(Func<long, KeyValuePair<string, string>[], Exception?> write, bool background)
     {
         this.write = write;
         this.background = background;
@@ -44,7 +44,7 @@ internal sealed class PreferencesWriter
             running = true;
         }
         Exception? error;
-        try { error = write(job.Entries); }
+        try { error = write(job.Version, job.Entries); }
         catch (Exception e) { error = e; }
         lock (gate)
         {

@@ -89,7 +89,8 @@ public sealed class VirtualPreferencesFiles : IPreferencesFiles, IDisposable
             if (DiskFull)
             {
                 files[path] = copy[..(copy.Length / 2)];
-                throw new IOException($"No space left on device : '{path}'");
+                // As .NET raises ENOSPC on Unix: the errno is the HResult.
+                throw new IOException($"No space left on device : '{path}'", 28);
             }
             files[path] = copy;
         }

@@ -42,6 +42,10 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
     private readonly Func<TimeSpan> clock;
     private readonly IPreferencesFiles files;
     private readonly PreferencesWriter writer;
+    // Held while the file is written: the store's writer, Flush and a write prepared for the disk writer
+    // can each reach it. diskVersion is the newest snapshot on disk, so an older one never replaces it.
+    private readonly object fileGate = new();
+    private long diskVersion = -1;
 
     private long changeVersion;
     private long writtenVersion;
@@ -163,10 +167,38 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
             lastStart = clock();
             pending = false;
             startedVersion = version;
-            var error = WriteSnapshot(Snapshot());
+            var error = WriteSnapshot(version, Snapshot());
             Finish(new PreferencesWriter.Outcome(version, error));
             return error is null;
         }
+    }
+
+    /// <summary>The values as they are now, written by the returned work without holding the store: the game
+    /// thread goes on reading and changing values while the disk works. Nothing to write gives work that does
+    /// nothing; a store that cannot save gives work that fails.</summary>
+    public Action PrepareFlush()
+    {
+        long version;
+        KeyValuePair<string, string>[] entries;
+        lock (sync)
+        {
+            if (!CanSave) return () => throw new IOException($"the preferences file {FilePath} cannot be written this run");
+            Collect();
+            if (!pending && changeVersion == writtenVersion && onDisk) return static () => { };
+            version = changeVersion;
+            entries = Snapshot();
+        }
+        return () =>
+        {
+            var error = WriteSnapshot(version, entries);
+            lock (sync)
+            {
+                Finish(new PreferencesWriter.Outcome(version, error));
+                if (error is null && version == changeVersion) pending = false;
+            }
+            // The disk's own exception, so a caller can tell a full disk (its HResult) from a refusal.
+            if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        };
     }
 
     /// <summary>Carries out a write waiting on a stepped writer (one made with backgroundWrites false);
@@ -222,7 +254,18 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
 
     /// <summary>The writer's work: serialise, write the temporary file, flush it to disk, rename it over the
     /// file. Runs on the writer thread (or in <see cref="Flush"/>); touches nothing of the store but the files.</summary>
-    private Exception? WriteSnapshot(KeyValuePair<string, string>[] entries)
+    private Exception? WriteSnapshot(long version, KeyValuePair<string, string>[] entries)
+    {
+        lock (fileGate)
+        {
+            if (version <= diskVersion) return null;
+            var error = WriteFile(entries);
+            if (error is null) diskVersion = version;
+            return error;
+        }
+    }
+
+    private Exception? WriteFile(KeyValuePair<string, string>[] entries)
     {
         try
         {

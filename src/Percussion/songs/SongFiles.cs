@@ -7,7 +7,8 @@ namespace Kestrom.Percussion.Utils;
 /// The song files: one per saved song, at the data directory + "/DrumSongs/" + name + ".data". Writes are
 /// atomic (a temporary file, flushed to disk, renamed over the target), so a crash leaves either the old
 /// state or the whole new file. Reads treat the file as outside input: capped in size, decoded without
-/// creating types, damage logged once and answered with an empty song. Game thread.
+/// creating types, damage logged once and answered with an empty song. Game thread, but for the work that
+/// <see cref="PrepareWrite"/> and <see cref="PrepareDelete"/> return, which the disk writer runs.
 /// </summary>
 public static class SongFiles
 {
@@ -228,13 +229,25 @@ public static class SongFiles
     /// <see cref="IOException"/>, <see cref="UnauthorizedAccessException"/> or <see cref="ArgumentException"/>
     /// (a name that is no file name in the folder, a missing hit) and leaves no temporary file behind.
     /// </summary>
-    public static void Write(string songName, IReadOnlyList<Drum> hits)
+    public static void Write(string songName, IReadOnlyList<Drum> hits) => PrepareWrite(songName, hits)();
+
+    /// <summary>
+    /// <see cref="Write"/> in two halves: here, on the game thread, the name's checks and the file's bytes
+    /// (the same throws for a name or a hit); the returned work does the disk's part, on any thread, with
+    /// the same throws and guarantees.
+    /// </summary>
+    public static Action PrepareWrite(string songName, IReadOnlyList<Drum> hits)
     {
         var path = PathOf(songName);
         var folder = Path.GetFullPath(Folder);
         if (path is null || !string.Equals(Path.GetDirectoryName(path), folder, StringComparison.Ordinal))
             throw new ArgumentException($"\"{songName}\" is not a file name in the {FolderName} folder.", nameof(songName));
         var bytes = SongFileWriter.ToBytes(hits);
+        return () => WriteFile(folder, path, bytes);
+    }
+
+    private static void WriteFile(string folder, string path, byte[] bytes)
+    {
         Directory.CreateDirectory(folder);
         RemoveStaleTemporaryFiles(folder);
         var temp = Path.Combine(folder, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
@@ -256,25 +269,32 @@ public static class SongFiles
 
     /// <summary>Deletes the song's file. False when there is none, and when it cannot be deleted (then with
     /// one error line).</summary>
-    public static bool Delete(string songName)
+    public static bool Delete(string songName) => PrepareDelete(songName)();
+
+    /// <summary><see cref="Delete"/> in two halves: the name resolved here, on the game thread; the returned
+    /// work deletes, on any thread, and answers as <see cref="Delete"/> does.</summary>
+    public static Func<bool> PrepareDelete(string songName)
     {
         var path = PathOf(songName);
         if (path is null)
         {
             Log.LogE($"The file of the song \"{songName}\" was not deleted: its name leads outside the {FolderName} folder.");
-            return false;
+            return static () => false;
         }
-        try
+        return () =>
         {
-            if (!File.Exists(path)) return false;
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.LogE($"The song file {path} could not be deleted: {e.Message}");
-            return false;
-        }
+            try
+            {
+                if (!File.Exists(path)) return false;
+                File.Delete(path);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.LogE($"The song file {path} could not be deleted: {e.Message}");
+                return false;
+            }
+        };
     }
 
     /// <summary>Whether <paramref name="fileName"/> is one of the temporary files a write makes.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Persistence;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;
 using Kestrom.Utils;
@@ -23,6 +24,9 @@ public class SongsManager
     /// <summary>The saved songs in the order they were added. Never null once <see cref="Instance"/> returned.</summary>
     public List<Song> songs = new();
 
+    // Songs whose file is on its way to the disk: not listed yet, but their names are taken.
+    private readonly HashSet<string> savingNames = new(StringComparer.OrdinalIgnoreCase);
+
     public static SongsManager Instance
     {
         get
@@ -39,16 +43,16 @@ public class SongsManager
         Justification = "The documented call SongsManager.Instance.init() at start-up; its work is the Instance access.")]
     public void init() { }
 
-    /// <summary>Appends and saves. A song the serializer cannot write (a name with a character XML cannot
-    /// hold) is taken out again before the failure reaches the caller, so the list in memory stays the
-    /// stored one.</summary>
-    public void AddSong(Song song)
+    /// <summary>Appends and saves (see <see cref="Save"/>). A song the serializer cannot write (a name with a
+    /// character XML cannot hold) is taken out again before the failure reaches the caller, so the list in
+    /// memory stays the stored one.</summary>
+    public DiskWrite AddSong(Song song)
     {
         if (songs is null) CreateList();
         songs!.Add(song);
         try
         {
-            Save();
+            return Save();
         }
         catch (InvalidOperationException e)
         {
@@ -59,25 +63,25 @@ public class SongsManager
     }
 
     /// <summary>Removes the first song of that name; saves also when none matched.</summary>
-    public void RemoveSong(string songName)
+    public DiskWrite RemoveSong(string songName)
     {
         if (songs is not null)
         {
             int i = songs.FindIndex(s => s is not null && string.Equals(s.songName, songName, StringComparison.Ordinal));
             if (i >= 0) songs.RemoveAt(i);
         }
-        Save();
+        return Save();
     }
 
     /// <summary>Removes that very object (not an equal one); saves.</summary>
-    public void RemoveSong(Song song)
+    public DiskWrite RemoveSong(Song song)
     {
         if (songs is not null)
         {
             int i = songs.FindIndex(s => ReferenceEquals(s, song));
             if (i >= 0) songs.RemoveAt(i);
         }
-        Save();
+        return Save();
     }
 
     public Song? GetSong(string name)
@@ -88,18 +92,29 @@ public class SongsManager
         return null;
     }
 
-    /// <summary>Whether a listed song has this name in any case: two names that differ only in case are one
-    /// file on a case-insensitive disk, and saving the second would overwrite the first song's hits.</summary>
+    /// <summary>Whether a listed song, or a song whose file is being saved, has this name in any case: two
+    /// names that differ only in case are one file on a case-insensitive disk, and saving the second would
+    /// overwrite the first song's hits.</summary>
     public bool HasSongIgnoringCase(string name) =>
+        savingNames.Contains(name) ||
         songs?.Exists(s => string.Equals(s?.songName, name, StringComparison.OrdinalIgnoreCase)) == true;
 
-    /// <summary>Stores the list and waits for it to reach the disk: it is the index of the user's recordings,
-    /// which a kill right after a save must not lose. A failed write is logged by the store and retried.</summary>
-    public void Save()
+    /// <summary>Marks a name as taken by a song whose file is on its way to the disk.</summary>
+    internal void ReserveName(string name) => savingNames.Add(name);
+
+    internal void ReleaseName(string name) => savingNames.Remove(name);
+
+    /// <summary>Stores the list and has it made durable (flushed to disk and renamed into place) by the
+    /// runtime's disk writer, without waiting here: it is the index of the user's recordings, which a kill
+    /// right after a save must not lose. The returned write ends once the list is on disk; it fails when it
+    /// could not be written (the store logs that and retries). Writes of the list reach the disk in the order
+    /// they were asked for.</summary>
+    public DiskWrite Save()
     {
         Log.LogD("Save SongsManager");
         (songs ?? new List<Song>()).SaveToPreferences(PREFS_KEY);
-        Runtime.Current.Preferences.Flush();
+        var runtime = Runtime.Current;
+        return runtime.DiskWriter.Queue("the songs list", runtime.Preferences.PrepareFlush());
     }
 
     private void CreateList() => songs = new List<Song>();

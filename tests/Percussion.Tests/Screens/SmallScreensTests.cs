@@ -269,6 +269,8 @@ public sealed class SmallScreensTests
         using var game = new TopPanelGame();
         game.RecordTake(DrumsGUIManager.KickName);
         game.SaveAs("Groove");
+        // The popup goes once the disk has the song: its file at the next frame boundary, the list at the one after.
+        game.Step(2);
         Assert.True(game.Popup.IsHiding);
         var closing = game.Runtime.Scene.FindObjectOfType<WindowClosing>()!;
 

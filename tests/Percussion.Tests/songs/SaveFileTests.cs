@@ -19,12 +19,24 @@ public sealed class SaveFileTests : IDisposable
     private static MidiPlayer Player(TestGame game) =>
         game.Runtime.Scene.Add(new SceneObject("MidiPlayer")).AddComponent<MidiPlayer>();
 
+    /// <summary>Saves and, unless it was refused at once, steps frames until the disk has answered and
+    /// nothing is left on its way.</summary>
+    private static SongSaveState Save(TestGame game, MidiPlayer player, Song song)
+    {
+        var save = player.SaveFile(song);
+        if (save.State == SongSaveState.Refused) return save.State;
+        for (int frame = 0; frame < 10 && (!save.IsDone || game.Host.Disk.Pending > 0); frame++) game.Host.Step();
+        return save.State;
+    }
+
+    private static SongSaveState Save(TestGame game, Song song) => Save(game, Player(game), song);
+
     private static string[] Listed() => SongsManager.Instance.songs.Select(s => s.songName!).ToArray();
 
     private static int Errors(TestGame game) => game.Host.Log.Count(l => l.Level == LogLevel.Error);
 
     [Fact]
-    public void ASavedSongHasItsWholeFileAndIsInThePreferencesFileWhenSaveReturns()
+    public void ASavedSongHasItsWholeFileAndIsInThePreferencesFileWhenTheSaveReportsSaved()
     {
         var file = Path.Combine(prefsDir, "preferences.xml");
         using var game = new TestGame(new XmlFilePreferencesStore(file));
@@ -32,7 +44,7 @@ public sealed class SaveFileTests : IDisposable
         SongsManager.Instance.AddSong(new Song("Older", ThreeHits(), 3));
         var song = new Song("Groove", ThreeHits(), 12);
 
-        Assert.True(Player(game).SaveFile(song));
+        Assert.Equal(SongSaveState.Saved, Save(game, song));
 
         Assert.Equal(["Older", "Groove"], Listed());
         Assert.Same(song, SongsManager.Instance.songs[^1]);
@@ -58,7 +70,7 @@ public sealed class SaveFileTests : IDisposable
         game.Start();
         int saves = game.Prefs.SaveCount;
 
-        Assert.False(Player(game).SaveFile(new Song(name, ThreeHits(), 3)));
+        Assert.Equal(SongSaveState.Refused, Save(game, new Song(name, ThreeHits(), 3)));
 
         Assert.False(Directory.Exists(SongFiles.Folder));
         Assert.Empty(SongsManager.Instance.songs);
@@ -75,9 +87,9 @@ public sealed class SaveFileTests : IDisposable
         using var game = new TestGame();
         game.Start();
         var player = Player(game);
-        Assert.True(player.SaveFile(new Song("Beat", ThreeHits(), 3)));
+        Assert.Equal(SongSaveState.Saved, Save(game, player, new Song("Beat", ThreeHits(), 3)));
 
-        Assert.False(player.SaveFile(new Song(name, [new Drum(SoundNames.Crash1, 9f)], 9)));
+        Assert.Equal(SongSaveState.Refused, Save(game, player, new Song(name, [new Drum(SoundNames.Crash1, 9f)], 9)));
 
         Assert.Equal(["Beat"], Listed());
         Assert.Equal(["Beat.data"], SongFolder.Entries());
@@ -94,7 +106,7 @@ public sealed class SaveFileTests : IDisposable
         var orphan = Path.Combine(SongFiles.Folder, "Solo.data");
         File.WriteAllBytes(orphan, SongFileWriter.ToBytes(ThreeHits()));
 
-        Assert.False(Player(game).SaveFile(new Song("solo", ThreeHits(), 3)));
+        Assert.Equal(SongSaveState.Refused, Save(game, new Song("solo", ThreeHits(), 3)));
 
         Assert.Empty(SongsManager.Instance.songs);
         Assert.Equal(["Solo.data"], SongFolder.Entries());
@@ -108,7 +120,7 @@ public sealed class SaveFileTests : IDisposable
         Directory.CreateDirectory(game.Host.Places.DataDirectory);
         File.WriteAllText(SongFiles.Folder, "a file where the folder should be");
 
-        Assert.False(Player(game).SaveFile(new Song("Groove", ThreeHits(), 12)));
+        Assert.Equal(SongSaveState.Failed, Save(game, new Song("Groove", ThreeHits(), 12)));
 
         Assert.Empty(SongsManager.Instance.songs);
         Assert.Single(game.Host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("File couldnt be saved! ", StringComparison.Ordinal));
@@ -120,7 +132,7 @@ public sealed class SaveFileTests : IDisposable
         using var game = new TestGame(new UnflushableStore());
         game.Start();
 
-        Assert.False(Player(game).SaveFile(new Song("Groove", ThreeHits(), 12)));
+        Assert.Equal(SongSaveState.Failed, Save(game, new Song("Groove", ThreeHits(), 12)));
 
         Assert.Equal(["Groove"], Listed());
         Assert.Equal(["Groove.data"], SongFolder.Entries());
@@ -134,7 +146,7 @@ public sealed class SaveFileTests : IDisposable
         using var game = new TestGame();
         game.Start();
 
-        Assert.False(Player(game).SaveFile(new Song("odd\uFFFF", ThreeHits(), 3)));
+        Assert.Equal(SongSaveState.Failed, Save(game, new Song("odd\uFFFF", ThreeHits(), 3)));
 
         Assert.Empty(SongsManager.Instance.songs);
         Assert.Empty(SongFolder.Entries());
@@ -147,7 +159,7 @@ public sealed class SaveFileTests : IDisposable
         using var game = new TestGame();
         game.Start();
 
-        Assert.True(Player(game).SaveFile(new Song { songName = "Silence", songTime = 1 }));
+        Assert.Equal(SongSaveState.Saved, Save(game, new Song { songName = "Silence", songTime = 1 }));
 
         Assert.Empty(SongFiles.Load("Silence"));
         Assert.Equal(0, Errors(game));

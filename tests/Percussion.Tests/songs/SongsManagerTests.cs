@@ -69,7 +69,7 @@ public sealed class SongsManagerTests
     }
 
     [Fact]
-    public void ASavedSongIsInThePreferencesFileWhenTheSaveReturns()
+    public void ASavedSongIsInThePreferencesFileWhenItsWriteSucceeds()
     {
         // The index of the recordings must not wait for the deferred write: a kill right after would lose it.
         var dir = Directory.CreateTempSubdirectory("kestrom-songs-").FullName;
@@ -78,8 +78,10 @@ public sealed class SongsManagerTests
         {
             using var game = new TestGame(new XmlFilePreferencesStore(file));
             game.Start();
-            SongsManager.Instance.AddSong(Recorded("Groove", 12));
+            var write = SongsManager.Instance.AddSong(Recorded("Groove", 12));
+            game.Host.Step();
 
+            Assert.True(write.Succeeded);
             Assert.Contains("<songName>Groove</songName>", new XmlFilePreferencesStore(file).GetString("SongsManager"));
         }
         finally { Directory.Delete(dir, recursive: true); }

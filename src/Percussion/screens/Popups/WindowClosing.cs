@@ -8,8 +8,9 @@ namespace Kestrom.Percussion.Popups;
 /// What closing the window means: the same question as the exit button, so a stray click on the window's
 /// close box does not end a session. During a recording with hits the take is ended first and its
 /// record-end popup opens; while that popup is up a close asks it to go as the back key does (discard
-/// asked, then done), so a take is never dropped silently. A close while the exit popup is up, or while
-/// the splash still shows (nothing can be lost yet), quits. Game thread only.
+/// asked, then done), so a take is never dropped silently; while it saves, a close waits for the disk.
+/// A close while the exit popup is up, or while the splash still shows (nothing can be lost yet), quits.
+/// Game thread only.
 /// </summary>
 public sealed class WindowClosing : Component
 {
@@ -44,6 +45,13 @@ public sealed class WindowClosing : Component
         }
         if (scene.FindObjectOfType<RecordEndPopup>() is { IsActive: true, IsHiding: false } record)
         {
+            // Quitting now would wait for the disk, but a save that then failed would lose the take with no
+            // popup left to say so.
+            if (record.IsSaving)
+            {
+                Logger.Info("The window was closed while a song is being saved: the kit stays until the disk has answered.");
+                return false;
+            }
             record.TryToHide();
             return false;
         }

@@ -18,7 +18,9 @@ namespace Kestrom.Percussion.Popups;
 /// Opens when a recording ends with hits: asks for the song's name, checks it and saves the song (its
 /// file, and its place at the end of the songs list). Cancel and the back key first ask whether the take is
 /// to be thrown away. A save that fails keeps the popup up with its message and the hits, so the take can
-/// be saved under another name instead of being lost.
+/// be saved again, or under another name, instead of being lost.
+/// The disk's part of a save runs on the disk writer while the kit plays on: the title says "Saving…", OK,
+/// Cancel, the name field and the back key wait, and the popup closes only once the disk has the song.
 /// While it is up it covers the kit (its keys do not play); Escape reaches it through the back key's order.
 /// Game thread only.
 /// </summary>
@@ -30,6 +32,10 @@ public class RecordEndPopup : PopupBase
     public const string TooLongNameText = "Too long name";
     public const string NameExistsText = "That name already exist";
     public const string SaveFailedText = "Save failed. The file name is not valid";
+    public const string SavingText = "Saving…";
+    public const string DiskFullText = "Save failed: the disk is full";
+    public const string NoPermissionText = "Save failed: no permission to write";
+    public const string DiskFailedText = "Save failed: the disk refused it";
 
     /// <summary>Longest name, in UTF-16 code units.</summary>
     public const int MaxNameLength = 17;
@@ -51,6 +57,8 @@ public class RecordEndPopup : PopupBase
     private UIButtonClick? cancelButton;
     private bool allowToClickMainButtons = true;
     private InputService? input;
+    private SongSave? saving;
+    private SongSave? listFailed;
 
     private MidiPlayer MidiPlayer => midiPlayer ??= SceneObject.Scene?.FindObjectOfType<MidiPlayer>() ?? SceneObject.AddComponent<MidiPlayer>();
 
@@ -95,6 +103,9 @@ public class RecordEndPopup : PopupBase
     /// <summary>Whether the discard question is up.</summary>
     public bool Confirming => ConfirmObject?.ActiveSelf ?? false;
 
+    /// <summary>Whether a save is on its way to the disk (the title says "Saving…").</summary>
+    public bool IsSaving => saving is not null;
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -114,7 +125,7 @@ public class RecordEndPopup : PopupBase
     // must not leave the next keys typed into nothing.
     protected override void LateUpdate()
     {
-        if (isActive && !Confirming && input is { FocusedField: null } && SongName is { IsActiveAndEnabled: true } field) field.Focus();
+        if (isActive && !Confirming && saving is null && input is { FocusedField: null } && SongName is { IsActiveAndEnabled: true } field) field.Focus();
     }
 
     // Enter in the field is the desktop's OK.
@@ -127,6 +138,7 @@ public class RecordEndPopup : PopupBase
     {
         songTime = time;
         SongDrumList = drumList;
+        listFailed = null;
         if (SongName is { } field) field.Text = "";
     }
 
@@ -150,16 +162,18 @@ public class RecordEndPopup : PopupBase
         if (RecordingTime is { } label) label.Text = TopPanelGUIManager.IdleTime;
     }
 
-    /// <summary>The back key: the first asks whether to discard the take, the second discards it.</summary>
+    /// <summary>The back key: the first asks whether to discard the take, the second discards it. Waits while
+    /// a save is on its way: the take is not the popup's to drop until the disk has answered.</summary>
     public void TryToHide()
     {
+        if (saving is not null) return;
         if (ConfirmObject is { ActiveSelf: true }) Hide();
         else ToggleConfirmInfo(true);
     }
 
     private void OnButtonClicked(object? sender, EventArgs e)
     {
-        if (sender is not UIBaseButton button || !isActive) return;
+        if (sender is not UIBaseButton button || !isActive || saving is not null) return;
         switch (button.buttonClickAction)
         {
             case GUIModel.GuiActions.RecordOK: TrySaveFIle(); break;
@@ -177,28 +191,96 @@ public class RecordEndPopup : PopupBase
 
     private void TrySaveFIle()
     {
-        if (!allowToClickMainButtons) return;
+        if (!allowToClickMainButtons || saving is not null) return;
         string text = SongName?.Text ?? "";
         if (text.Length == 0) { Refuse(EmptyNameText); return; }
         if (text.Length > MaxNameLength) { Refuse(TooLongNameText); return; }
+        // The list's write failed last time, after the file was whole: the song is listed for this run, and
+        // only the list is left to write.
+        if (listFailed?.Song is { } listed && listed.songName == text && SongsManager.Instance.songs.Contains(listed))
+        {
+            StartSave(() => MidiPlayer.SaveListAgain(listed));
+            return;
+        }
         if (SongsManager.Instance.HasSongIgnoringCase(text)) { Refuse(NameExistsText); return; }
-        if (SaveFile()) Hide();
-        else Refuse(SaveFailedText);
+        var song = new Song(text, SongDrumList ?? new List<Drum>(), songTime);
+        StartSave(() => MidiPlayer.SaveFile(song));
     }
 
-    private bool SaveFile()
+    private void StartSave(Func<SongSave> save)
     {
-        var song = new Song(SongName?.Text ?? "", SongDrumList ?? new List<Drum>(), songTime);
-        bool saved;
-        try { saved = MidiPlayer.SaveFile(song); }
+        SongSave started;
+        try { started = save(); }
         catch (Exception ex)
         {
             // The writer reports its own failures; one that escapes must still leave the take in the popup.
-            Logger.Error($"Saving the song \"{song.songName}\" failed: {ex.Message}");
-            saved = false;
+            Logger.Error($"Saving the song \"{SongName?.Text}\" failed: {ex.Message}");
+            Refuse(SaveFailedText);
+            return;
         }
-        if (saved) Log.LogD("File saved");
-        return saved;
+        if (!started.IsDone) ShowSaving(started);
+        started.WhenDone(SaveEnded);
+    }
+
+    private void ShowSaving(SongSave save)
+    {
+        saving = save;
+        AllowToClickMainButtons = false;
+        if (SongName is { } field)
+        {
+            field.Interactable = false;
+            field.Blur();
+        }
+        if (TitleText is { } title)
+        {
+            title.Color = white;
+            title.SceneObject.LocalScale = baseScale;
+            title.Text = SavingText;
+        }
+    }
+
+    // At the frame boundary where the disk's answer comes back (at once for a refusal).
+    private void SaveEnded(SongSave save)
+    {
+        if (saving is not null && !ReferenceEquals(save, saving)) return;
+        bool wasSaving = saving is not null;
+        saving = null;
+        if (wasSaving)
+        {
+            AllowToClickMainButtons = true;
+            if (SongName is { } field) field.Interactable = true;
+        }
+        switch (save.State)
+        {
+            case SongSaveState.Saved:
+                listFailed = null;
+                Log.LogD("File saved");
+                if (isActive) Hide();
+                break;
+            case SongSaveState.Refused:
+                Refuse(SaveFailedText);
+                break;
+            default:
+                // The song is listed for this run when only the list failed: OK again writes the list alone.
+                listFailed = save.Song is { } s && SongsManager.Instance.songs.Contains(s) ? save : null;
+                Refuse(FailureText(save.Error));
+                if (isActive) SongName?.Focus();
+                break;
+        }
+    }
+
+    private static string FailureText(Exception? error) => error switch
+    {
+        UnauthorizedAccessException => NoPermissionText,
+        IOException io when IsDiskFull(io) => DiskFullText,
+        _ => DiskFailedText,
+    };
+
+    // ENOSPC is errno 28 on Linux and macOS; Windows says ERROR_DISK_FULL (112) or ERROR_HANDLE_DISK_FULL (39).
+    private static bool IsDiskFull(IOException e)
+    {
+        int code = e.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows() ? code is 112 or 39 : e.HResult == 28;
     }
 
     private void Refuse(string message)

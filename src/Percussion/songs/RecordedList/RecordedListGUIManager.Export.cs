@@ -24,13 +24,14 @@ public partial class RecordedListGUIManager
     private string exportSong = "";
     private string exportTarget = "";
     private Task<ExportResult>? runningExport;
+    private bool savingBeforeExport;
     private string runningFile = "";
 
     /// <summary>The status line's text: where exports go, "Exporting…", or the last export's outcome.</summary>
     public string ExportStatus => statusText?.Text ?? "";
 
     /// <summary>Whether an export is on its way.</summary>
-    public bool IsExporting => runningExport is not null;
+    public bool IsExporting => runningExport is not null || savingBeforeExport;
 
     private Kestrom.Engine.Runtime? RuntimeOf => SceneObject.Scene?.Runtime;
 
@@ -49,7 +50,8 @@ public partial class RecordedListGUIManager
 
     private void EnableExport()
     {
-        if (runningExport is not null)
+        if (savingBeforeExport) SetStatus(RecordedListTexts.Exporting);
+        else if (runningExport is not null)
         {
             SetStatus(RecordedListTexts.Exporting);
             StartRoutine(WatchExport());
@@ -82,7 +84,7 @@ public partial class RecordedListGUIManager
 
     private void OpenExportChoice(string songName)
     {
-        if (runningExport is not null)
+        if (IsExporting)
         {
             SetStatus(RecordedListTexts.Busy(runningFile));
             return;
@@ -150,20 +152,37 @@ public partial class RecordedListGUIManager
     private void StartExport(bool overwriteConfirmed)
     {
         CloseExportOverlays();
-        var exporter = RuntimeOf is { } rt ? TakeExporter.Of(rt) : null;
-        if (exporter is null || exportTarget.Length == 0 || runningExport is not null) return;
+        var runtime = RuntimeOf;
+        var exporter = runtime is not null ? TakeExporter.Of(runtime) : null;
+        if (runtime is null || exporter is null || exportTarget.Length == 0 || IsExporting) return;
+        // The export reads the songs list and the song file as the disk has them: what is still on its way
+        // (a song saved a moment ago) is written first, on the disk writer, and the export starts when it is.
+        string song = exportSong, target = exportTarget;
+        savingBeforeExport = true;
+        SetStatus(RecordedListTexts.Exporting);
+        runtime.DiskWriter.Queue("the preferences, before an export", runtime.Preferences.PrepareFlush()).WhenDone(saved =>
+        {
+            savingBeforeExport = false;
+            if (saved.Error is { } error) Log.LogE($"The preferences could not be written before the export of \"{song}\": {error.Message}");
+            BeginExport(exporter, song, target, overwriteConfirmed);
+        });
+    }
+
+    private void BeginExport(ITakeExporter exporter, string song, string target, bool overwriteConfirmed)
+    {
         try
         {
-            runningExport = exporter.ExportAsync(exportSong, exportTarget, overwriteConfirmed);
+            runningExport = exporter.ExportAsync(song, target, overwriteConfirmed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            Fail($"The export of \"{exportSong}\" failed: {e.Message}");
+            Fail($"The export of \"{song}\" failed: {e.Message}");
             return;
         }
-        Log.LogD($"Exporting \"{exportSong}\" to {exportTarget}");
+        Log.LogD($"Exporting \"{song}\" to {target}");
         SetStatus(RecordedListTexts.Exporting);
-        StartRoutine(WatchExport());
+        // A closed panel picks the task up when it reopens.
+        if (IsActiveAndEnabled) StartRoutine(WatchExport());
     }
 
     private IEnumerator WatchExport()

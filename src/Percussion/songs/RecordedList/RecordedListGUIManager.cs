@@ -193,8 +193,13 @@ public partial class RecordedListGUIManager : PanelResizer
             else Songs.RemoveSong(name);
             // Refuses (with a log line) a name that leads outside the song folder, and logs a file that
             // cannot be deleted; the song is off the list either way, as the stored list says. A song
-            // without a name has no file.
-            if (name.Length > 0) SongFiles.Delete(name);
+            // without a name has no file. Queued behind the list's write: a kill between the two then leaves
+            // an unlisted file (listed again at the next start), never a listed song without its hits.
+            if (name.Length > 0 && SceneObject.Scene?.Runtime is { } runtime)
+            {
+                var delete = SongFiles.PrepareDelete(name);
+                runtime.DiskWriter.Queue($"the song file {name}.data, deleted", () => delete());
+            }
             ChangeContentSize();
             if (current && game is not null) game.CurrentSong = null;
             if (Songs.songs.Count > 0) StartRoutine(ChangeSongsTransform());

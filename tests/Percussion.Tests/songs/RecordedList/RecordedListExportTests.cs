@@ -22,6 +22,8 @@ public sealed class RecordedListExportTests
         game.Tap(song, Paths.RowExport);
         Assert.True(game.ExportChoice.ActiveSelf);
         game.TapIn(game.ExportChoice, format);
+        // The export starts once the preferences are on disk: a frame later.
+        game.Step();
     }
 
     private static bool Lit(RecordedListGame game, string format) =>
@@ -77,6 +79,7 @@ public sealed class RecordedListExportTests
         Assert.Equal("Replace Groove.wav?", RecordedListGame.Text(game.ReplaceQuestion, Paths.ReplaceQuestion));
         Assert.Empty(game.Exporter.Calls);
         game.TapIn(game.ReplaceQuestion, replace ? Paths.ReplaceYes : Paths.ReplaceNo);
+        game.Step();
 
         Assert.False(game.ReplaceQuestion.ActiveSelf);
         if (replace)
@@ -110,6 +113,28 @@ public sealed class RecordedListExportTests
         Assert.Contains(game.Kit.Host.Log, l => l.Level == LogLevel.Error && l.Text == message);
         Choose(game, "Fill", Paths.ExportMidi);
         Assert.Equal(2, game.Exporter.Calls.Count);
+    }
+
+    [Fact]
+    public void TheExportStartsOnlyOnceTheSongsListIsOnDisk()
+    {
+        // The export reads the list from the disk: a song saved a moment ago must be there first.
+        using var game = WithSongs();
+        var disk = game.Kit.Host.Disk;
+        disk.Held = true;
+        game.Tap("Groove", Paths.RowExport);
+        game.TapIn(game.ExportChoice, Paths.ExportMidi);
+
+        game.Step(5);
+
+        Assert.Empty(game.Exporter.Calls);
+        Assert.Equal("Exporting…", game.Manager.ExportStatus);
+        Assert.True(game.Manager.IsExporting);
+        Assert.Equal("the preferences, before an export", disk.History[^1]);
+
+        disk.Release();
+        game.Step();
+        Assert.Single(game.Exporter.Calls);
     }
 
     [Fact]

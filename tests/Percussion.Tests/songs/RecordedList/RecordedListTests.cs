@@ -90,12 +90,13 @@ public sealed class RecordedListTests
         Assert.False(game.Confirmation.ActiveSelf);
         Assert.Equal(["A", "C"], game.RowNames);
         Assert.Equal(["A", "C"], game.StoredSongs);
-        Assert.False(File.Exists(SongFiles.PathOf("B")));
-        Assert.True(File.Exists(SongFiles.PathOf("C")));
         Assert.Equal(120f, game.ContentHeight, 2);
         Assert.Equal([-30f, -150f], game.RowYs);
         game.Step();
         Assert.Equal([-30f, -90f], game.RowYs);
+        // The file goes once the list without it is on disk.
+        Assert.False(File.Exists(SongFiles.PathOf("B")));
+        Assert.True(File.Exists(SongFiles.PathOf("C")));
     }
 
     [Fact]
