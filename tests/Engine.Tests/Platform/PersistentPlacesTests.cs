@@ -20,6 +20,18 @@ public sealed class PersistentPlacesTests
     }
 
     [Theory]
+    [InlineData(PlacesConvention.Windows, "/u/AppData/Roaming/drum-app", "/u/AppData/Local/drum-app/Logs")]
+    [InlineData(PlacesConvention.MacOS, "/u/Library/Application Support/drum-app", "/u/Library/Logs/drum-app")]
+    public void OtherSystemsKeepPreferencesAndDataTogetherInTheirOwnPlaces(PlacesConvention system, string data, string logs)
+    {
+        var p = PersistentPlaces.FromEnvironment("drum-app", null, Env(("HOME", "/u"), ("XDG_DATA_HOME", "/ignored")), system);
+        Assert.Equal((data, data, logs), (p.ConfigDirectory, p.DataDirectory, p.StateDirectory));
+
+        var set = PersistentPlaces.FromEnvironment("drum-app", null, Env(("HOME", "/u"), ("APPDATA", "/r"), ("LOCALAPPDATA", "/l")), PlacesConvention.Windows);
+        Assert.Equal(("/r/drum-app", "/l/drum-app/Logs/drum-app.log"), (set.DataDirectory, set.LogFile));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("..")]
     [InlineData("a/b")]
