@@ -8,6 +8,7 @@ using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Anim = Kestrom.Engine.Animation.Animation;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Bench.Drawing;
 
@@ -29,6 +30,7 @@ public class DrawFrameBenchmark : IDisposable
         var rt = host.Runtime;
         FontLibrary.Of(rt).FallbackFile = FindFont();
         renderer = SceneRenderer.Install(rt);
+        DrawingLayers.Declare(rt);
         var cam = new SceneObject("Main Camera");
         cam.AddComponent<Camera>();
         rt.Add(cam);

@@ -1,5 +1,7 @@
 using Kestrom.Desktop.Gallery;
 using Kestrom.Desktop.Hosting;
+using Kestrom.Desktop.Platform;
+using Kestrom.Engine.Persistence;
 
 namespace Kestrom.Desktop;
 
@@ -10,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any file is read: the preferences and song files are opened without blocking on a FIFO.
+        if (OperatingSystem.IsLinux()) DiskPreferencesFiles.UseNativeCalls(new LinuxFileCalls());
         var options = CommandLineOptions.Parse(args);
         if (options.Error is not null)
         {

@@ -1,6 +1,7 @@
 using Kestrom.EndToEnd.Analysis;
 using Kestrom.EndToEnd.Kit;
 using Kestrom.EndToEnd.Support;
+using Kestrom.Percussion.Screens.MainMenu;
 using Xunit.Abstractions;
 
 namespace Kestrom.EndToEnd;
@@ -35,7 +36,7 @@ public sealed class DemoSongEndToEndTests(ITestOutputHelper output)
         RealTime.Pause(TimeSpan.FromMilliseconds(500));
         kit.Click(ModeIndicator);
         // Switching to the demo song loads it (the band opens as a stream); then play.
-        RealTime.Pause(TimeSpan.FromMilliseconds(1500));
+        kit.WaitForState("the demo song loaded", l => l.Text("songLoaded") == MainMenuGUIManager.DemoFile);
         var play = kit.Click(PlayButton);
         RealTime.Pause(TimeSpan.FromSeconds(BandWithinS + 2));
         bool closed = kit.CloseWindow();

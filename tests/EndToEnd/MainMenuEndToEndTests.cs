@@ -72,9 +72,8 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
 
             CloseWithEscape(first, Screen.SettingsPanel);
             first.Click(Screen.ExitButton);
-            first.WaitForEntry(Screen.ExitPopupExit);
             // The popup's opening clip moves its buttons: aim where Exit settles, as a player would.
-            RealTime.Pause(TimeSpan.FromMilliseconds(400));
+            first.WaitForPopup(ExitPopupPaths.ObjectName);
             first.Click(Screen.ExitPopupExit);
             if (!first.WaitForExit(TimeSpan.FromSeconds(10)) || first.Kit.ExitCode != 0)
                 first.Fail($"the kit did not end cleanly within 10 s of the exit popup's Exit: {first.Kit.Ending}");
@@ -102,7 +101,8 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         OpenPanel(second, Screen.Panels.Single(p => p.Path == Screen.RecordedList), null);
         var play = second.Click(Screen.RowPlayButton(SongName));
         second.WaitForLayout("the menu closed by the row's play", l => !l.Entries.Any(e => Screen.IsUnder(e, Screen.Menu)));
-        RealTime.Pause(TimeSpan.FromMilliseconds(take.LengthMs + FirstHitWithinMs));
+        second.WaitUntilPlayedThrough(TimeSpan.FromMilliseconds(FirstHitWithinMs), TimeSpan.FromMilliseconds(take.LengthMs + FirstHitWithinMs));
+        RealTime.Pause(ReplayedTake.LastHitHeardWithin);
         bool closed = second.CloseWindow();
 
         var problems = new List<string>();
@@ -122,13 +122,12 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
     private static void RecordTake(KitSession kit, ReplayedTake take)
     {
         kit.Click(Screen.RecordButton);
-        RealTime.Pause(TimeSpan.FromMilliseconds(400));
+        kit.WaitUntilRecording();
         take.Play(kit);
         RealTime.Pause(TimeSpan.FromMilliseconds(300));
         kit.Click(Screen.RecordButton);
         // Typed before the popup is up, the name's letters would play the kit instead.
-        kit.WaitForEntry(Screen.RecordEndOk);
-        RealTime.Pause(TimeSpan.FromMilliseconds(300)); // the popup's opening clip
+        kit.WaitForPopup(RecordEndPopupPaths.ObjectName);
         var typed = XDo.Run(TimeSpan.FromSeconds(10), "type", "--delay", "40", "--window", kit.Window.Window, SongName);
         if (!typed.Succeeded)
             kit.Fail($"typing the name failed: {typed}");

@@ -18,7 +18,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
 {
     private const string RecordButton = "TopPanel/RecordingPanel/UIRecordingButton";
     private const string PlayButton = "TopPanel/RecordingPanel/UIPlayButton";
-    private const string OkButton = "RecordEndPopup/FullScreenPopup/Ok";
+    private const string Popup = "RecordEndPopup";
+    private const string OkButton = Popup + "/FullScreenPopup/Ok";
     private const string SongName = "Take1";
 
     /// <summary>The play button of the take's row in the recorded-songs list, which sits under the menu's bar
@@ -61,7 +62,7 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
             dataDir = first.DataDir;
             first.WaitUntilReady();
             first.Click(RecordButton);
-            RealTime.Pause(TimeSpan.FromMilliseconds(400));
+            first.WaitUntilRecording();
             foreach (var (pad, gap) in Take)
             {
                 sent.Add(first.PressKey(StartingKit.Pad(pad)).Sent);
@@ -70,8 +71,7 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
             RealTime.Pause(TimeSpan.FromMilliseconds(300));
             first.Click(RecordButton);
             // Typed before the popup is up, the name's letters would play the kit instead.
-            first.WaitForEntry(OkButton);
-            RealTime.Pause(TimeSpan.FromMilliseconds(300)); // the popup's opening clip
+            first.WaitForPopup(Popup);
             var typed = XDo.Run(TimeSpan.FromSeconds(10), "type", "--delay", "40", "--window", first.Window.Window, SongName);
             if (!typed.Succeeded)
                 first.Fail($"typing the name failed: {typed}");
@@ -96,7 +96,8 @@ public sealed class RecordAndReplayEndToEndTests(ITestOutputHelper output)
         var play = second.Click(RowPlayButton);
         int takeMs = Take.Sum(t => t.GapMs);
         // On a loaded machine the kit's first frames can take seconds, and the click is handled only then.
-        RealTime.Pause(TimeSpan.FromMilliseconds(takeMs + FirstHitWithinMs));
+        second.WaitUntilPlayedThrough(TimeSpan.FromMilliseconds(FirstHitWithinMs), TimeSpan.FromMilliseconds(takeMs + FirstHitWithinMs));
+        RealTime.Pause(ReplayedTake.LastHitHeardWithin);
         bool closed = second.CloseWindow();
 
         var problems = new List<string>();

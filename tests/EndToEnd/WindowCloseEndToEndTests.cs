@@ -35,8 +35,7 @@ public sealed class WindowCloseEndToEndTests(ITestOutputHelper output)
         kit.WaitForEntry(ExitButton, shown: true);
         // The popup's opening clip moves and scales its buttons: a click is aimed where Exit settles, as a
         // player's would be, not where the first layout written during the clip put it.
-        RealTime.Pause(TimeSpan.FromMilliseconds(400));
-        var (x, y) = kit.WaitForEntry(ExitButton, shown: true)!.Centre;
+        var (x, y) = kit.WaitForPopup("ExitPopup").Entries.Single(e => e.Path == ExitButton).Centre;
         var click = kit.Window.Click(x, y);
         if (!click.Succeeded)
             kit.Fail($"clicking Exit failed: {click}");

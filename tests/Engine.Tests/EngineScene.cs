@@ -5,6 +5,7 @@ using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using InputService = Kestrom.Engine.Input.Input;
+using Kestrom.Engine.Tests.Drawing;
 
 namespace Kestrom.Engine.Tests;
 
@@ -16,6 +17,7 @@ internal sealed class EngineScene : IDisposable
         Host = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = width, ScreenHeight = height });
         Input = InputService.Install(Runtime);
         Renderer = SceneRenderer.Install(Runtime);
+        TestLayers.Declare(Runtime);
         var cam = new SceneObject("Main Camera");
         Camera = cam.AddComponent<Camera>();
         Runtime.Add(cam);
@@ -34,7 +36,7 @@ internal sealed class EngineScene : IDisposable
     /// <summary>A screen-space canvas whose units are window pixels at 720 px height.</summary>
     [SuppressMessage("Performance", "CA1822:Mark members as static",
         Justification = "Tests build on the scene they hold: s.Canvas() reads beside s.Down() and s.Step().")]
-    public SceneObject Canvas(string layer = DrawingLayers.UI, int order = 0, string name = "Canvas")
+    public SceneObject Canvas(string layer = TestLayers.UI, int order = 0, string name = "Canvas")
     {
         var o = new SceneObject(name);
         o.AddComponent<Canvas>(c => { c.ReferenceHeight = 720; c.SortingLayerName = layer; c.SortingOrder = order; });

@@ -18,6 +18,8 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
+        // As the desktop does, so the files under test are the ones the kit opens.
+        if (OperatingSystem.IsLinux()) DiskPreferencesFiles.UseNativeCalls(new Kestrom.Desktop.Platform.LinuxFileCalls());
         if (args.Length == 2 && args[0] == "--native-exit") return EndThroughNativeExit(args[1]);
         if (args.Length != 2 || args[0] != "--data-dir")
         {

@@ -51,7 +51,8 @@ public sealed class CommandLineOptions
           --frames N                exit after N frames
           --screenshot FILE.png     with --frames: save the last frame as a PNG before exiting
           --layout-out FILE.json    write every active hit-testable object as {path, x, y, w, h}
-                                    in window pixels once the layout settles, and on every change
+                                    in window pixels, and the kit's state (recording, playing,
+                                    popup, songLoaded, exporting), once they settle and on every change
           --midi-in PATH            read raw MIDI bytes from PATH (a raw MIDI device node or a FIFO)
                                     instead of the system's MIDI (the ALSA sequencer on Linux)
           --no-midi                 no MIDI input

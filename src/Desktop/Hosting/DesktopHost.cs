@@ -175,7 +175,7 @@ public static class DesktopHost
             // late: the layout (what tests and tools wait for) is published only once the sound runs.
             audioRunning = true;
             Logger.Info($"Audio running {startup.Elapsed.TotalMilliseconds:0} ms after start");
-            if (options.LayoutOut is not null) layout = new LayoutWriter(runtime, options.LayoutOut);
+            if (options.LayoutOut is not null) layout = new LayoutWriter(runtime, options.LayoutOut, state: () => KitState.Of(runtime));
         }
         void LogStartup()
         {

@@ -15,7 +15,7 @@ namespace Kestrom.Engine.Animation;
 /// clock's <see cref="StepGate"/> slots), for slow drifting effects whose every-frame change would cost a
 /// redraw each frame. A fixed pool: nothing is allocated per frame. Game thread only.
 /// </summary>
-public sealed class ParticleEmitter : Component, IDrawItem
+public sealed class ParticleEmitter : Component, IDrawItem, ILayered
 {
     private struct Particle
     {
@@ -27,7 +27,7 @@ public sealed class ParticleEmitter : Component, IDrawItem
     private int alive;
     private float accumulator;
     private Random random = new(7);
-    private string sortingLayerName = DrawingLayers.Background;
+    private string sortingLayerName = "";
     private int layerIndex;
     private long sequence;
     private StepGate gate = new(0);
@@ -60,10 +60,14 @@ public sealed class ParticleEmitter : Component, IDrawItem
     public string SortingLayerName
     {
         get => sortingLayerName;
-        set { sortingLayerName = value; layerIndex = DrawingLayers.IndexOf(value); }
+        set { sortingLayerName = value; PlaceOnLayer(); }
     }
 
     public int SortingOrder { get; set; }
+
+    void ILayered.PlaceOnLayer() => PlaceOnLayer();
+
+    private void PlaceOnLayer() => layerIndex = DrawingWorld.LayerIndex(this, sortingLayerName);
 
     public SortKey SortKey => new(layerIndex, SortingOrder, SceneObject.WorldDepth, sequence);
 
@@ -77,7 +81,7 @@ public sealed class ParticleEmitter : Component, IDrawItem
     {
         // The time spent disabled is not made up for in one step when it comes back.
         gate.Reset();
-        layerIndex = DrawingLayers.IndexOf(sortingLayerName);
+        PlaceOnLayer();
         var w = DrawingWorld.For(this);
         if (w is null) return;
         sequence = w.NextSequence();

@@ -438,10 +438,12 @@ internal sealed class ChannelState
         if (v.Fade <= 0f) v.Clear();
     }
 
-    // A free auxiliary voice, or else the oldest: release tails are taken before one-shots.
+    // A free auxiliary voice, or else the oldest: release tails are taken before one-shots. A channel built with no
+    // auxiliary voice (the mixer refuses such options) gets its main voice, cleared: the sound is cut without its
+    // tail, which beats reading outside the voices on the audio thread.
     private int AllocAux()
     {
-        int best = -1;
+        int best = Main;
         long bestScore = long.MaxValue;
         for (int i = 1; i < voices.Length; i++)
         {

@@ -64,6 +64,8 @@ public sealed partial class Mixer : IAudioRenderSource
         if (sampleRate is < 8000 or > 384000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         this.options = options ?? new MixerOptions();
         if (this.options.MaxSegmentFrames < 16) throw new ArgumentOutOfRangeException(nameof(options), "MaxSegmentFrames must be at least 16");
+        // A cut sound's declick tail and every one-shot need a spare voice; with none the audio thread has nowhere to put them.
+        if (this.options.AuxVoicesPerChannel < 1) throw new ArgumentOutOfRangeException(nameof(options), "AuxVoicesPerChannel must be at least 1");
         SampleRate = sampleRate;
         queue = new CommandQueue(this.options.CommandQueueCapacity);
         int g = this.options.MaxGroups;

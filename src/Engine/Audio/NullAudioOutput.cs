@@ -10,7 +10,10 @@ namespace Kestrom.Engine.Audio;
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
-    private IAudioRenderSource? source;
+    // Set and cleared by the game thread, read by the pacing thread.
+    private volatile IAudioRenderSource? source;
+    private long framesRendered;
+    private long renderFailures;
     private float[] buffer;
     private Thread? pacer;
     private volatile bool pacing;
@@ -36,8 +39,14 @@ public sealed class NullAudioOutput : IAudioOutput
     /// </summary>
     public bool RealTime { get; init; }
 
-    /// <summary>Frames rendered through this output so far.</summary>
-    public long FramesRendered { get; private set; }
+    /// <summary>Frames rendered through this output so far. Any thread.</summary>
+    public long FramesRendered => Interlocked.Read(ref framesRendered);
+
+    /// <summary>
+    /// Blocks of the real-time pace whose render threw and that went out as silence (should stay 0). Stepped blocks
+    /// throw to their caller instead. Any thread.
+    /// </summary>
+    public long RenderFailures => Interlocked.Read(ref renderFailures);
 
     public void Start(IAudioRenderSource source)
     {
@@ -62,7 +71,7 @@ public sealed class NullAudioOutput : IAudioOutput
         if (buffer.Length < frames * 2) buffer = new float[frames * 2];
         var block = buffer.AsSpan(0, frames * 2);
         s.Render(block);
-        FramesRendered += frames;
+        Interlocked.Add(ref framesRendered, frames);
         return block;
     }
 
@@ -94,7 +103,7 @@ public sealed class NullAudioOutput : IAudioOutput
             if (due - rendered > SampleRate / 2) rendered = due - PeriodFrames;
             while (pacing && rendered + PeriodFrames <= due)
             {
-                RenderBlock(PeriodFrames);
+                PaceBlock();
                 rendered += PeriodFrames;
             }
             // Sleep until the next block is due rather than waking every millisecond: an idle kit without a
@@ -102,6 +111,25 @@ public sealed class NullAudioOutput : IAudioOutput
             double untilNext = (rendered + PeriodFrames - clock.Elapsed.TotalSeconds * SampleRate) * 1000.0 / SampleRate;
             Thread.Sleep(Math.Max(1, (int)Math.Ceiling(untilNext)));
         }
+    }
+
+    // An exception on this thread would end the process, as one on a device's thread would crash in the driver:
+    // the block is silence, counted, and the clock goes on.
+    private void PaceBlock()
+    {
+        var s = source;
+        var block = buffer.AsSpan(0, PeriodFrames * 2);
+        try
+        {
+            if (s is null) block.Clear();
+            else s.Render(block);
+        }
+        catch (Exception)
+        {
+            block.Clear();
+            Interlocked.Increment(ref renderFailures);
+        }
+        Interlocked.Add(ref framesRendered, PeriodFrames);
     }
 
     public void Stop()

@@ -16,6 +16,7 @@ public sealed class DrawingWorld
     private readonly List<Canvas> canvases = new();
     private readonly List<Camera> cameras = new();
     private long sequence;
+    private DrawingLayerOrder layers = DrawingLayerOrder.None;
 
     public static DrawingWorld Of(Runtime runtime)
     {
@@ -28,10 +29,30 @@ public sealed class DrawingWorld
         return rt is null ? null : Of(rt);
     }
 
+    /// <summary>The place of <paramref name="layer"/> in the layers of <paramref name="c"/>'s runtime (0 without one).</summary>
+    internal static int LayerIndex(Component c, string? layer) => For(c)?.Layers.IndexOf(layer) ?? 0;
+
     public IReadOnlyList<IDrawItem> Items => items;
     public IReadOnlyList<Collider2D> Colliders => colliders;
     public IReadOnlyList<Canvas> Canvases => canvases;
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>
+    /// The game's drawing layers, back to front. Declared before the scene is built; a later change places again
+    /// everything drawn so far.
+    /// </summary>
+    public DrawingLayerOrder Layers
+    {
+        get => layers;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, layers)) return;
+            layers = value;
+            foreach (var item in items) (item as ILayered)?.PlaceOnLayer();
+            Version++;
+        }
+    }
 
     /// <summary>Bumped whenever the set of drawn or hit-testable things changes.</summary>
     public int Version { get; private set; }

@@ -6,22 +6,27 @@ using Kestrom.Engine.Physics;
 namespace Kestrom.Engine.Drawing;
 
 /// <summary>
-/// Writes every active hit-testable object as <c>[{"path":..., "x":..., "y":..., "w":..., "h":...}]</c>
-/// (window pixels, bounding rectangles, sorted by path) to a file once the layout has settled (unchanged for
-/// <see cref="SettleFrames"/> frames) and again after every change has settled. End-to-end tests read it to
-/// know where to click. The file is replaced atomically, so a reader never sees half of it.
-/// Game thread only.
+/// Writes <c>{"state": {...}, "objects": [{"path":..., "x":..., "y":..., "w":..., "h":...}, ...]}</c> to a file
+/// once it has settled (unchanged for <see cref="SettleFrames"/> frames) and again after every change has
+/// settled: every active hit-testable object (window pixels, bounding rectangles, sorted by path), and the
+/// game's state as named values (true/false, text, numbers or null) that the game hands over each frame.
+/// End-to-end tests read it to know where to click and to wait for what the game is doing instead of
+/// sleeping. The file is replaced atomically, so a reader never sees half of it, and the objects and the
+/// state in it are of the same frame. Game thread only.
 /// </summary>
 public sealed class LayoutWriter : IDisposable
 {
     private readonly Runtime runtime;
+    private readonly Func<IEnumerable<KeyValuePair<string, object?>>>? state;
     private string? seen;
     private string? written;
     private int stable;
 
-    public LayoutWriter(Runtime runtime, string path, int settleFrames = 3)
+    /// <param name="state">The game's state, asked once per frame; none: an empty state object.</param>
+    public LayoutWriter(Runtime runtime, string path, int settleFrames = 3, Func<IEnumerable<KeyValuePair<string, object?>>>? state = null)
     {
         this.runtime = runtime;
+        this.state = state;
         FilePath = Path.GetFullPath(path);
         SettleFrames = Math.Max(1, settleFrames);
         runtime.FrameEnded += OnFrameEnded;
@@ -35,7 +40,7 @@ public sealed class LayoutWriter : IDisposable
 
     private void OnFrameEnded()
     {
-        var now = Snapshot(runtime);
+        var now = Document(runtime, state?.Invoke() ?? []);
         if (now != seen) { seen = now; stable = 0; return; }
         if (++stable < SettleFrames || now == written) return;
         Write(now);
@@ -60,7 +65,40 @@ public sealed class LayoutWriter : IDisposable
         }
     }
 
-    /// <summary>The JSON text for the current layout.</summary>
+    /// <summary>The file's JSON text: <paramref name="state"/> and the current layout's objects.</summary>
+    public static string Document(Runtime runtime, IEnumerable<KeyValuePair<string, object?>> state)
+    {
+        var sb = new StringBuilder("{\n\"state\": {");
+        bool first = true;
+        foreach (var (name, value) in state)
+        {
+            if (!first) sb.Append(", ");
+            first = false;
+            AppendString(sb, name);
+            sb.Append(": ");
+            AppendValue(sb, value);
+        }
+        sb.Append("},\n\"objects\": ").Append(Snapshot(runtime)).Append("}\n");
+        return sb.ToString();
+    }
+
+    private static void AppendValue(StringBuilder sb, object? value)
+    {
+        switch (value)
+        {
+            case null: sb.Append("null"); break;
+            case bool b: sb.Append(b ? "true" : "false"); break;
+            case string t: AppendString(sb, t); break;
+            case int or long: sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+            case float or double:
+                double d = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                sb.Append(double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : "null");
+                break;
+            default: AppendString(sb, Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""); break;
+        }
+    }
+
+    /// <summary>The JSON array of the current layout's objects.</summary>
     public static string Snapshot(Runtime runtime)
     {
         var items = HitTesting.HitTestables(runtime);

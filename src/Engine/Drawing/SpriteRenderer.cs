@@ -9,11 +9,11 @@ namespace Kestrom.Engine.Drawing;
 /// it about the pivot. <see cref="Size"/> (world units), when set, stretches the sprite to that size
 /// (backdrops that cover the screen). Game thread only.
 /// </summary>
-public sealed class SpriteRenderer : Component, IDrawItem
+public sealed class SpriteRenderer : Component, IDrawItem, ILayered
 {
     private long sequence;
     private int layerIndex;
-    private string sortingLayerName = DrawingLayers.Background;
+    private string sortingLayerName = "";
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -29,10 +29,14 @@ public sealed class SpriteRenderer : Component, IDrawItem
     public string SortingLayerName
     {
         get => sortingLayerName;
-        set { sortingLayerName = value; layerIndex = DrawingLayers.IndexOf(value); }
+        set { sortingLayerName = value; PlaceOnLayer(); }
     }
 
     public int SortingOrder { get; set; }
+
+    void ILayered.PlaceOnLayer() => PlaceOnLayer();
+
+    private void PlaceOnLayer() => layerIndex = DrawingWorld.LayerIndex(this, sortingLayerName);
 
     public SortKey SortKey => new(layerIndex, SortingOrder, SceneObject.WorldDepth, sequence);
 
@@ -63,7 +67,7 @@ public sealed class SpriteRenderer : Component, IDrawItem
 
     protected internal override void OnEnable()
     {
-        layerIndex = DrawingLayers.IndexOf(sortingLayerName);
+        PlaceOnLayer();
         var w = DrawingWorld.For(this);
         if (w is null) return;
         sequence = w.NextSequence();

@@ -1,16 +1,28 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
+using Kestrom.Engine.Platform;
 
 namespace Kestrom.Engine.Persistence;
 
 /// <summary>
 /// The preferences store's files on the machine's disk. A path is opened only once it has been seen to
-/// be a regular file, and on Linux it is opened non-blocking as well: a FIFO put there between the look
-/// and the open must not hang the start, and a device must not be read for ever (reads are also capped).
+/// be a regular file, and with the host's native calls it is opened non-blocking as well: a FIFO put there
+/// between the look and the open must not hang the start, and a device must not be read for ever (reads are
+/// also capped). Without them (a host that supplies none, another system) an empty path is never opened and
+/// reads as empty, so a FIFO cannot hang the start but reads as a damaged file, and a rename is as durable
+/// as the system makes it.
 /// </summary>
-public sealed partial class DiskPreferencesFiles : IPreferencesFiles
+public sealed class DiskPreferencesFiles : IPreferencesFiles
 {
-    public static DiskPreferencesFiles Instance { get; } = new();
+    private static volatile DiskPreferencesFiles instance = new(null);
+
+    private readonly INativeFileCalls? native;
+
+    public DiskPreferencesFiles(INativeFileCalls? native) => this.native = native;
+
+    /// <summary>The machine's files, with the native calls the host installed (<see cref="UseNativeCalls"/>).</summary>
+    public static DiskPreferencesFiles Instance => instance;
+
+    /// <summary>Installs the host's native file calls for <see cref="Instance"/>; call once at start, before any file is read.</summary>
+    public static void UseNativeCalls(INativeFileCalls? calls) => instance = new(calls);
 
     public PreferencesFileKind Kind(string path)
     {
@@ -26,14 +38,14 @@ public sealed partial class DiskPreferencesFiles : IPreferencesFiles
         if ((info.Attributes & FileAttributes.Directory) != 0) return PreferencesFileKind.Directory;
         // .NET reports FIFOs and devices as "Normal" files; their size is always 0, a regular file's is its
         // length. So a zero-length path is only called regular once an open has shown it is seekable.
-        if (((FileInfo)info).Length > 0 || !OperatingSystem.IsLinux()) return PreferencesFileKind.Regular;
+        if (((FileInfo)info).Length > 0 || native is null) return PreferencesFileKind.Regular;
         return IsSeekableFile(info.FullName) ? PreferencesFileKind.Regular : PreferencesFileKind.Special;
     }
 
     public byte[]? ReadRegular(string path, int maxBytes)
     {
-        // Elsewhere an open cannot be made non-blocking; an empty file has nothing to read anyway.
-        if (!OperatingSystem.IsLinux() && new FileInfo(path).Length == 0) return Array.Empty<byte>();
+        // Without the native calls an open cannot be made non-blocking; an empty file has nothing to read anyway.
+        if (native is null && new FileInfo(path).Length == 0) return Array.Empty<byte>();
         using var stream = OpenForReading(path);
         if (!stream.CanSeek) throw new PreferencesFileNotRegularException(path);
         if (stream.Length > maxBytes) return null;
@@ -74,22 +86,22 @@ public sealed partial class DiskPreferencesFiles : IPreferencesFiles
         SyncFolderOf(target);
     }
 
-    /// <summary>Flushes the entries of the folder holding <paramref name="path"/> to the disk (Linux; elsewhere
-    /// the rename is as durable as the system makes it). A folder that cannot be flushed is left as it is:
-    /// the rename itself has happened, and failing the write for it would report a saved file as lost.</summary>
-    public static void SyncFolderOf(string path)
+    /// <summary>Flushes the entries of the folder holding <paramref name="path"/> to the disk (with the native
+    /// calls; without them the rename is as durable as the system makes it). A folder that cannot be flushed is
+    /// left as it is: the rename itself has happened, and failing the write for it would report a saved file as lost.</summary>
+    public void SyncFolderOf(string path)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (native is null) return;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (string.IsNullOrEmpty(folder)) return;
-        UnixOpen.SyncDirectory(folder);
+        native.SyncFolder(folder);
     }
 
     public void MoveAside(string source, string target) => File.Move(source, target, overwrite: false);
 
     public void Delete(string path) => File.Delete(path);
 
-    private static bool IsSeekableFile(string path)
+    private bool IsSeekableFile(string path)
     {
         try
         {
@@ -103,53 +115,11 @@ public sealed partial class DiskPreferencesFiles : IPreferencesFiles
         }
     }
 
-    private static FileStream OpenForReading(string path)
+    private FileStream OpenForReading(string path)
     {
-        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        int fd = UnixOpen.ReadOnlyNonBlocking(path);
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            throw errno switch
-            {
-                2 => new FileNotFoundException($"Could not find file '{path}'.", path),
-                13 or 1 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-                _ => new IOException($"Could not open '{path}': {Marshal.GetPInvokeErrorMessage(errno)}", errno),
-            };
-        }
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (native is null) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        var handle = native.OpenReadOnlyNonBlocking(path);
         try { return new FileStream(handle, FileAccess.Read, 1); }
         catch { handle.Dispose(); throw; }
-    }
-
-    /// <summary>
-    /// open(2) with O_NONBLOCK, which .NET's FileStream has no option for: a read-only open of a FIFO
-    /// would otherwise wait for a writer for ever. The flag values are Linux's generic ones (x86-64 and
-    /// arm64 share them). Only these calls are native.
-    /// </summary>
-    private static partial class UnixOpen
-    {
-        private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-
-        public static int ReadOnlyNonBlocking(string path) => open(path, O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC);
-
-        /// <summary>fsync(2) of a folder, opened read-only (O_DIRECTORY differs between x86-64 and arm64, and
-        /// a plain read-only open of a folder is allowed).</summary>
-        public static void SyncDirectory(string folder)
-        {
-            int fd = open(folder, O_RDONLY | O_CLOEXEC);
-            if (fd < 0) return;
-            _ = fsync(fd);
-            _ = close(fd);
-        }
-
-        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        private static partial int open(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        private static partial int fsync(int fd);
-
-        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-        private static partial int close(int fd);
     }
 }

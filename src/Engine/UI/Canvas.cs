@@ -20,10 +20,10 @@ public enum CanvasRenderMode
 /// Canvases sort with sprites by drawing layer, order and depth; inside a canvas, children draw after
 /// (in front of) their parent, in child order. Game thread only.
 /// </summary>
-public sealed class Canvas : Component, IDrawItem
+public sealed class Canvas : Component, IDrawItem, ILayered
 {
-    private string sortingLayerName = DrawingLayers.UI;
-    private int layerIndex = DrawingLayers.IndexOf(DrawingLayers.UI);
+    private string sortingLayerName = "";
+    private int layerIndex;
     private long sequence;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -37,10 +37,14 @@ public sealed class Canvas : Component, IDrawItem
     public string SortingLayerName
     {
         get => sortingLayerName;
-        set { sortingLayerName = value; layerIndex = DrawingLayers.IndexOf(value); }
+        set { sortingLayerName = value; PlaceOnLayer(); }
     }
 
     public int SortingOrder { get; set; }
+
+    void ILayered.PlaceOnLayer() => PlaceOnLayer();
+
+    private void PlaceOnLayer() => layerIndex = DrawingWorld.LayerIndex(this, sortingLayerName);
 
     public SortKey SortKey => new(layerIndex, SortingOrder, SceneObject.WorldDepth, sequence);
 
@@ -68,6 +72,7 @@ public sealed class Canvas : Component, IDrawItem
 
     protected internal override void OnEnable()
     {
+        PlaceOnLayer();
         var w = DrawingWorld.For(this);
         if (w is null) return;
         sequence = w.NextSequence();

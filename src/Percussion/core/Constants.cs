@@ -2,6 +2,7 @@ using Kestrom.Engine.Drawing;
 using Kestrom.Audio;
 using Kestrom.Engine;
 using Kestrom.Engine.Platform;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Utils;
 

@@ -4,6 +4,7 @@ using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Demo;
 

@@ -40,6 +40,10 @@ public class PopupBase : Component
     /// <summary>Whether the popup is on its way down (<see cref="Hide"/> called, its clip still running).</summary>
     public bool IsHiding => hideRoutine is not null;
 
+    /// <summary>Whether the popup is up and still: shown, its show clip over, not on its way down (where a player's
+    /// click lands on what the popup shows).</summary>
+    public bool IsUp => isActive && hideRoutine is null && PopupAnimation is not { IsPlaying: true };
+
     protected SceneObject? FullScreenPopup => fullScreenPopup ??= SceneObject.Find("FullScreenPopup");
 
     private SpriteRenderer? BackgroundSprite => backgroundSprite ??= SceneObject.Find("Background")?.GetComponent<SpriteRenderer>();

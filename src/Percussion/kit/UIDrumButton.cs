@@ -12,6 +12,7 @@ using Kestrom.Engine.Timing;
 using Kestrom.Percussion.Kit;
 using Animation = Kestrom.Engine.Animation.Animation;
 using InputService = Kestrom.Engine.Input.Input;
+using Kestrom.Percussion.Screens;
 
 /// <summary>
 /// One drum of the on-screen kit. It plays its drum through the sound bank at its own volume in the

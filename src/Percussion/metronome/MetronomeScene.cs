@@ -4,6 +4,7 @@ using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.UI;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Timekeeping;
 

@@ -11,6 +11,7 @@ using Kestrom.Percussion.Stage;
 using Kestrom.Utils;
 using Animation = Kestrom.Engine.Animation.Animation;
 using InputService = Kestrom.Engine.Input.Input;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Scene;
 
@@ -52,6 +53,7 @@ public static class KitScene
     /// <paramref name="startScreens"/> the kit is ready at once: no splash, the headphones hint hidden.</summary>
     public static SceneObject Build(Runtime runtime, bool startScreens = true)
     {
+        DrawingLayers.Declare(runtime);
         var layout = KitLayout.Load(runtime.Resources);
         PrefetchPictures(runtime, layout);
         InputService.Install(runtime);

@@ -7,6 +7,7 @@ using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.GUI.Gallery;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Scene;
 

@@ -7,7 +7,7 @@ namespace Kestrom.Desktop.Tests.Audio;
 /// <summary>
 /// The question asked before SDL opens audio, against a PulseAudio server of the test's own: with no sink it
 /// must say so (SDL crashes on such a server), with a sink it must name it, and with no server it must give
-/// up at once. Skipped where PulseAudio is not installed; CI installs it.
+/// up at once. Skipped where PulseAudio is not installed, except on CI, which installs it.
 /// </summary>
 public sealed class PulseDefaultSinkTests(ITestOutputHelper output) : IDisposable
 {
@@ -21,15 +21,10 @@ public sealed class PulseDefaultSinkTests(ITestOutputHelper output) : IDisposabl
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [Fact]
+    [PulseAudioFact]
     public void AServerWithoutASinkIsToldApartFromOneWithASinkAndFromNoServer()
     {
-        if (!OperatingSystem.IsLinux() || !OnPath("pulseaudio") || !OnPath("pactl"))
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI=true but PulseAudio is not installed");
-            output.WriteLine("PulseAudio is not installed: skipped");
-            return;
-        }
+        if (PulseAudioFactAttribute.Missing() is { } missing) Assert.Fail($"CI=true but {missing}: .ci/run installs it");
         var address = "unix:" + Path.Combine(dir, "native");
         var timeout = TimeSpan.FromSeconds(2);
 
@@ -71,6 +66,4 @@ public sealed class PulseDefaultSinkTests(ITestOutputHelper output) : IDisposabl
         return p;
     }
 
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
 }

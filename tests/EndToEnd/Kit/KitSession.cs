@@ -223,6 +223,47 @@ public sealed class KitSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the kit's state, as it writes it beside the layout, meets <paramref name="until"/> (<paramref name="what"/>
+    /// says what that is, as in "recording"); returns the layout of that same frame. Fails after <paramref name="timeout"/>
+    /// (10 s by default) with the state last seen, and at once when the kit exits.
+    /// </summary>
+    public PadLayout WaitForState(string what, Func<PadLayout, bool> until, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + limit;
+        using var watcher = new FileSystemWatcher(DataDir, Path.GetFileName(LayoutPath));
+        while (true)
+        {
+            bool exited = Kit.HasExited;
+            var layout = PadLayout.TryRead(LayoutPath);
+            if (layout is not null && until(layout))
+                return layout;
+            string last = layout is null ? "no layout file yet" : $"last state: {layout.StateLine}";
+            if (exited)
+                Fail($"the kit exited (code {Kit.ExitCode}) before its state showed {what}; {last}");
+            if (DateTime.UtcNow > deadline)
+                Fail($"after {limit.TotalSeconds:0.#} s the kit's state still does not show {what}; {last}");
+            // The kit writes the file by renaming a finished one over it; a change wakes the loop at once.
+            watcher.WaitForChanged(WatcherChangeTypes.All, 100);
+        }
+    }
+
+    /// <summary>Waits until the kit records (after the record button's click), so that the keys that follow are in the take.</summary>
+    public void WaitUntilRecording() => WaitForState("recording", l => l.Is("recording"));
+
+    /// <summary>Waits until the popup <paramref name="name"/> is up with its opening clip over, and returns the
+    /// layout of that frame: its buttons are where they settle, and typing reaches it.</summary>
+    public PadLayout WaitForPopup(string name) => WaitForState($"the popup {name} up", l => l.Text("popup") == name);
+
+    /// <summary>Waits for a replay to start within <paramref name="startWithin"/> and then to end within
+    /// <paramref name="lastsAtMost"/>.</summary>
+    public void WaitUntilPlayedThrough(TimeSpan startWithin, TimeSpan lastsAtMost)
+    {
+        WaitForState("playing", l => l.Is("playing"), startWithin);
+        WaitForState("the replay ended", l => !l.Is("playing"), lastsAtMost);
+    }
+
     /// <summary>Clicks the centre of <paramref name="path"/> once the layout file lists it.</summary>
     public ToolRun Click(string path)
     {

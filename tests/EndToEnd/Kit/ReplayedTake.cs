@@ -16,6 +16,13 @@ public sealed class ReplayedTake(IReadOnlyList<(string Pad, int GapMs)> take, Hi
 
     public int LengthMs => take.Sum(t => t.GapMs);
 
+    /// <summary>
+    /// How long after a replay ends its last hit is in the capture and the sound server's monitor, with the 20 ms of
+    /// its start that the matcher compares: the player hands it to the mixer 40 ms ahead, and the device's period
+    /// and the monitor's latency add tens of milliseconds more.
+    /// </summary>
+    public static readonly TimeSpan LastHitHeardWithin = TimeSpan.FromMilliseconds(500);
+
     /// <summary>Presses the take's keys in the kit's window at the take's pace.</summary>
     public void Play(KitSession kit)
     {

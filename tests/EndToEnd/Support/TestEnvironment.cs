@@ -14,12 +14,15 @@ public static class TestEnvironment
 
     public static string? XdoTool => FindOnPath("xdotool");
 
+    // Asked once per run: every test of the project asks while it is discovered.
+    private static readonly Lazy<string?> DisplayProblem = new(FindDisplayProblem);
+
     /// <summary>What is missing for a test that needs an X server (and xdotool when <paramref name="needsInput"/>), or null.</summary>
     public static string? Missing(bool needsInput)
     {
         var missing = new List<string>();
-        if (Display is null)
-            missing.Add("no X server (DISPLAY is not set)");
+        if (DisplayProblem.Value is { } display)
+            missing.Add(display);
         if (needsInput && XdoTool is null)
             missing.Add("no xdotool on PATH");
         return missing.Count == 0 ? null : string.Join("; ", missing);
@@ -30,6 +33,22 @@ public static class TestEnvironment
     {
         if (Missing(needsInput) is { } missing)
             Assert.Fail($"CI=true but {missing}: .ci/run should have installed and started it");
+    }
+
+    // A DISPLAY left set after its server stopped is as good as none: the kit would fail to open its window.
+    private static string? FindDisplayProblem()
+    {
+        if (Display is null)
+            return "no X server (DISPLAY is not set)";
+        try
+        {
+            using var x = X11Display.Open();
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            return $"no X server answers on DISPLAY={Display}: {e.Message}";
+        }
     }
 
     public static string? FindOnPath(string name)

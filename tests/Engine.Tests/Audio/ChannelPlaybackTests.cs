@@ -96,6 +96,40 @@ public class ChannelPlaybackTests
         Assert.Equal(0.02f + 0.04f + 0.08f + 0.16f, s[0], 5);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void AMixerWithoutSpareVoicesIsRefused(int aux) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Mixer(48000, new MixerOptions { AuxVoicesPerChannel = aux }));
+
+    [Fact]
+    public void AChannelWithoutSpareVoicesCutsInsteadOfFailingOnTheAudioThread()
+    {
+        // The mixer refuses such options; a channel built directly is the only way to reach it.
+        var state = new ChannelState(AudioRig.Rate, 0, auxVoices: 0, fadeFrames: 72, chokeFrames: 1920, scheduledCapacity: 4)
+        {
+            Clip = Clips.Dc(0.5f, 4800),
+        };
+        var block = new float[2 * 128];
+        AudioCommand[] commands =
+        [
+            new() { Kind = CommandKind.Play },
+            new() { Kind = CommandKind.PlayOneShot, Ref = Clips.Dc(0.25f, 480), Value = 1f },
+            new() { Kind = CommandKind.SetPosition, Time = 100 },
+            new() { Kind = CommandKind.Play },
+            new() { Kind = CommandKind.Stop },
+        ];
+        long now = 0;
+        foreach (var command in commands)
+        {
+            var c = command;
+            state.Apply(ref c, now);
+            state.Render(block, 128, now, 1f, []);
+            now += 128;
+        }
+        Assert.Null(state.PlayingClip);
+    }
+
     [Fact]
     public void AClipEndsByItselfAndTheChannelReportsIt()
     {

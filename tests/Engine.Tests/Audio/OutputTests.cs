@@ -54,6 +54,23 @@ public class OutputTests
     }
 
     [Fact]
+    public void ARenderThatThrowsOnTheRealTimeNullOutputIsSilenceAndTheClockGoesOn()
+    {
+        // Unhandled, the exception on the pacing thread ended the whole process.
+        using var output = new NullAudioOutput(48000, 128) { RealTime = true };
+        output.Start(new ThrowingSource());
+
+        Assert.True(SpinWait.SpinUntil(() => output.RenderFailures >= 3, TimeSpan.FromSeconds(10)), "the pace stopped after a failed render");
+        Assert.True(output.FramesRendered >= 3 * 128);
+    }
+
+    private sealed class ThrowingSource : IAudioRenderSource
+    {
+        public int SampleRate => 48000;
+        public void Render(Span<float> interleavedStereo) => throw new InvalidOperationException("a fault in the mix");
+    }
+
+    [Fact]
     public void TheNullOutputRefusesAMixerAtAnotherRate()
     {
         var output = new NullAudioOutput(44100, 128);

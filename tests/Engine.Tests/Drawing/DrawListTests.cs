@@ -18,6 +18,7 @@ public sealed class DrawListTests : IDisposable
         cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.1f, 0.2f, 0.3f));
         host.Runtime.Add(cam);
         renderer = SceneRenderer.Install(host.Runtime);
+        TestLayers.Declare(host.Runtime);
     }
 
     public void Dispose() => host.Dispose();
@@ -34,11 +35,11 @@ public sealed class DrawListTests : IDisposable
     public void SpritesDrawBackToFrontByLayerThenOrderThenDepth()
     {
         // Colours tag the sprites; added in an order unlike the expected one.
-        Box("menu", DrawingLayers.Menu, 0, 0, new Color(0, 0, 0.6f));
-        Box("drums-near", DrawingLayers.Drums, 0, -2, new Color(0, 0, 0.3f));
-        Box("background", DrawingLayers.Background, 50, 0, new Color(0, 0, 0.1f));
-        Box("drums-far", DrawingLayers.Drums, 0, 5, new Color(0, 0, 0.2f));
-        Box("drums-order1", DrawingLayers.Drums, 1, 9, new Color(0, 0, 0.4f));
+        Box("menu", TestLayers.Menu, 0, 0, new Color(0, 0, 0.6f));
+        Box("drums-near", TestLayers.Drums, 0, -2, new Color(0, 0, 0.3f));
+        Box("background", TestLayers.Background, 50, 0, new Color(0, 0, 0.1f));
+        Box("drums-far", TestLayers.Drums, 0, 5, new Color(0, 0, 0.2f));
+        Box("drums-order1", TestLayers.Drums, 1, 9, new Color(0, 0, 0.4f));
         host.Step();
         var blues = renderer.List.Commands.ToArray().Select(c => c.Color.B).ToArray();
         Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.6f], blues);
@@ -48,7 +49,7 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void ASpriteQuadCoversItsWorldRectangleInWindowPixelsWithFlipsAndRotation()
     {
-        var sr = Box("box", DrawingLayers.Drums, 0, 0, Color.White, new Vector2(1, 0));
+        var sr = Box("box", TestLayers.Drums, 0, 0, Color.White, new Vector2(1, 0));
         sr.FlipX = true;
         host.Step();
         var c = Assert.Single(renderer.List.Commands.ToArray());
@@ -69,13 +70,13 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void InactiveAndDisabledSpritesAreNotDrawnAndACanvasSortsAmongSpritesByItsLayer()
     {
-        var hidden = Box("hidden", DrawingLayers.UI, 0, 0, Color.Red);
+        var hidden = Box("hidden", TestLayers.UI, 0, 0, Color.Red);
         hidden.Object.SetActive(false);
-        var off = Box("off", DrawingLayers.UI, 0, 0, Color.Red);
+        var off = Box("off", TestLayers.UI, 0, 0, Color.Red);
         off.Enabled = false;
-        Box("popup", DrawingLayers.Popups, 0, 0, new Color(0, 1, 0));
+        Box("popup", TestLayers.Popups, 0, 0, new Color(0, 1, 0));
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>(c => c.SortingLayerName = DrawingLayers.Menu);
+        canvas.AddComponent<Canvas>(c => c.SortingLayerName = TestLayers.Menu);
         canvas.Child("Panel", p => { p.AddComponent<RectTransform>(r => r.Stretch()); p.AddComponent<Image>(i => i.Color = new Color(0, 0, 1)); });
         host.Runtime.Add(canvas);
         host.Step();

@@ -3,6 +3,7 @@ using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
+using Kestrom.Engine.Tests.Drawing;
 
 namespace Kestrom.Engine.Tests.Physics;
 
@@ -62,7 +63,7 @@ public sealed class HitTestingTests : IDisposable
     public void CanvasElementsOnHigherLayersCoverCollidersAndInsideACanvasLaterElementsAreInFront()
     {
         Pad("Pad", "Drums", 0, 0);
-        var canvas = s.Canvas(DrawingLayers.Menu);
+        var canvas = s.Canvas(TestLayers.Menu);
         EngineScene.Node(canvas, "Panel", r => r.At(new Vector2(0.5f, 0.5f), new Vector2(200, 60)), image: true);
         var label = EngineScene.Node(canvas, "Label", r => r.At(new Vector2(0.5f, 0.5f), new Vector2(100, 100)));
         label.AddComponent<TextLabel>(); // labels take no hits by default
@@ -74,7 +75,7 @@ public sealed class HitTestingTests : IDisposable
         Assert.Equal("Button", HitTesting.HitTest(s.Runtime, centre + new Vector2(60, 0)).Target?.Name);
         Assert.Equal("Pad", HitTesting.HitTest(s.Runtime, centre + new Vector2(0, 55)).Target?.Name); // below the panel, on the pad
 
-        canvas.GetComponent<Canvas>()!.SortingLayerName = DrawingLayers.Background;
+        canvas.GetComponent<Canvas>()!.SortingLayerName = TestLayers.Background;
         Assert.Equal("Pad", HitTesting.HitTest(s.Runtime, centre).Target?.Name);
     }
 }

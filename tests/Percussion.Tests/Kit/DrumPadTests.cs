@@ -5,6 +5,7 @@ using Kestrom.Engine.Persistence;
 using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Scene;
 using Animation = Kestrom.Engine.Animation.Animation;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Tests.Kit;
 

@@ -2,6 +2,7 @@ using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Tests.Kit;
 

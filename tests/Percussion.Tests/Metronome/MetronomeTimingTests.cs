@@ -1,5 +1,6 @@
 using Kestrom.Percussion.Timekeeping;
 using Xunit.Abstractions;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Tests.Metronome;
 
@@ -123,7 +124,7 @@ public sealed class MetronomeTimingTests(ITestOutputHelper output)
         using var rig = new MetronomeRig();
         var lamp = rig.Light.SceneObject.GetComponent<Kestrom.Engine.Drawing.SpriteRenderer>()!;
         Assert.False(lamp.Enabled);
-        Assert.Equal(Kestrom.Engine.Drawing.DrawingLayers.Metronome, lamp.SortingLayerName);
+        Assert.Equal(DrawingLayers.Metronome, lamp.SortingLayerName);
 
         rig.Metronome.SetTempo(60);
         rig.Metronome.SetOn(true);

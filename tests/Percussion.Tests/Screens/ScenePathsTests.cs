@@ -1,5 +1,8 @@
 using System.Reflection;
+using Kestrom.Engine.Animation;
+using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Scene;
+using Kestrom.Engine.UI;
 using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.ModePanel;
@@ -26,6 +29,25 @@ public sealed class ScenePathsTests
                 .Select(f => (t, f.Name, (string)f.GetRawConstantValue()!)));
 
     private static IEnumerable<SceneObject> Everything(SceneObject o) => o.Children.SelectMany(Everything).Prepend(o);
+
+    [Fact]
+    public void EveryDrawingLayerTheSceneNamesIsDeclared()
+    {
+        // An undeclared name draws at the back, under the stage, and only a log line says so.
+        using var kit = new KitGame(startScreens: true);
+        var all = kit.Runtime.Scene.Roots.SelectMany(Everything).ToList();
+        var named = all.SelectMany(o => o.Components).Select(c => c switch
+        {
+            SpriteRenderer s => s.SortingLayerName,
+            Canvas c2 => c2.SortingLayerName,
+            ParticleEmitter p => p.SortingLayerName,
+            _ => null,
+        }).OfType<string>().Distinct();
+
+        var undeclared = named.Where(n => n.Length > 0 && !Kestrom.Percussion.Screens.DrawingLayers.Order.Names.Contains(n)).ToList();
+        Assert.Empty(undeclared);
+        Assert.Equal(Kestrom.Percussion.Screens.DrawingLayers.Order, DrawingWorld.Of(kit.Runtime).Layers);
+    }
 
     [Fact]
     public void EveryPathTheScreensLookUpIsInTheScene()

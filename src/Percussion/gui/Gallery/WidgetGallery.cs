@@ -11,6 +11,7 @@ using Kestrom.Engine.UI;
 using Kestrom.GUI;
 using Kestrom.Percussion.Popups;
 using Animation = Kestrom.Engine.Animation.Animation;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.GUI.Gallery;
 
@@ -41,6 +42,7 @@ public static class WidgetGallery
     /// <summary>Builds the gallery into the runtime's scene (templates registered, camera included).</summary>
     public static SceneObject Build(Runtime runtime)
     {
+        DrawingLayers.Declare(runtime);
         GuiTemplates.Register(runtime);
         var cache = TextureCache.Of(runtime);
         var rounded = GalleryTextures.RoundedRect(cache, "gallery:rounded", 96, 96, 22);

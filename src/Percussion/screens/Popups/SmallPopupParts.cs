@@ -6,6 +6,7 @@ using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Scene;
 using Animation = Kestrom.Engine.Animation.Animation;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Popups;
 

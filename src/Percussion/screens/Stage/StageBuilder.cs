@@ -6,6 +6,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Utils;
 using Animation = Kestrom.Engine.Animation.Animation;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Stage;
 

@@ -5,6 +5,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.TopPanel;
+using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Popups;
 
