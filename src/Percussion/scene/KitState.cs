@@ -16,7 +16,7 @@ public static class KitState
     /// <c>recording</c>: a take is being recorded. <c>playing</c>: a recorded take replays, or the demo song or
     /// a rhythm pattern plays. <c>popup</c>: the name of the popup that is up with its opening clip over, or null.
     /// <c>songLoaded</c>: the part the demo-song player has loaded (the demo song or a pattern), or null.
-    /// <c>exporting</c>: a take is being exported.
+    /// <c>exporting</c>: a take is being exported. <c>saving</c>: the name popup waits for the disk to hold its take.
     /// </summary>
     public static IEnumerable<KeyValuePair<string, object?>> Of(Runtime runtime)
     {
@@ -32,6 +32,7 @@ public static class KitState
             new("songLoaded", demo?.LoadedFile),
             // The list's panel may be closed while its export runs.
             new("exporting", scene.FindObjectsOfType<RecordedListGUIManager>(includeInactive: true).Any(l => l.IsExporting)),
+            new("saving", scene.FindObjectsOfType<RecordEndPopup>(includeInactive: true).Any(p => p.IsSaving)),
         ];
     }
 }

@@ -16,7 +16,7 @@ public sealed class KitStateTests : IDisposable
     [Fact]
     public void ATakeIsRecordingUntilItsPopupIsUpAndThePopupIsNamedOnlyOnceItsOpeningClipIsOver()
     {
-        Assert.Equal(new Dictionary<string, object?> { ["recording"] = false, ["playing"] = false, ["popup"] = null, ["songLoaded"] = null, ["exporting"] = false }, State());
+        Assert.Equal(new Dictionary<string, object?> { ["recording"] = false, ["playing"] = false, ["popup"] = null, ["songLoaded"] = null, ["exporting"] = false, ["saving"] = false }, State());
         game.TapRecord();
         Assert.Equal(true, State()["recording"]);
         game.StepSeconds(0.5);
@@ -31,6 +31,14 @@ public sealed class KitStateTests : IDisposable
         Assert.Null(State()["popup"]);   // its buttons are still moving in
         game.StepSeconds(1);
         Assert.Equal(game.Popup.SceneObject.Name, State()["popup"]);
+
+        // Saving while the disk is held, and no longer once it has the take.
+        game.Kit.Host.Disk.Held = true;
+        game.SaveAs("Groove");
+        game.Step(2);
+        Assert.Equal(true, State()["saving"]);
+        for (int i = 0; i < 4; i++) { game.Kit.Host.Disk.Release(); game.Step(); }
+        Assert.Equal(false, State()["saving"]);
     }
 
     [Fact]
