@@ -44,7 +44,7 @@ public sealed class CountInTests
         Assert.True(m.IsCountingIn);
         Assert.True(game.RecordButton.IsActive);
         double downbeat = m.DownbeatFrameTime;
-        Assert.InRange(downbeat - game.Runtime.Clock.Time, 2.0, 2.0 + Timekeeping.Metronome.LookAhead);
+        Assert.InRange(downbeat - game.Runtime.Clock.Time, 2.0, 2.0 + m.LookAhead);
 
         Play(game, 1.0);
         TapAndTime(game, DrumsGUIManager.SnareName);       // during the count-in
