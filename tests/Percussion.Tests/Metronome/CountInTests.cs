@@ -128,6 +128,37 @@ public sealed class CountInTests
     }
 
     [Fact]
+    public void CallingOffTheCountInWithTheMetronomeOnKeepsTheClickAlreadyHandedOver()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        var sound = game.Kit.Host.AudioOutput;
+        m.SetTempo(120);
+        m.SetCountIn(true);
+        m.SetOn(true);
+        Play(game, 0.3);
+        long before = m.ClicksScheduled;
+        game.TapRecord();
+        // On to the frame that hands over the count-in's third click, a few tens of milliseconds before it sounds.
+        while (m.ClicksScheduled - before < 3) Play(game, 1.0 / 60);
+        long click = (long)Math.Round(m.BeatTime(2) * sound.SampleRate);
+        Assert.True(click > sound.FramesRendered);
+
+        game.TapRecord();                  // called off before that click is heard
+        Assert.False(m.IsCountingIn);
+
+        long onset = -1;
+        while (sound.FramesRendered < click + 2400 && onset < 0)
+        {
+            long at = sound.FramesRendered;
+            var block = sound.RenderBlock(sound.PeriodFrames);
+            for (int i = 0; i < block.Length / 2 && onset < 0; i++)
+                if (MathF.Abs(block[2 * i]) > 0.1f) onset = at + i;
+        }
+        Assert.Equal(click, onset);
+    }
+
+    [Fact]
     public void WithoutTheCountInRecordStartsAtOnce()
     {
         using var game = new TopPanelGame();
