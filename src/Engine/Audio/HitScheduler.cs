@@ -23,7 +23,7 @@ namespace Kestrom.Engine.Audio;
 /// instrument's feel; a jitter of a block it would hear as sloppiness. The frame allowance does not enter it: a
 /// live hit is dispatched the moment it arrives, not at the next frame.
 /// </para>
-/// Game thread, except where a member says otherwise.
+/// Game thread (the mixer's; debug builds check it), except where a member says otherwise.
 /// </summary>
 public sealed class HitScheduler
 {
@@ -76,7 +76,11 @@ public sealed class HitScheduler
 
     /// <summary>Publishes <see cref="LiveLatencyFrames"/> to the clock, where threads that play live hits read it. The
     /// audio system calls it at every input phase, so it follows the period as it changes.</summary>
-    public void Refresh() => Clock.LiveLatencyFrames = LiveLatencyFrames;
+    public void Refresh()
+    {
+        mixer.Guard.Check();
+        Clock.LiveLatencyFrames = LiveLatencyFrames;
+    }
 
     /// <summary>
     /// The audio-clock time at which a live hit stamped <paramref name="timestampNs"/> (host clock) plays: its own
@@ -85,6 +89,7 @@ public sealed class HitScheduler
     /// </summary>
     public double LiveDspTime(long timestampNs)
     {
+        mixer.Guard.Check();
         var clock = Clock;
         if (!clock.IsMapped) return double.NaN;
         int latency = LiveLatencyFrames;

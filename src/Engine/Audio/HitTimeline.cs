@@ -3,7 +3,7 @@ namespace Kestrom.Engine.Audio;
 /// <summary>
 /// One caller's hits known ahead: times from an origin on the audio clock, placed on their frames and handed over
 /// one lead ahead (<see cref="IsDue"/>), with the caller's <see cref="StallPolicy"/> for a hit that comes too late.
-/// Placing allocates nothing. Game thread only.
+/// Placing allocates nothing. Game thread only (the mixer's; debug builds check it).
 /// </summary>
 public sealed class HitTimeline
 {
@@ -53,6 +53,7 @@ public sealed class HitTimeline
     /// <summary>Starts the timeline with its time 0 on <paramref name="originFrame"/>; the counts start again.</summary>
     public void StartAt(long originFrame)
     {
+        scheduler.Mixer.Guard.Check();
         OriginFrame = originFrame;
         Played = Missed = PlayedLate = 0;
         Shifts = 0;
@@ -61,7 +62,11 @@ public sealed class HitTimeline
     }
 
     /// <summary>Moves time 0 (and so every hit still to come) by <paramref name="frames"/>.</summary>
-    public void Move(long frames) => OriginFrame += frames;
+    public void Move(long frames)
+    {
+        scheduler.Mixer.Guard.Check();
+        OriginFrame += frames;
+    }
 
     /// <summary>The frame of timeline time <paramref name="seconds"/>.</summary>
     public long FrameOf(double seconds) => OriginFrame + (long)Math.Round(seconds * scheduler.SampleRate);
@@ -80,6 +85,7 @@ public sealed class HitTimeline
     /// that holds it, else as the policy says.</summary>
     public HitPlacement PlaceFrame(long frame)
     {
+        scheduler.Mixer.Guard.Check();
         long now = scheduler.NowFrame;
         double rate = scheduler.SampleRate;
         if (frame >= now)
