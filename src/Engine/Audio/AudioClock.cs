@@ -10,13 +10,16 @@ namespace Kestrom.Engine.Audio;
 /// The mapping. The rate is locked to the mixer's nominal rate; only the offset is estimated. Each block gives one
 /// measurement, the host time at which frame 0 would have been rendered had every frame come at that block's pace
 /// (the block's host time minus its first frame's duration). A device calls back late, never early, so jitter only
-/// ever makes a measurement later; the estimate is the earliest measurement of the last two seconds (eight windows
-/// of 250 ms, the oldest dropped as time goes on): the lower envelope of the callbacks. A device that pulls big blocks
-/// irregularly is thereby tracked at its earliest pull, the one a live hit must not miss; a device clock drifting
-/// against the host's (100 ppm is 0.1 ms a second) moves the envelope as the windows go by. Everything is dropped and
-/// the mapping starts again from the block at hand when the frames are not contiguous (the output was paused: the
-/// audio clock held while time went on) or when a block comes later than the envelope by far more than any jitter
-/// (an underrun: the device's timeline itself moved).
+/// ever makes a measurement later; the estimate is the lower envelope of the measurements: it goes down at once to
+/// an earlier one, and stays where it is as long as measurements keep coming back to it (within 0.1 ms). A device
+/// that pulls big blocks irregularly is thereby tracked at its earliest pull, the one a live hit must not miss.
+/// Only when no measurement has come back to it for 4 s does it rise, by 0.5 ms a second, towards the earliest of
+/// the later ones: a device clock drifting slow against the host's (100 ppm is 0.1 ms a second) is followed, and an
+/// early outlier is forgotten slowly, so the live latency never steps by a block from one hit to the next (a window
+/// of a few seconds, tried first, moved it by 2 to 4 ms every two seconds on PulseAudio). Everything starts again from
+/// the block at hand when the frames are not contiguous (the output was paused: the audio clock held while time went
+/// on) or when a block comes later than the envelope by far more than any jitter (an underrun: the device's timeline
+/// itself moved).
 /// </para>
 /// <para>
 /// Threads. The audio thread feeds the clock at the start of every block (inside <see cref="Mixer.Render"/>); every
@@ -28,8 +31,13 @@ namespace Kestrom.Engine.Audio;
 public sealed class AudioClock
 {
     private const long NsPerSecond = 1_000_000_000;
-    private const int Windows = 8;                      // a power of two
-    private const long WindowNs = 250_000_000;
+    private const long TouchNs = 100_000;
+    private const long HoldNs = 4 * NsPerSecond;
+    private const long RiseDivisor = 2000;              // 0.5 ms a second
+
+    // The largest block is held this long after it was last seen before a smaller one replaces it, so the latency
+    // follows a larger period at once and a smaller one only once it has lasted.
+    private const long LargestHoldNs = 8 * NsPerSecond;
 
     // A block later than the envelope by this much plus four of the largest blocks is no jitter: the stream moved.
     private const long ResyncBaseNs = 20_000_000;
@@ -37,10 +45,8 @@ public sealed class AudioClock
     private readonly int sampleRate;
 
     // Audio thread only.
-    private readonly long[] windowId = new long[Windows];
-    private readonly long[] windowMin = new long[Windows];
-    private readonly int[] windowLargest = new int[Windows];
     private long expectedStart = -1;
+    private long lastBlockNs, touchedNs, largestSeenNs;
 
     // Published: one atomic word each.
     private IHostClock? hostClock;
@@ -54,7 +60,6 @@ public sealed class AudioClock
     internal AudioClock(int sampleRate)
     {
         this.sampleRate = sampleRate;
-        Array.Fill(windowId, long.MinValue);
     }
 
     public int SampleRate => sampleRate;
@@ -84,7 +89,8 @@ public sealed class AudioClock
     /// </summary>
     public long NextBlockFrame => Volatile.Read(ref nextBlockFrame);
 
-    /// <summary>The largest block the device has pulled over the last two seconds (0 before the first). Any thread.</summary>
+    /// <summary>The largest block the device has pulled lately (held 8 s after it was last seen; 0 before the first block
+    /// with a host clock). Any thread.</summary>
     public int LargestBlockFrames => Volatile.Read(ref largestBlock);
 
     /// <summary>Times the mapping started again (a pause of the output, an underrun, a new host clock). Any thread.</summary>
@@ -116,7 +122,8 @@ public sealed class AudioClock
     /// <summary>
     /// The frame a live hit stamped <paramref name="timestampNs"/> sounds on: <see cref="FrameAtNs"/> plus
     /// <see cref="LiveLatencyFrames"/>, never before <see cref="NextBlockFrame"/> (a hit handled later than the
-    /// latency allows plays at once instead of being lost). A stamp of 0 or less means "now" on the host clock.
+    /// latency allows plays at once instead of being lost), and at once too for a stamp a second or more in the
+    /// future (one from another clock). A stamp of 0 or less means "now" on the host clock.
     /// Without a mapping, the next block's first frame. Any thread.
     /// </summary>
     public long LiveFrameFor(long timestampNs)
@@ -125,7 +132,9 @@ public sealed class AudioClock
         if (Volatile.Read(ref mapped) == 0) return next;
         if (timestampNs <= 0 && HostClock is { } host) timestampNs = host.NowNs;
         long frame = FrameAtNs(timestampNs) + LiveLatencyFrames;
-        return frame < next ? next : frame;
+        // A stamp a second or more ahead of the audio clock cannot be an event that has happened: it is on some
+        // other clock, and waiting for it would leave the hit silent. It plays at once.
+        return frame < next || frame - next > sampleRate ? next : frame;
     }
 
     /// <summary>Audio-clock seconds of a frame, as <see cref="AudioChannel.PlayHitAt"/> takes them (it rounds back to
@@ -147,43 +156,36 @@ public sealed class AudioClock
 
         bool wasMapped = Volatile.Read(ref mapped) != 0;
         bool reset = !wasMapped || startFrame != expectedStart;
-        if (!reset)
-        {
-            long late = offset - baseNs;
-            int largest = Math.Max(largestBlock, frames);
-            if (late > ResyncBaseNs + 4 * FramesToNs(largest)) reset = true;
-        }
+        if (!reset && offset - baseNs > ResyncBaseNs + 4 * FramesToNs(Math.Max(largestBlock, frames))) reset = true;
         expectedStart = startFrame + frames;
+
+        long estimate = baseNs;
         if (reset)
         {
-            Array.Fill(windowId, long.MinValue);
             if (wasMapped) Interlocked.Increment(ref resets);
+            estimate = offset;
+            touchedNs = t;
+        }
+        else if (offset <= estimate + TouchNs)
+        {
+            touchedNs = t;
+            if (offset < estimate) estimate = offset;
+        }
+        else if (t - touchedNs > HoldNs)
+        {
+            estimate = Math.Min(offset, estimate + Math.Max(0, t - lastBlockNs) / RiseDivisor);
+        }
+        lastBlockNs = t;
+
+        int largest = largestBlock;
+        if (reset || frames >= largest || t - largestSeenNs > LargestHoldNs)
+        {
+            largest = frames;
+            largestSeenNs = t;
         }
 
-        long id = FloorDiv(t, WindowNs);
-        int slot = (int)(id & (Windows - 1));
-        if (windowId[slot] != id)
-        {
-            windowId[slot] = id;
-            windowMin[slot] = offset;
-            windowLargest[slot] = frames;
-        }
-        else
-        {
-            if (offset < windowMin[slot]) windowMin[slot] = offset;
-            if (frames > windowLargest[slot]) windowLargest[slot] = frames;
-        }
-
-        long best = offset;
-        int biggest = frames;
-        for (int i = 0; i < Windows; i++)
-        {
-            if (windowId[i] <= id - Windows || windowId[i] > id) continue;
-            if (windowMin[i] < best) best = windowMin[i];
-            if (windowLargest[i] > biggest) biggest = windowLargest[i];
-        }
-        Volatile.Write(ref baseNs, best);
-        Volatile.Write(ref largestBlock, biggest);
+        Volatile.Write(ref baseNs, estimate);
+        Volatile.Write(ref largestBlock, largest);
         Volatile.Write(ref mapped, 1);
     }
 

@@ -113,6 +113,33 @@ public class AudioClockTests
     }
 
     [Fact]
+    public void ADeviceClockRunningSlowAgainstTheHostsIsFollowedAndAnEarlyPullIsNotForgottenAtOnce()
+    {
+        var device = new Device();
+        // 200 ppm slow: frame f is due at Start + f / (rate · (1 − 0.0002)); a minute of it drifts 12 ms.
+        long Due(long f) => Start + (long)Math.Ceiling(f * 1e9 / (Rate * (1 - 200e-6)));
+        var errors = new List<long>();
+        while (device.Frames < 60 * Rate)
+        {
+            device.Pull(128, Due(device.Frames) - Device.IdealNs(device.Frames));
+            long f = device.Frames - 128;
+            errors.Add(device.Clock.FrameAtNs(Due(f)) - f);
+        }
+        // Never behind the device (a hit is never put into a block that has begun), and never more than 1 ms ahead.
+        Assert.All(errors, e => Assert.InRange(e, 0, Rate / 1000));
+
+        // One pull 6 ms early (a device topping up its buffer at once): the mapping moves to it and stays for
+        // seconds, instead of stepping back by 6 ms a moment later.
+        var steady = new Device();
+        for (int i = 0; i < 400; i++) steady.Pull(128, 2_000_000);
+        steady.Pull(128, -4_000_000);
+        long moved = steady.Clock.FrameAtNs(steady.Host.NowNs);
+        for (int i = 0; i < 1000; i++) steady.Pull(128, 2_000_000);
+        // The pulls 2 ms late map 6 ms ahead of their first frame now, and still do 2.7 s on.
+        Assert.Equal(moved + 1000 * 128 + 6 * Rate / 1000, steady.Clock.FrameAtNs(steady.Host.NowNs));
+    }
+
+    [Fact]
     public void APauseOrAnUnderrunStartsTheMappingAgainFromTheBlockAtHand()
     {
         var device = new Device();
@@ -152,7 +179,8 @@ public class AudioClockTests
         device.Clock.LiveLatencyFrames = 320;
         long stamp = Device.IdealNs(device.Frames - 2000);       // handled 42 ms after its stamp: late
         Assert.Equal(device.Clock.NextBlockFrame, device.Clock.LiveFrameFor(stamp));
-        // A stamp of 0 is "now".
+        // A stamp of 0 is "now"; one from another clock, far ahead of this one, plays at once rather than never.
         Assert.Equal(device.Clock.FrameAtNs(device.Host.NowNs) + 320, device.Clock.LiveFrameFor(0));
+        Assert.Equal(device.Clock.NextBlockFrame, device.Clock.LiveFrameFor(device.Host.NowNs + 10_000_000_000));
     }
 }
