@@ -15,8 +15,9 @@ namespace Kestrom.Engine.Audio;
 /// that pulls big blocks irregularly is thereby tracked at its earliest pull, the one a live hit must not miss.
 /// Only when no measurement has come back to it for 4 s does it rise, by 0.5 ms a second, towards the earliest of
 /// the later ones: a device clock drifting slow against the host's (100 ppm is 0.1 ms a second) is followed, and an
-/// early outlier is forgotten slowly, so the live latency never steps by a block from one hit to the next (a window
-/// of a few seconds, tried first, moved it by 2 to 4 ms every two seconds on PulseAudio). Everything starts again from
+/// early outlier is forgotten slowly, so the live latency never steps by a block from one hit to the next (a sliding
+/// window of two seconds, tried first, showed as steps of 2 to 4 ms every two seconds in the desktop's latency log on
+/// PulseAudio). Everything starts again from
 /// the block at hand when the frames are not contiguous (the output was paused: the audio clock held while time went
 /// on) or when a block comes later than the envelope by far more than any jitter (an underrun: the device's timeline
 /// itself moved).
