@@ -159,6 +159,32 @@ public sealed class CountInTests
     }
 
     [Fact]
+    public void AStallDuringTheCountInSkipsTheClickItMissedAndTheTakeStillStartsOnThePromisedDownbeat()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        m.SetTempo(120);
+        m.SetCountIn(true);
+        Play(game, 0.2);
+        long scheduled = m.ClicksScheduled, skipped = m.ClicksSkipped;
+        game.TapRecord();
+        double downbeat = m.DownbeatFrameTime;
+        Play(game, 0.3);
+
+        game.Kit.Host.FrameTime = 0.8;          // one frame of 0.8 s; the sound card goes on meanwhile
+        Play(game, 0.8);
+        game.Kit.Host.FrameTime = 1.0 / 60;
+        Assert.Equal(downbeat, m.DownbeatFrameTime);
+        Play(game, downbeat - game.Runtime.Clock.Time + 0.05);
+        double hit = TapAndTime(game, DrumsGUIManager.KickName);
+
+        // The bar's clicks were each either played on their beat or skipped, none played late.
+        Assert.InRange(m.ClicksSkipped - skipped, 1, 2);
+        Assert.Equal(4, m.ClicksScheduled - scheduled + m.ClicksSkipped - skipped);
+        Assert.Equal(hit - downbeat, game.Recorder.GetRecorderData()[0].TimeStamp, 4);
+    }
+
+    [Fact]
     public void WithoutTheCountInRecordStartsAtOnce()
     {
         using var game = new TopPanelGame();
