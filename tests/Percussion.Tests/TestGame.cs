@@ -12,7 +12,7 @@ namespace Kestrom.Percussion.Tests;
 internal sealed class TestGame : IDisposable
 {
     public TestGame(IPreferencesStore? preferences = null, int screenWidth = 1280, int screenHeight = 720, bool developmentBuild = true,
-        Kestrom.Engine.Resources.IResourceStore? resources = null)
+        Kestrom.Engine.Resources.IResourceStore? resources = null, Kestrom.Engine.Timing.VirtualHostClock? hostClock = null)
     {
         Prefs = preferences ?? new MemoryPreferencesStore();
         Host = new HeadlessHost(new HeadlessHostOptions
@@ -22,6 +22,7 @@ internal sealed class TestGame : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             DevelopmentBuild = developmentBuild,
+            HostClock = hostClock,
         });
         PercussionGame.Install(Host.Runtime);
     }

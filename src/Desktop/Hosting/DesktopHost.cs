@@ -23,6 +23,15 @@ namespace Kestrom.Desktop.Hosting;
 /// </summary>
 public static class DesktopHost
 {
+    // The desktop loop paces frames at 60 Hz and dispatches input the moment it arrives (FrameLoop): a hit known
+    // ahead waits at most a frame that took twice its time, a live one at most the update or draw under way when
+    // its event came.
+    private static readonly HitSchedulerOptions Scheduling = new()
+    {
+        FrameAllowanceSeconds = 0.040,
+        InputAllowanceSeconds = 0.004,
+    };
+
     public static int Run(CommandLineOptions options)
     {
         var startup = new StartupTrace();
@@ -140,7 +149,9 @@ public static class DesktopHost
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
 
-        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, out var device));
+        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, out var device), Scheduling);
+        // Every block is stamped on the clock of the input events, so a live hit lands on its own sample.
+        audio.Mixer.Clock.HostClock = SdlTickClock.Instance;
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
         audio.Start();

@@ -7,10 +7,11 @@ using Kestrom.Percussion.Kit;
 namespace Kestrom.Desktop.Hosting;
 
 /// <summary>
-/// Measures, in the real program, the time from an input event (its SDL time stamp) to the audio block that
-/// carried the hit it caused: the mixer takes commands at the start of a block, so the hit's first sample
-/// is that block's first, handed to the device when the block's callback ran. Logged per hit in a
-/// development build, summarised (p50, p99) when the program ends. Game thread only.
+/// Measures, in the real program, the time from an input event (its SDL time stamp) to the rendering of the hit's
+/// first sample: the mixer takes commands at the start of a block, and a live hit then waits in it for its own
+/// sample (its stamp's plus the scheduler's constant latency), so the time is that block's callback plus the
+/// frames from the block's first to the hit's. Logged per hit in a development build, summarised (p50, p99) when
+/// the program ends. Game thread only.
 /// </summary>
 public sealed class HitLatencyLog : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class HitLatencyLog : IDisposable
     private readonly PadHits hits;
     private readonly long[] pendingInput = new long[MaxPending];
     private readonly long[] pendingBlock = new long[MaxPending];
+    private readonly long[] pendingWait = new long[MaxPending];     // frames from the block's first to the hit's
     private readonly string?[] pendingName = new string?[MaxPending];
     private readonly List<double> latenciesMs = new(4096);
     private readonly long sdlToStopwatchNs;
@@ -44,18 +46,21 @@ public sealed class HitLatencyLog : IDisposable
     {
         // Only hits caused by an input event are measured (not the song players'); the stamp is the
         // event's own, taken from the input that was dispatching it when the pad played.
-        if (hit.FromInput) Record(hit.Pad.Name, hit.InputTimestampNs);
+        if (hit.FromInput) Record(hit.Pad.Name, hit.InputTimestampNs, hit.Strike.DspTime);
     }
 
     public IReadOnlyList<double> LatenciesMs => latenciesMs;
 
     /// <summary>A hit was just sent to the mixer because of the input event stamped <paramref name="eventNs"/> (SDL's clock).</summary>
-    public void Record(string what, long eventNs)
+    public void Record(string what, long eventNs, double dspTime = double.NaN)
     {
         long ts = eventNs;
         if (ts <= 0 || pendingCount == MaxPending) return;
         pendingInput[pendingCount] = ts + sdlToStopwatchNs;
         pendingBlock[pendingCount] = audio.Mixer.NextCommandBlock; // the block that takes the command in
+        // That block begins on the clock's next-block frame; a hit for a later sample waits that many frames more.
+        long first = audio.Mixer.Clock.NextBlockFrame;
+        pendingWait[pendingCount] = double.IsFinite(dspTime) ? Math.Max(0, audio.Mixer.Clock.ToFrame(dspTime) - first) : 0;
         pendingName[pendingCount] = what;
         pendingCount++;
     }
@@ -69,11 +74,12 @@ public sealed class HitLatencyLog : IDisposable
             if (audio.Mixer.BlocksRendered <= block)
             {
                 pendingInput[kept] = pendingInput[i]; pendingBlock[kept] = block; pendingName[kept] = pendingName[i];
+                pendingWait[kept] = pendingWait[i];
                 kept++;
                 continue;
             }
             if (!audio.Mixer.TryGetBlockStart(block, out long start)) continue;
-            double ms = (StopwatchNs(start) - pendingInput[i]) / 1e6;
+            double ms = (StopwatchNs(start) - pendingInput[i]) / 1e6 + pendingWait[i] * 1000.0 / audio.Mixer.SampleRate;
             latenciesMs.Add(ms);
             if (Logger.DevelopmentBuild) Logger.Debug($"Hit latency {pendingName[i]}: {ms:0.00} ms from input event to output block {block}");
         }

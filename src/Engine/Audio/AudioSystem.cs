@@ -14,20 +14,27 @@ public sealed class AudioSystem : IDisposable
 
     private readonly IResourceStore resources;
 
-    public AudioSystem(IResourceStore resources, IAudioOutput output)
+    public AudioSystem(IResourceStore resources, IAudioOutput output, HitSchedulerOptions? scheduling = null)
     {
         this.resources = resources;
         Output = output;
         Mixer = new Mixer(output.SampleRate);
+        Scheduler = new HitScheduler(Mixer, output, scheduling);
     }
 
     public Mixer Mixer { get; }
     public IAudioOutput Output { get; }
 
-    public static AudioSystem Install(Runtime runtime, IAudioOutput output)
+    /// <summary>The scheduler every hit goes through, over this mixer and output.</summary>
+    public HitScheduler Scheduler { get; }
+
+    /// <summary>Installs the runtime's audio. The scheduler's live latency follows the output's period from the next
+    /// input phase on (it is published before every dispatch, so a hit always reads a fresh one).</summary>
+    public static AudioSystem Install(Runtime runtime, IAudioOutput output, HitSchedulerOptions? scheduling = null)
     {
-        var audio = new AudioSystem(runtime.Resources, output);
+        var audio = new AudioSystem(runtime.Resources, output, scheduling);
         runtime.SetService(audio);
+        runtime.InputPhase += audio.Scheduler.Refresh;
         return audio;
     }
 

@@ -66,6 +66,8 @@ public sealed partial class Mixer
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {
+        // Before the commands are taken in: a hit sent from here on lands in this block or a later one.
+        Clock.BlockStarting(clock, interleavedStereo.Length / 2);
         BeginBlock();
         FinishBlock(interleavedStereo);
     }

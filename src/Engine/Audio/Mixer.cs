@@ -75,6 +75,7 @@ public sealed partial class Mixer : IAudioRenderSource
         double choke = double.IsFinite(this.options.ChokeSeconds) ? this.options.ChokeSeconds : 0.04;
         chokeFrames = Math.Max(fadeFrames, (int)Math.Round(choke * sampleRate));
         InitAudioSide(g, this.options.MaxChannels);
+        Clock = new AudioClock(sampleRate);
         Master = AddGroupCore(MasterName, null, 0f);
     }
 
@@ -92,6 +93,9 @@ public sealed partial class Mixer : IAudioRenderSource
 
     /// <summary>Audio-clock time in seconds: frames rendered / <see cref="SampleRate"/>, as of the last block. Any thread.</summary>
     public double DspTime => Volatile.Read(ref publishedFrames) / (double)SampleRate;
+
+    /// <summary>The mapping between the host clock of input stamps and the audio clock, fed by every block. Any thread.</summary>
+    public AudioClock Clock { get; }
 
     /// <summary>Frames rendered so far (the clock does not move while the output is paused). Any thread.</summary>
     public long FramesRendered => Volatile.Read(ref publishedFrames);

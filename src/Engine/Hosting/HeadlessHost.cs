@@ -3,6 +3,7 @@ using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
+using Kestrom.Engine.Timing;
 
 namespace Kestrom.Engine.Hosting;
 
@@ -44,6 +45,10 @@ public sealed class HeadlessHost : IDisposable
         Runtime.SetCurrent(Runtime);
         AudioOutput = new NullAudioOutput(48000, 128);
         Audio = AudioSystem.Install(Runtime, AudioOutput);
+        // Without a host clock the audio clock has no mapping and a live hit plays at the next block, as the tests
+        // that render audio apart from the frames expect; a test of hit timing brings a virtual clock of its own.
+        HostClock = options.HostClock;
+        Audio.Mixer.Clock.HostClock = options.HostClock;
         Audio.Start();
         ProcessState.RunStarted(Runtime);
     }
@@ -52,6 +57,9 @@ public sealed class HeadlessHost : IDisposable
     public AudioSystem Audio { get; }
 
     public NullAudioOutput AudioOutput { get; }
+
+    /// <summary>The host clock the audio clock maps input stamps with (<see cref="HeadlessHostOptions.HostClock"/>), or null.</summary>
+    public VirtualHostClock? HostClock { get; }
 
     public Runtime Runtime { get; }
     public IPreferencesStore Preferences { get; }
@@ -112,4 +120,8 @@ public sealed class HeadlessHostOptions
     public double FrameTime { get; init; } = HeadlessHost.DefaultFrameTime;
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>A stepped host clock: the audio thread stamps every block with it, so live hits land on their stamps'
+    /// samples. The test sets it to each block's time as a sound card would pull it.</summary>
+    public VirtualHostClock? HostClock { get; init; }
 }

@@ -13,11 +13,14 @@ using Kestrom.Percussion.Utils;
 /// In demo-song mode a press only lights the pad; in auto-drummer mode the pad plays its drum.
 /// <para>
 /// Clock. The song's time is the backing clip's position. Every pass of the clip starts on a known sample
-/// of the audio clock (a scheduled start a little ahead), so each hit also has an audio-clock time: the
-/// pass's start plus the hit's time. The auto-drummer's sounds are scheduled on that sample, a look-ahead
-/// before they fall due, and the next pass is scheduled to begin exactly where the part ends, so the drums
-/// stay on the band's samples over every loop. Every hit that is due in a step is handled in that step; a
-/// hit found more than <see cref="MaxLateness"/> overdue (after a stall) is skipped, never fired in a burst.
+/// of the audio clock (a scheduled start one lead ahead), so each hit also has an audio-clock time: the
+/// pass's start plus the hit's time. The auto-drummer's sounds are a timeline of the engine's hit scheduler,
+/// handed over one lead (<see cref="LookAhead"/>) before they fall due and played on that sample, and the next
+/// pass is scheduled to begin exactly where the part ends, so the drums stay on the band's samples over every
+/// loop. Every hit that is due in a step is handled in that step. After a stall the band cannot wait, so late
+/// drums are dropped (the drop-late policy): one at most, late by no more than <see cref="LateTolerance"/>,
+/// still plays at once, and none is ever fired in a burst. A light found more than <see cref="MaxLateness"/>
+/// overdue is skipped.
 /// </para>
 /// Game thread only. The song-file writer of the same class is in songs/MidiPlayer.SongFile.cs.
 /// </summary>
@@ -26,14 +29,12 @@ public partial class MidiPlayer : Component
     public const string EMPTY_CLIP_PATH = "Audio/Empty";
     public const string AUDIO_FOLDER = "Audio/";
 
-    /// <summary>How far ahead of its time an auto-drummer hit is handed to the mixer. It must cover the
-    /// longest wait between two steps (a frame, 16.7 ms at 60 Hz) plus the audio block that is already
-    /// being rendered when the command is sent (10.7 ms for the device's 512 frames): 40 ms leaves a margin
-    /// of 12 ms for a late frame, and keeps the pad's picture at most two frames ahead of its sound.</summary>
-    public const double LookAhead = 0.040;
-
-    /// <summary>A hit found this late (the game thread stalled) is dropped rather than played late.</summary>
+    /// <summary>A light found this late (the game thread stalled) is skipped rather than flashed late.</summary>
     public const double MaxLateness = 0.100;
+
+    /// <summary>A drum this late after a stall may still play, at once (one per stall): a frame's hiccup is
+    /// better heard a little late than lost; later than this it would be heard against the band.</summary>
+    public const double LateTolerance = 0.020;
 
     private DrumsGUIManager? drumsGui;
     private float time;
@@ -48,6 +49,7 @@ public partial class MidiPlayer : Component
     private AudioChannel? channel;
     private Routine? playRoutine;
     private double passStart;
+    private HitTimeline? timeline;
 
     /// <summary>The part's file and clip, as loaded last (tests and the log read them).</summary>
     public string? LoadedFile { get; private set; }
@@ -60,6 +62,15 @@ public partial class MidiPlayer : Component
 
     /// <summary>The audio-clock time at which the current pass of the clip starts (or started).</summary>
     public double PassStart => passStart;
+
+    /// <summary>How far ahead of its time an auto-drummer hit is handed to the mixer: the scheduler's lead (one
+    /// output block plus the frame allowance), read afresh at every use since the period may change.</summary>
+    public double LookAhead => Scheduler?.LeadSeconds ?? 0;
+
+    /// <summary>Drums dropped after stalls since the player was made.</summary>
+    public long DrumsDropped { get; private set; }
+
+    private HitScheduler? Scheduler => AudioSystem.Of(SceneObject.Scene?.Runtime ?? Runtime.Current)?.Scheduler;
 
     private UIStateButton? PlayButton
     {
@@ -208,7 +219,7 @@ public partial class MidiPlayer : Component
 
     private IEnumerator PlayRoutine()
     {
-        StartPass(Mixer.DspTime + LookAhead);
+        StartPass(Horizon);
         while (BPlay)
         {
             PlayStep();
@@ -218,6 +229,9 @@ public partial class MidiPlayer : Component
 
     private Mixer Mixer => channel!.Mixer;
 
+    // One lead past the mixer, on a whole frame, where a new pass can start on its sample.
+    private double Horizon => Scheduler is { } s ? s.HorizonFrame / (double)s.SampleRate : Mixer.DspTime;
+
     /// <summary>The clip from its start on the sample of audio-clock time <paramref name="at"/>; what the
     /// channel still plays of the previous pass goes on until then.</summary>
     private void StartPass(double at)
@@ -226,6 +240,13 @@ public partial class MidiPlayer : Component
         i = 0;
         BPlay = true;
         channel!.PlayScheduled(at);
+        if (Scheduler is not { } scheduler) return;
+        if (timeline is null || timeline.Scheduler != scheduler)
+        {
+            timeline = scheduler.CreateTimeline(StallPolicy.DropLate);
+            timeline.LateToleranceFrames = (long)Math.Round(LateTolerance * scheduler.SampleRate);
+        }
+        timeline.StartAt(Mixer.Clock.ToFrame(at));
     }
 
     /// <summary>The song's time: the clip's position, or the (negative) time to go before the pass begins.</summary>
@@ -248,21 +269,22 @@ public partial class MidiPlayer : Component
     private void PlayStep()
     {
         double songTime = SongTime(out bool ended);
+        double lead = LookAhead;
         if (ended)
         {
-            StartPass(Mixer.DspTime + LookAhead);
-            songTime = -LookAhead;
+            StartPass(Horizon);
+            songTime = -lead;
         }
         bool auto = Settings.Instance?.GetGameModeValue(Settings.SettingsValuesNames.GameMode) == Settings.GameMode.AutoDrummer;
-        if (PressDue(songTime, auto ? LookAhead : 0)) return;
+        if (PressDue(songTime, auto ? lead : 0, auto, lead)) return;
         // The part ended inside this step and the next pass is scheduled: its first hits are due as early as
         // any other hit, not a frame late, so the loop's downbeat gets the whole look-ahead too.
-        PressDue(Mixer.DspTime - passStart, auto ? LookAhead : 0);
+        PressDue(Mixer.DspTime - passStart, auto ? lead : 0, auto, lead);
     }
 
     /// <summary>Presses the hits due by <paramref name="songTime"/> + <paramref name="lead"/>; true while the
     /// pass goes on, false when its end marker was reached and the next pass scheduled.</summary>
-    private bool PressDue(double songTime, double lead)
+    private bool PressDue(double songTime, double lead, bool sounds, double passLead)
     {
         int last = drumList.Count - 1;
         while (i <= last)
@@ -271,24 +293,33 @@ public partial class MidiPlayer : Component
             if (i == last)
             {
                 // The end marker: the next pass is scheduled where this one ends, a look-ahead early.
-                if (hit.TimeStamp > songTime + LookAhead) return true;
+                if (hit.TimeStamp > songTime + passLead) return true;
                 BPlay = false;
                 double next = passStart + lastDrum.TimeStamp;
-                // A marker handled late (its hits ran up to it) would start the clip at once, off its sample.
-                if (next < Mixer.DspTime + MinimumLead) next = Mixer.DspTime + LookAhead;
+                // A marker handled late (its hits ran up to it) would start the clip at once, off its sample: a
+                // scheduled start needs at least the block being rendered now before it.
+                if (Scheduler is { } s && Mixer.Clock.ToFrame(next) < s.NowFrame + s.BlockFrames) next = Horizon;
                 StartPass(next);
                 return false;
             }
             if (hit.TimeStamp > songTime + lead) return true;
             i++;
+            if (sounds && timeline is not null)
+            {
+                var placed = timeline.Place(hit.TimeStamp);
+                if (!placed.Plays)
+                {
+                    DrumsDropped++;
+                    continue;
+                }
+                Press(hit, placed.DspTime);
+                continue;
+            }
             if (songTime - hit.TimeStamp > MaxLateness) continue;
             Press(hit, passStart + hit.TimeStamp);
         }
         return true;
     }
-
-    // A scheduled start needs at least the block being rendered now before it.
-    private const double MinimumLead = 0.012;
 
     private void Press(Drum hit, double dspTime)
     {

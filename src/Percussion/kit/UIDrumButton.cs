@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrom.Audio;
 using Kestrom.Engine;
+using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
@@ -336,14 +337,19 @@ public class UIDrumButton : UIButtonClick
     private void PlayDrum(SoundNames soundName, float volume)
     {
         if (SoundBankOrWarn() is not { } bank) return;
-        var now = strike;
-        BeforeSound(now);
-        bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
         var input = runtime.GetService<InputService>();
         bool fromInput = input is { IsDispatching: true };
         long stamp = fromInput ? input!.CurrentEventTimestamp : 0;
+        var now = strike;
+        // A live hit sounds on its stamp's sample plus the scheduler's constant latency, not at whatever block comes
+        // next: a block's worth of jitter is heard in a roll. Resolved before the drum's mechanics, so a hi-hat's
+        // choke lands on the same sample as the hit that closes it.
+        if (fromInput && !now.IsScheduled && AudioSystem.Of(runtime) is { } audio)
+            now = now with { DspTime = audio.Scheduler.LiveDspTime(stamp) };
+        BeforeSound(now);
+        bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         var hits = runtime.GetService<PadHits>();
         hits?.Raise(new PadHit(this, audioSourceName, fromInput, stamp) { Strike = now });
         if (fromInput && (hits?.LogInputHits ?? true) && Logger.DevelopmentBuild)

@@ -7,11 +7,17 @@ namespace Kestrom.Percussion.Timekeeping;
 
 /// <summary>
 /// Clicks in 4/4 with an accented first beat, on the sample: each click is handed to the mixer with its
-/// audio-clock time a little ahead (<see cref="LookAhead"/>), and beat k lies at origin + k·60/tempo,
-/// computed from the origin each time, never by adding up periods, so nothing drifts over a long session.
-/// A tempo change starts a new origin at the next beat; the bar count goes on, so the accent stays on "one".
-/// It also plays the one-bar count-in before a recording and says when the downbeat falls on the frame clock.
-/// The clicks feed a mixer group of their own ("Metronome", under the output). Game thread only.
+/// audio-clock time one lead ahead (<see cref="LookAhead"/>, the engine's hit scheduler's), and beat k lies at
+/// origin + k·60/tempo, computed from the origin each time, never by adding up periods, so nothing drifts over a
+/// long session. A tempo change starts a new origin at the next beat; the bar count goes on, so the accent stays
+/// on "one". It also plays the one-bar count-in before a recording and says when the downbeat falls on the frame
+/// clock. The clicks feed a mixer group of their own ("Metronome", under the output).
+/// <para>
+/// Stalls. The clicks, the count-in's too, are a timeline of the engine's hit scheduler that skips to now: a click
+/// whose sample has passed is not played and the grid stays, so the downbeat the take was promised does not move
+/// and what is heard is always on the beat.
+/// </para>
+/// Game thread only.
 /// </summary>
 public sealed class Metronome : Component
 {
@@ -21,11 +27,9 @@ public sealed class Metronome : Component
     public const string VolumeParameter = "MetronomeVolume";
     public const int BeatsPerBar = 4;
 
-    /// <summary>How far ahead a click is handed to the mixer: a frame at 60 Hz plus the block being rendered,
-    /// with a margin for a late frame (the same lead the auto-drummer uses).</summary>
-    public const double LookAhead = 0.040;
-
     private Mixer? mixer;
+    private HitScheduler? scheduler;
+    private HitTimeline? clicks;
     private AudioChannel? channel;
     private AudioClip? accent, beat;
     private MetronomePreferences prefs = new();
@@ -48,6 +52,10 @@ public sealed class Metronome : Component
 
     /// <summary>Clicks skipped because the game thread came back after their time (a stall).</summary>
     public long ClicksSkipped { get; private set; }
+
+    /// <summary>How far ahead a click is handed to the mixer: the scheduler's lead (one output block plus the frame
+    /// allowance), read afresh at every use since the period may change.</summary>
+    public double LookAhead => scheduler?.LeadSeconds ?? 0;
 
     public int Tempo => prefs.tempo;
     public bool IsOn => prefs.enabled;
@@ -79,6 +87,8 @@ public sealed class Metronome : Component
             return;
         }
         mixer = audio.Mixer;
+        scheduler = audio.Scheduler;
+        clicks = scheduler.CreateTimeline(StallPolicy.SkipToNow);
         var parent = mixer.FindGroup("Output") ?? mixer.Master;
         var group = mixer.FindGroup(GroupName) ?? mixer.AddGroup(GroupName, parent);
         if (!mixer.HasParameter(VolumeParameter)) mixer.ExposeParameter(VolumeParameter, group);
@@ -178,8 +188,9 @@ public sealed class Metronome : Component
         if (!IsCountingIn) return;
         countInDownbeat = -1;
         onDownbeat = null;
+        // The clicks already handed to the mixer are left alone: with the metronome on, the next one is a beat of
+        // the grid that goes on, and stopping the channel here once took it with the count-in.
         if (!prefs.enabled) gridRunning = false;
-        channel?.Stop();
     }
 
     /// <summary>The count-in's beat now heard, 1 to 4, or 0 outside a count-in (and before its first click is
@@ -201,34 +212,45 @@ public sealed class Metronome : Component
     // from there: the audio clock moves in blocks, and re-reading it would make the downbeat's frame jitter.
     private double ToFrameTime(double dspTime) => dspTime + frameMinusDsp;
 
-    /// <summary>Hands the mixer every click due before the audio clock plus <see cref="LookAhead"/>. Called every
-    /// frame; allocates nothing.</summary>
+    /// <summary>Hands the mixer every click due within the scheduler's lead. Called every frame; allocates nothing.</summary>
     public void ScheduleAhead()
     {
-        if (mixer is null || channel is null || accent is null || beat is null) return;
+        if (mixer is null || channel is null || accent is null || beat is null || scheduler is null) return;
         double now = mixer.DspTime;
         if (gridRunning)
         {
             long heard = (long)Math.Floor((now - origin) / Period) + originBeat;
             if (heard >= 0 && heard < nextBeat) BeatHeard = heard;
 
-            // After a stall, beats whose time has gone are skipped, not played in a burst.
-            if (BeatTime(nextBeat) < now)
+            // After a long stall the grid skips to now in one step rather than beat by beat.
+            var clock = mixer.Clock;
+            double start = clock.ToDspTime(scheduler.NowFrame);
+            if (BeatTime(nextBeat) < start)
             {
-                long skipTo = (long)Math.Ceiling((now - origin) / Period) + originBeat;
-                ClicksSkipped += skipTo - nextBeat;
-                nextBeat = skipTo;
+                long skipTo = (long)Math.Ceiling((start - origin) / Period) + originBeat;
+                if (skipTo > nextBeat)
+                {
+                    ClicksSkipped += skipTo - nextBeat;
+                    nextBeat = skipTo;
+                }
             }
-            double horizon = now + LookAhead;
-            while (BeatTime(nextBeat) <= horizon)
+            while (clicks!.IsFrameDue(clock.ToFrame(BeatTime(nextBeat))))
             {
-                if (!prefs.enabled && !(IsCountingIn && nextBeat < countInDownbeat))
+                if (!prefs.enabled && !InCountIn(nextBeat))
                 {
                     gridRunning = false;
                     break;
                 }
-                channel.PlayHitAt(IsAccent(nextBeat) ? accent : beat, BeatTime(nextBeat), 1f);
-                ClicksScheduled++;
+                var placed = clicks.PlaceFrame(clock.ToFrame(BeatTime(nextBeat)));
+                if (placed.Plays)
+                {
+                    channel.PlayHitAt(IsAccent(nextBeat) ? accent : beat, placed.DspTime, 1f);
+                    ClicksScheduled++;
+                }
+                else
+                {
+                    ClicksSkipped++;
+                }
                 nextBeat++;
             }
         }
@@ -243,10 +265,12 @@ public sealed class Metronome : Component
         }
     }
 
+    private bool InCountIn(long k) => IsCountingIn && k < countInDownbeat;
+
     private void StartGrid()
     {
-        if (mixer is null) return;
-        origin = mixer.DspTime + LookAhead;
+        if (mixer is null || scheduler is null) return;
+        origin = mixer.Clock.ToDspTime(scheduler.HorizonFrame);
         originBeat = 0;
         nextBeat = 0;
         BeatHeard = -1;

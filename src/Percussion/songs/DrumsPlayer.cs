@@ -20,27 +20,16 @@ using Kestrom.Percussion.Utils.Export;
 /// look-ahead past the mixer's clock) plus the hit's time, so it lands on its sample whatever frame pressed it.
 /// </para>
 /// <para>
-/// Stalls. If the game thread stalled so long that a hit's sound time has passed, the song is shifted: its
-/// frame start and its audio origin move so that this hit is pressed now and sounds one look-ahead on, and the
-/// hits after it keep their spacing from it. Nothing is dropped (a replay is the player's own take, and a gap
-/// is kinder to it than missing notes), and the hits that had piled up during the stall are not played as a
-/// burst: after the shift they are no longer due.
+/// Stalls. The song is a timeline of the engine's hit scheduler with the shift policy: if the game thread stalled
+/// so long that a hit's sound time has passed, the song is shifted, its frame start and its audio origin moving so
+/// that this hit is pressed now and sounds one lead on, and the hits after it keep their spacing from it. Nothing is
+/// dropped (a replay is the player's own take, and a gap is kinder to it than missing notes), and the hits that had
+/// piled up during the stall are not played as a burst: after the shift they are no longer due.
 /// </para>
 /// Game thread only.
 /// </summary>
 public class DrumsPlayer : Component
 {
-    /// <summary>
-    /// Of the look-ahead, the part that covers the frame: a hit is pressed on the first frame at or after it
-    /// is due, so up to one frame period late (16.7 ms at the desktop's 60 frames a second), plus the time a
-    /// frame may start behind its slot when the one before overran (the paced loop does not catch up). 20 ms.
-    /// With the output period on top (PulseAudio grants 384 frames, 8 ms, for the 512 asked) the look-ahead is
-    /// 28 ms: the headless replay of a take at 60 frames a second sends its closest hit 5.4 ms ahead of the
-    /// mixer (look-ahead 22.7 ms there), and the log line at the end of every playback gives the real figure.
-    /// The cost is that the pad's picture moves that much before its sound, the direction the eye forgives.
-    /// </summary>
-    public const double FrameAllowance = 0.020;
-
     // Every wait of the engine's routines allows this much for a frame clock summed from fixed steps.
     private const double Tolerance = 1e-9;
 
@@ -60,16 +49,13 @@ public class DrumsPlayer : Component
     // The hits in DrumList are those of this very song object: a take deleted and recorded again under the
     // same name is another object, and its file is read again.
     private Song? loadedSong;
-    private double audioOrigin = double.NaN;
+    private HitTimeline? timeline;
     private Routine? playRoutine;
     private Routine? timeRoutine;
     private Routine? hiHatRoutine;
     private TopPanelGUIManager? topPanel;
     private bool topPanelSearched;
     private int shownSeconds = -1;
-    // How close to the mixer's clock the hits of this playback were sent, for the log: the look-ahead's check.
-    private double leastLead;
-    private int hitsSent;
 
     public bool IsPlaying => isPlaying;
 
@@ -81,7 +67,9 @@ public class DrumsPlayer : Component
 
     /// <summary>The audio-clock time of the song's start (NaN with no mixer): hit k sounds at this plus the
     /// sum of the delays 0..k. It moves on only when a stall shifts the song.</summary>
-    public double AudioOrigin => audioOrigin;
+    public double AudioOrigin => lastOrigin;
+
+    private double lastOrigin = double.NaN;
 
     /// <summary>Times the song was shifted because the game thread stalled past a hit's sound time.</summary>
     public int Shifts { get; private set; }
@@ -145,10 +133,8 @@ public class DrumsPlayer : Component
         isPlaying = true;
         differenceTime = 0;
         startSongTime = Clock.Time;
-        audioOrigin = ChooseAudioOrigin();
+        StartTimeline();
         shownSeconds = -1;
-        leastLead = double.PositiveInfinity;
-        hitsSent = 0;
         StopRoutine(hiHatRoutine);
         playRoutine = StartRoutine(PlayFromFileCou(DrumList));
         // Refused on an inactive kit (the engine has logged why): nothing would ever end the playback.
@@ -200,22 +186,24 @@ public class DrumsPlayer : Component
         DrumList = hits;
     }
 
-    /// <summary>The look-ahead: the frame allowance plus one output period, the block the device may be
-    /// rendering when a hit is sent (a time inside it would start late, at the next block).</summary>
-    public double LookAhead
-    {
-        get
-        {
-            var output = AudioSystem.Of(EngineRuntime)?.Output;
-            double period = output is { SampleRate: > 0 } ? (double)output.PeriodFrames / output.SampleRate : 0;
-            return FrameAllowance + period;
-        }
-    }
+    /// <summary>The look-ahead: the scheduler's lead, its frame allowance plus one output block (a time inside the
+    /// block the device is rendering when a hit is sent would start late, at the next block). The cost is that the
+    /// pad's picture moves that much before its sound, the direction the eye forgives.</summary>
+    public double LookAhead => AudioSystem.Of(EngineRuntime)?.Scheduler.LeadSeconds ?? 0;
 
-    private double ChooseAudioOrigin()
+    // The song's hits on the scheduler: time 0 one lead past the mixer. A stall shifts it.
+    private void StartTimeline()
     {
-        var mixer = AudioSystem.Of(EngineRuntime)?.Mixer;
-        return mixer is null ? double.NaN : mixer.DspTime + LookAhead;
+        var scheduler = AudioSystem.Of(EngineRuntime)?.Scheduler;
+        if (scheduler is null)
+        {
+            timeline = null;
+            lastOrigin = double.NaN;
+            return;
+        }
+        if (timeline is null || timeline.Scheduler != scheduler) timeline = scheduler.CreateTimeline(StallPolicy.Shift);
+        timeline.Start();
+        lastOrigin = timeline.OriginDspTime;
     }
 
     private IEnumerator PlayFromFileCou(List<Drum> notes)
@@ -285,31 +273,24 @@ public class DrumsPlayer : Component
     /// left it behind the mixer (see the class comment). NaN (at once) without a mixer.</summary>
     private double SoundTime(double songTime)
     {
-        if (double.IsNaN(audioOrigin)) return double.NaN;
-        var audio = AudioSystem.Of(EngineRuntime);
-        if (audio is null) return double.NaN;
-        double at = audioOrigin + songTime;
-        double now = audio.Mixer.DspTime;
-        hitsSent++;
-        leastLead = Math.Min(leastLead, at - now);
-        // Ahead of the clock it lands on its sample (at worst a block late, when the device is rendering the
-        // block that holds it); only a time the mixer has already rendered past means the game stalled.
-        if (at >= now) return at;
-
-        double late = now - at;
-        audioOrigin = now + LookAhead - songTime;
+        if (timeline is null) return double.NaN;
+        // Ahead of the mixer it lands on its sample; only a time the mixer has already begun rendering past means
+        // the game stalled, and then the song moves on from this hit.
+        var placed = timeline.Place(songTime);
+        lastOrigin = timeline.OriginDspTime;
+        if (placed.Outcome != HitOutcome.Shifted) return placed.DspTime;
         startSongTime = Clock.Time - songTime;
         Shifts++;
-        Log.LogW($"DrumsPlayer: the game stalled; the song resumes {late * 1000:0} ms late from this hit.");
-        return audioOrigin + songTime;
+        Log.LogW($"DrumsPlayer: the game stalled; the song resumes {placed.LateFrames * 1000.0 / timeline.Scheduler.SampleRate:0} ms late from this hit.");
+        return placed.DspTime;
     }
 
     private void LogLeads()
     {
-        if (hitsSent == 0) return;
-        Log.LogD($"DrumsPlayer: {hitsSent} hits sent, the closest {leastLead * 1000:0.0} ms ahead of the mixer's clock " +
-                 $"(look-ahead {LookAhead * 1000:0.0} ms); {Shifts} shifts so far.");
-        hitsSent = 0;
+        if (timeline is not { Played: > 0 } t) return;
+        Log.LogD($"DrumsPlayer: {t.Played} hits sent, the closest {t.LeastLeadFrames * 1000.0 / t.Scheduler.SampleRate:0.0} ms ahead of " +
+                 $"the mixer's clock (look-ahead {LookAhead * 1000:0.0} ms); {Shifts} shifts so far.");
+        t.StartAt(t.OriginFrame);
     }
 
     private void EndPlayback()

@@ -407,7 +407,8 @@ public sealed class MidiPlayerTests
         // Every hit reaches the mixer a look-ahead early, less at most one frame: the loop's downbeat too.
         var due = band.Take(2).SelectMany(pass => notes.Select(n => pass / (double)DemoGame.Rate + n)).ToList();
         var leads = due.Select((t, k) => t - demo.Presses[k].DspTime).ToList();
-        Assert.All(leads, lead => Assert.InRange(lead, MidiPlayer.LookAhead - 1.0 / 60 - 1e-6, MidiPlayer.LookAhead + 1e-6));
+        double lookAhead = demo.Player.LookAhead;
+        Assert.All(leads, lead => Assert.InRange(lead, lookAhead - 1.0 / 60 - 1e-6, lookAhead + 1e-6));
         Console.WriteLine($"auto-drummer onsets: {expected.Count} over two loops, worst {worst * 1e6:0.0} us off the note; " +
                           $"handed to the mixer {leads.Min() * 1000:0.0} to {leads.Max() * 1000:0.0} ms ahead");
     }

@@ -23,9 +23,9 @@ namespace Kestrom.Percussion.Tests.Kit;
 internal sealed class KitGame : IDisposable
 {
     public KitGame(int width = 1280, int height = 720, IPreferencesStore? preferences = null, Action<Settings>? before = null,
-        bool developmentBuild = true, bool startScreens = false)
+        bool developmentBuild = true, bool startScreens = false, Kestrom.Engine.Timing.VirtualHostClock? hostClock = null)
     {
-        Game = new TestGame(preferences, width, height, developmentBuild);
+        Game = new TestGame(preferences, width, height, developmentBuild, hostClock: hostClock);
         Input = InputService.Install(Runtime);
         before?.Invoke(Game.Settings);
         PadHits.Of(Runtime).Played += h => Hits.Add((h.Pad.Name, h.Pad.SoundToPlay, h.Channel));

@@ -44,7 +44,7 @@ public sealed class CountInTests
         Assert.True(m.IsCountingIn);
         Assert.True(game.RecordButton.IsActive);
         double downbeat = m.DownbeatFrameTime;
-        Assert.InRange(downbeat - game.Runtime.Clock.Time, 2.0, 2.0 + Timekeeping.Metronome.LookAhead);
+        Assert.InRange(downbeat - game.Runtime.Clock.Time, 2.0, 2.0 + m.LookAhead);
 
         Play(game, 1.0);
         TapAndTime(game, DrumsGUIManager.SnareName);       // during the count-in
@@ -125,6 +125,63 @@ public sealed class CountInTests
         // And the next press counts in afresh.
         game.TapRecord();
         Assert.True(m.IsCountingIn);
+    }
+
+    [Fact]
+    public void CallingOffTheCountInWithTheMetronomeOnKeepsTheClickAlreadyHandedOver()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        var sound = game.Kit.Host.AudioOutput;
+        m.SetTempo(120);
+        m.SetCountIn(true);
+        m.SetOn(true);
+        Play(game, 0.3);
+        long before = m.ClicksScheduled;
+        game.TapRecord();
+        // On to the frame that hands over the count-in's third click, a few tens of milliseconds before it sounds.
+        while (m.ClicksScheduled - before < 3) Play(game, 1.0 / 60);
+        long click = (long)Math.Round(m.BeatTime(2) * sound.SampleRate);
+        Assert.True(click > sound.FramesRendered);
+
+        game.TapRecord();                  // called off before that click is heard
+        Assert.False(m.IsCountingIn);
+
+        long onset = -1;
+        while (sound.FramesRendered < click + 2400 && onset < 0)
+        {
+            long at = sound.FramesRendered;
+            var block = sound.RenderBlock(sound.PeriodFrames);
+            for (int i = 0; i < block.Length / 2 && onset < 0; i++)
+                if (MathF.Abs(block[2 * i]) > 0.1f) onset = at + i;
+        }
+        Assert.Equal(click, onset);
+    }
+
+    [Fact]
+    public void AStallDuringTheCountInSkipsTheClickItMissedAndTheTakeStillStartsOnThePromisedDownbeat()
+    {
+        using var game = new TopPanelGame();
+        var m = MetronomeOf(game);
+        m.SetTempo(120);
+        m.SetCountIn(true);
+        Play(game, 0.2);
+        long scheduled = m.ClicksScheduled, skipped = m.ClicksSkipped;
+        game.TapRecord();
+        double downbeat = m.DownbeatFrameTime;
+        Play(game, 0.3);
+
+        game.Kit.Host.FrameTime = 0.8;          // one frame of 0.8 s; the sound card goes on meanwhile
+        Play(game, 0.8);
+        game.Kit.Host.FrameTime = 1.0 / 60;
+        Assert.Equal(downbeat, m.DownbeatFrameTime);
+        Play(game, downbeat - game.Runtime.Clock.Time + 0.05);
+        double hit = TapAndTime(game, DrumsGUIManager.KickName);
+
+        // The bar's clicks were each either played on their beat or skipped, none played late.
+        Assert.InRange(m.ClicksSkipped - skipped, 1, 2);
+        Assert.Equal(4, m.ClicksScheduled - scheduled + m.ClicksSkipped - skipped);
+        Assert.Equal(hit - downbeat, game.Recorder.GetRecorderData()[0].TimeStamp, 4);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class DrumsPlayerTests
         kit.PlayAt(1.0);
 
         var output = kit.Kit.Host.AudioOutput;
-        double lookAhead = DrumsPlayer.FrameAllowance + (double)output.PeriodFrames / output.SampleRate;
+        double lookAhead = kit.Kit.Host.Audio.Scheduler.Options.FrameAllowanceSeconds + (double)output.PeriodFrames / output.SampleRate;
         Assert.Equal(lookAhead, kit.Player.LookAhead, 12);
         Assert.Equal(kit.Kit.Host.Audio.Mixer.DspTime + lookAhead, kit.Player.AudioOrigin, 12);
     }
