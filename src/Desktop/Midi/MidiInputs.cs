@@ -23,6 +23,7 @@ public static class MidiInputs
         }
         if (OperatingSystem.IsLinux()) return new AlsaMidiInput();
         if (OperatingSystem.IsWindows()) return new WinMmMidiInput();
+        if (OperatingSystem.IsMacOS()) return new CoreMidiInput();
         Logger.Info("MIDI: no MIDI input on this system yet (--midi-in PATH reads a raw MIDI device or FIFO); the kit plays on.");
         return null;
     }
