@@ -67,6 +67,9 @@ internal static unsafe partial class CoreMidiCalls
     public static partial int MIDIPortConnectSource(uint port, uint source, nint connRefCon);
 
     [LibraryImport(CoreMidi)]
+    public static partial int MIDIPortDisconnectSource(uint port, uint source);
+
+    [LibraryImport(CoreMidi)]
     public static partial int MIDIObjectGetStringProperty(uint obj, nint propertyId, out nint value);
 
     [LibraryImport(CoreFoundation)]

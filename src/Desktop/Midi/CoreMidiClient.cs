@@ -47,6 +47,9 @@ internal sealed unsafe class CoreMidiClient : IDisposable
     /// Returns the OSStatus.</summary>
     public int Connect(uint source, nint connRefCon) => MIDIPortConnectSource(port, source, connRefCon);
 
+    /// <summary>Disconnects a source; one that has already gone answers with an error, which changes nothing.</summary>
+    public void Disconnect(uint source) => _ = MIDIPortDisconnectSource(port, source);
+
     public string NameOf(uint endpoint)
     {
         if (MIDIObjectGetStringProperty(endpoint, displayName, out var name) != 0 || name == 0) return $"source {endpoint}";

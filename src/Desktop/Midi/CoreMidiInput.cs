@@ -92,12 +92,19 @@ public sealed unsafe class CoreMidiInput : IMidiInput
         }
     }
 
-    /// <summary>Connects every source not connected yet; returns how many are connected in all.</summary>
+    /// <summary>Connects every source not connected yet and forgets those no longer listed (a change announced only
+    /// as "the setup changed"); returns how many are connected in all.</summary>
     private int ConnectAll()
     {
+        var present = new HashSet<uint>();
         int count = CoreMidiClient.SourceCount;
         for (int i = 0; i < count; i++)
-            if (CoreMidiClient.Source(i) is var source and not 0) Connect(source);
+        {
+            if (CoreMidiClient.Source(i) is not (var source and not 0)) continue;
+            present.Add(source);
+            Connect(source);
+        }
+        foreach (var gone in connected.Keys.Where(s => !present.Contains(s)).ToList()) Forget(gone);
         return connected.Count;
     }
 
@@ -123,6 +130,8 @@ public sealed unsafe class CoreMidiInput : IMidiInput
     private void Forget(uint source)
     {
         if (!connected.Remove(source, out var was)) return;
+        // Disconnected explicitly, so a source that comes back under the same reference is connected once, not twice.
+        client!.Disconnect(source);
         parsers.TryRemove(was.Connection, out _);
         Logger.Info($"MIDI: {was.Name} went away; it is connected again when it comes back.");
     }
