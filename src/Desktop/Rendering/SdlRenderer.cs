@@ -58,8 +58,8 @@ public sealed unsafe class SdlRenderer : IDisposable
     /// while a long frame draws.</summary>
     public Action? AfterBatch { get; set; }
 
-    /// <summary>The most quads one batch may hold: the stage lights' eighty large blended quads, one batch of
-    /// 2 ms in the software renderer, are drawn in shorter pieces so that input is read between them.</summary>
+    /// <summary>The most quads one batch may hold: the stage lights' eighty large blended quads, 4 ms or more
+    /// in one batch of the software renderer, are drawn in shorter pieces so that input is read between them.</summary>
     public int MaxBatchQuads { get; set; } = int.MaxValue;
 
     public void Draw(DrawList list)

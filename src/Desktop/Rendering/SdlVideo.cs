@@ -84,6 +84,8 @@ public sealed unsafe class SdlVideo : IDisposable
     /// to the input; returns the number of input events fed.</summary>
     public int PollEvents(int timeoutMs)
     {
+        long begun = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastPollEnd != 0) readGaps.Add(System.Diagnostics.Stopwatch.GetElapsedTime(lastPollEnd, begun));
         UpdateTextInput();
         int count = 0;
         SDL_Event e;
@@ -99,6 +101,7 @@ public sealed unsafe class SdlVideo : IDisposable
             got = SDL3.SDL_PollEvent(&e);
             eventTimes?.Forget();
         }
+        lastPollEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         return count;
     }
 
@@ -161,8 +164,10 @@ public sealed unsafe class SdlVideo : IDisposable
     /// kit adds to every live hit.</summary>
     public static readonly TimeSpan ReadEvery = TimeSpan.FromMilliseconds(1);
 
-    /// <summary>About 0.4 ms of the stage lights' quads in the software renderer.</summary>
-    private const int SoftwareBatchQuads = 16;
+    /// <summary>A batch of the stage lights' blended quads takes the software renderer 0.1 to 0.3 ms a quad;
+    /// the largest light alone (780x430 pixels, through SDL's generic triangle blit) takes 2 to 2.7 ms, which
+    /// only drawing it cheaper can shorten.</summary>
+    private const int SoftwareBatchQuads = 8;
 
     private bool drawing;
     private long lastRead;
@@ -179,6 +184,9 @@ public sealed unsafe class SdlVideo : IDisposable
     }
 
     private long readsWhileDrawing;
+
+    private long lastPollEnd;
+    private readonly ReadGaps readGaps = new();
 
     private readonly ShownFrame shown = new();
     private long framesDrawn;
@@ -198,6 +206,7 @@ public sealed unsafe class SdlVideo : IDisposable
     {
         if (framesDrawn > 0 && Logger.DevelopmentBuild)
             Logger.Debug($"Drawing ({Renderer.Name}): {framesDrawn} frames drawn, {drawTime.TotalMilliseconds / framesDrawn:0.00} ms each on average, longest {longestDraw.TotalMilliseconds:0.0} ms; input read {readsWhileDrawing} times while drawing.");
+        if (Logger.DevelopmentBuild) Logger.Debug(readGaps.Summary());
         Renderer.AfterBatch = null;
         eventTimes?.Dispose();
         if (textInputOn) Window.StopTextInput();
