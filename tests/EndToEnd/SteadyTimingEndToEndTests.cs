@@ -39,8 +39,8 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
     /// every 1024 frames, stamped within a few milliseconds.</summary>
     private const double StarvedMs = 6;
 
-    /// <summary>The X server's whole milliseconds, and the kit's offset settling over the first few keys, which
-    /// it may read late on a loaded machine (0.0 to 0.7 ms here, 1.5 ms at a load of 16 on 15 cores).</summary>
+    /// <summary>The X server's whole milliseconds, and the kit's mapping of them, learnt from events read at once
+    /// (0.0 to 0.8 ms here at a load of 11 to 18 on 15 cores; 2.8 ms once before the kit probed the server's time).</summary>
     private const double KeyEventMissMs = 2;
 
     private static readonly Pad Kick = StartingKit.Pad("DrumKick");
@@ -79,7 +79,7 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
                 keyboard.Key(shift, down: true);
                 keyboard.Key(shift, down: false);
                 keyboard.Sync();
-                RealTime.Pause(TimeSpan.FromMilliseconds(300));
+                WaitForLog(kit, "the warm-up key", lines => lines.Any(l => l.Contains("Input Key LeftShift down", StringComparison.Ordinal)));
                 keys = SteadySender.Send(Hits, Interval, i =>
                 {
                     keyboard.Key(space, down: true);
@@ -90,7 +90,10 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
                 });
                 keyboard.Sync();
             }
-            RealTime.Pause(TimeSpan.FromMilliseconds(300));
+            // Every hit played: the development log measures each one once its block has gone to the device.
+            WaitForLog(kit, $"all {2 * Hits} hits", lines => lines.Count(l => l.Contains("Hit latency DrumKick", StringComparison.Ordinal)) >= 2 * Hits);
+            // And the last kick's attack in full, which the matcher compares.
+            RealTime.Pause(Interval);
 
             bool closed = kit.Kit.Close(kit.Kit.Terminate, TimeSpan.FromSeconds(10));
             var problems = new List<string>();
@@ -114,6 +117,18 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
         finally
         {
             fifoDir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Waits until the kit's output meets <paramref name="until"/>, looking again every 50 ms for up to 10 s.</summary>
+    private static void WaitForLog(KitSession kit, string what, Func<string[], bool> until)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!until(kit.Kit.StdoutLines()))
+        {
+            if (kit.Kit.HasExited || DateTime.UtcNow > deadline)
+                kit.Fail($"the kit's log never showed {what}");
+            RealTime.Pause(TimeSpan.FromMilliseconds(50));
         }
     }
 

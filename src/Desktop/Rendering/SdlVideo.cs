@@ -90,6 +90,7 @@ public sealed unsafe class SdlVideo : IDisposable
         int count = 0;
         SDL_Event e;
         eventTimes?.Forget();
+        if (timeoutMs >= 2) eventTimes?.Probe();
         bool got = timeoutMs > 0 ? SDL3.SDL_WaitEventTimeout(&e, timeoutMs) : SDL3.SDL_PollEvent(&e);
         eventTimes?.Forget();
         while (got)

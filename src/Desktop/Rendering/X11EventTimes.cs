@@ -19,26 +19,37 @@ namespace Kestrom.Desktop.Rendering;
 public sealed unsafe partial class X11EventTimes : IDisposable
 {
     // Xlib's event types and the XInput 2 event types SDL reads keys and buttons from.
-    private const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6, GenericEvent = 35;
+    private const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6, PropertyNotify = 28, GenericEvent = 35;
     private const int XI_KeyPress = 2, XI_KeyRelease = 3, XI_ButtonPress = 4, XI_ButtonRelease = 5, XI_Motion = 6;
 
     // Offsets on LP64: XKeyEvent, XButtonEvent and XMotionEvent have their Time after type, serial, send_event,
     // display, window, root and subwindow; XGenericEventCookie has extension and evtype after display and its
     // data pointer at 48; XIDeviceEvent has its Time right after extension and evtype.
-    private const int CoreTimeOffset = 56, CookieExtensionOffset = 32, CookieEvtypeOffset = 36, CookieDataOffset = 48, XiTimeOffset = 40;
+    private const int CoreTimeOffset = 56, PropertyTimeOffset = 48, CookieExtensionOffset = 32, CookieEvtypeOffset = 36, CookieDataOffset = 48, XiTimeOffset = 40;
+    private const int PropModeAppend = 2, XA_INTEGER = 19;
+
+    /// <summary>How often the loop, about to wait for input, asks the server for a fresh stamp.</summary>
+    private static readonly long ProbeEveryNs = 250_000_000;
 
     private enum Source { None, Key, Button }
 
     private readonly ServerClockMapping mapping = new();
     private readonly int mainThread = Environment.CurrentManagedThreadId;
     private readonly int xinputOpcode;
+    private readonly IntPtr display;
+    private readonly ulong window;
+    private readonly ulong probeAtom;
+    private long lastProbeNs = long.MinValue;
     private GCHandle self;
     private Source pending;
     private long pendingNs;
 
-    private X11EventTimes(int xinputOpcode)
+    private X11EventTimes(int xinputOpcode, IntPtr display, ulong window, ulong probeAtom)
     {
         this.xinputOpcode = xinputOpcode;
+        this.display = display;
+        this.window = window;
+        this.probeAtom = probeAtom;
         self = GCHandle.Alloc(this);
         SDL3.SDL_SetX11EventHook(&Hook, GCHandle.ToIntPtr(self));
         if (!SDL3.SDL_AddEventWatch(&Watch, GCHandle.ToIntPtr(self)))
@@ -54,20 +65,25 @@ public sealed unsafe partial class X11EventTimes : IDisposable
     public static X11EventTimes? TryInstall(SDL_Window* window)
     {
         if (SDL3.SDL_GetCurrentVideoDriver() != "x11") return null;
-        var display = SDL3.SDL_GetPointerProperty(SDL3.SDL_GetWindowProperties(window), SDL3.SDL_PROP_WINDOW_X11_DISPLAY_POINTER, IntPtr.Zero);
+        var properties = SDL3.SDL_GetWindowProperties(window);
+        var display = SDL3.SDL_GetPointerProperty(properties, SDL3.SDL_PROP_WINDOW_X11_DISPLAY_POINTER, IntPtr.Zero);
+        ulong xwindow = (ulong)SDL3.SDL_GetNumberProperty(properties, SDL3.SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
         if (display == IntPtr.Zero) return null;
         int opcode = -1;
+        ulong atom = 0;
         try
         {
             if (!XQueryExtension(display, "XInputExtension", out opcode, out _, out _)) opcode = -1;
+            atom = XInternAtom(display, "_KESTROM_TIME_PROBE", false);
         }
         catch (DllNotFoundException)
         {
-            // SDL found libX11 under another name: core events are still stamped, XInput 2 ones are not.
+            // SDL found libX11 under another name: core events are still stamped, XInput 2 ones are not,
+            // and the mapping learns its offset from input events alone.
         }
         try
         {
-            return new X11EventTimes(opcode);
+            return new X11EventTimes(opcode, display, xwindow, atom);
         }
         catch (InvalidOperationException e)
         {
@@ -81,7 +97,30 @@ public sealed unsafe partial class X11EventTimes : IDisposable
 
     /// <summary>Forgets the time of the last hooked event: called around each draining of SDL's queue, so that
     /// an event SDL makes up itself (a key repeat, a release on focus loss) is never given an X event's time.</summary>
-    public void Forget() => pending = Source.None;
+    public void Forget()
+    {
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == mainThread, "X11EventTimes is the main thread's");
+        pending = Source.None;
+    }
+
+    /// <summary>
+    /// Called when the loop is about to wait for input: at most every <see cref="ProbeEveryNs"/>, appends
+    /// nothing to a property of the window, which makes the server send a PropertyNotify stamped with its
+    /// time (the ICCCM's way to learn the server's time). The wait reads it at once, so the mapping has a
+    /// promptly read event to learn the offset from even when the player's own events all came in while a
+    /// frame drew (on a loaded machine the first keys could set it milliseconds late).
+    /// </summary>
+    public void Probe()
+    {
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == mainThread, "X11EventTimes is the main thread's");
+        if (probeAtom == 0 || window == 0) return;
+        long now = (long)SDL3.SDL_GetTicksNS();
+        if (now - lastProbeNs < ProbeEveryNs) return;
+        lastProbeNs = now;
+        byte none = 0;
+        _ = XChangeProperty(display, window, probeAtom, XA_INTEGER, 32, PropModeAppend, &none, 0);
+        _ = XFlush(display);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static SDLBool Hook(IntPtr userdata, IntPtr xevent)
@@ -100,6 +139,7 @@ public sealed unsafe partial class X11EventTimes : IDisposable
             case KeyPress or KeyRelease: source = Source.Key; time = *(ulong*)(e + CoreTimeOffset); break;
             case ButtonPress or ButtonRelease: source = Source.Button; time = *(ulong*)(e + CoreTimeOffset); break;
             case MotionNotify: source = Source.None; time = *(ulong*)(e + CoreTimeOffset); break;
+            case PropertyNotify: source = Source.None; time = *(ulong*)(e + PropertyTimeOffset); break;
             case GenericEvent:
             {
                 // Raw and device events that are not keys or buttons leave the pending time alone: XInput
@@ -158,6 +198,15 @@ public sealed unsafe partial class X11EventTimes : IDisposable
         SDL3.SDL_RemoveEventWatch(&Watch, GCHandle.ToIntPtr(self));
         self.Free();
     }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, byte* data, int elements);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]
