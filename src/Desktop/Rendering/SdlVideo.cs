@@ -126,7 +126,6 @@ public sealed unsafe class SdlVideo : IDisposable
         if (!translator.NeedsRedraw && shown.Matches(list)) { FramesSkipped++; last = list; return; }
         translator.NeedsRedraw = false;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        lastRead = start;
         drawing = true;
         try
         {
@@ -171,16 +170,15 @@ public sealed unsafe class SdlVideo : IDisposable
     private const int SoftwareBatchQuads = 8;
 
     private bool drawing;
-    private long lastRead;
 
     private void AfterBatch()
     {
         if (!drawing || WhileDrawing is null) return;
         if (Renderer.Software) SDL3.SDL_FlushRenderer(Renderer.Handle);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastRead, now) < ReadEvery) return;
+        // Counted from the last read of all, which came before the frame's step.
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastPollEnd, now) < ReadEvery) return;
         WhileDrawing();
-        lastRead = System.Diagnostics.Stopwatch.GetTimestamp();
         readsWhileDrawing++;
     }
 
