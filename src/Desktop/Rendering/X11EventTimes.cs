@@ -6,7 +6,7 @@ using SDL;
 namespace Kestrom.Desktop.Rendering;
 
 /// <summary>
-/// Gives key and mouse button events from an X11 window the time the X server stamped them with, mapped onto
+/// Gives key, mouse button and touch events from an X11 window the time the X server stamped them with, mapped onto
 /// SDL's tick clock (<see cref="ServerClockMapping"/>). SDL's X11 backend stamps an event with the moment it
 /// drains the queue (its own source says so, FIXME and all), so a key pressed while the game thread drew a
 /// frame would carry the end of that frame as its time. SDL's X11 event hook sees each XEvent, with the
@@ -20,7 +20,8 @@ public sealed unsafe partial class X11EventTimes : IDisposable
 {
     // Xlib's event types and the XInput 2 event types SDL reads keys and buttons from.
     private const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6, PropertyNotify = 28, GenericEvent = 35;
-    private const int XI_KeyPress = 2, XI_KeyRelease = 3, XI_ButtonPress = 4, XI_ButtonRelease = 5, XI_Motion = 6;
+    private const int XI_KeyPress = 2, XI_KeyRelease = 3, XI_ButtonPress = 4, XI_ButtonRelease = 5, XI_Motion = 6,
+        XI_TouchBegin = 18, XI_TouchUpdate = 19, XI_TouchEnd = 20;
 
     // Offsets on LP64: XKeyEvent, XButtonEvent and XMotionEvent have their Time after type, serial, send_event,
     // display, window, root and subwindow; XGenericEventCookie has extension and evtype after display and its
@@ -31,7 +32,7 @@ public sealed unsafe partial class X11EventTimes : IDisposable
     /// <summary>How often the loop, about to wait for input, asks the server for a fresh stamp.</summary>
     private static readonly long ProbeEveryNs = 250_000_000;
 
-    private enum Source { None, Key, Button }
+    private enum Source { None, Key, Button, Touch }
 
     private readonly ServerClockMapping mapping = new();
     private readonly int mainThread = Environment.CurrentManagedThreadId;
@@ -147,8 +148,16 @@ public sealed unsafe partial class X11EventTimes : IDisposable
                 byte* data = *(byte**)(e + CookieDataOffset);
                 if (*(int*)(e + CookieExtensionOffset) != xinputOpcode || data == null) return;
                 int evtype = *(int*)(e + CookieEvtypeOffset);
-                if (evtype is not (XI_KeyPress or XI_KeyRelease or XI_ButtonPress or XI_ButtonRelease or XI_Motion)) return;
-                source = evtype is XI_KeyPress or XI_KeyRelease ? Source.Key : evtype == XI_Motion ? Source.None : Source.Button;
+                Source? kind = evtype switch
+                {
+                    XI_KeyPress or XI_KeyRelease => Source.Key,
+                    XI_ButtonPress or XI_ButtonRelease => Source.Button,
+                    XI_TouchBegin or XI_TouchUpdate or XI_TouchEnd => Source.Touch,
+                    XI_Motion => Source.None,
+                    _ => null,
+                };
+                if (kind is not { } k) return;
+                source = k;
                 time = *(ulong*)(data + XiTimeOffset);
                 break;
             }
@@ -185,6 +194,10 @@ public sealed unsafe partial class X11EventTimes : IDisposable
                 e->common.timestamp = (ulong)pendingNs;
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when pending == Source.Button:
+                e->common.timestamp = (ulong)pendingNs;
+                pending = Source.None;
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_UP when pending == Source.Touch:
                 e->common.timestamp = (ulong)pendingNs;
                 pending = Source.None;
                 break;
