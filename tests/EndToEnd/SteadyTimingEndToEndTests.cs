@@ -39,9 +39,11 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
     /// every 1024 frames, stamped within a few milliseconds.</summary>
     private const double StarvedMs = 6;
 
-    /// <summary>The X server's whole milliseconds, and the kit's mapping of them, learnt from events read at once
-    /// (0.0 to 0.8 ms here at a load of 11 to 18 on 15 cores; 2.8 ms once before the kit probed the server's time).</summary>
-    private const double KeyEventMissMs = 2;
+    /// <summary>The X server's whole milliseconds, and the kit's mapping of them, learnt from events read at once:
+    /// 0.0 to 0.8 ms here, 1.34 ms once, at a load of 11 to 26 on 15 cores; with the events' times taken when SDL
+    /// drained the queue instead, 4.7 to 5.5 ms. (An X server on a kernel ticking at 1000 Hz stamps from the
+    /// coarse clock, up to a millisecond older still.)</summary>
+    private const double KeyEventMissMs = 2.5;
 
     private static readonly Pad Kick = StartingKit.Pad("DrumKick");
 
@@ -73,8 +75,9 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
             using (var keyboard = XTestKeyboard.Open())
             {
                 int space = keyboard.KeyCode(Kick.Keys[0]);
-                // The first key from the test's keyboard makes the server switch the keyboard map it reports,
-                // which SDL takes a while to read again: a key that plays nothing takes that wait.
+                // Before this warm-up the first key through XTEST was heard more than 100 ms late, or not at all
+                // in the time looked at (the server hands a new keyboard's map to the window first): a key that
+                // plays nothing takes that wait.
                 int shift = keyboard.KeyCode("Shift_L");
                 keyboard.Key(shift, down: true);
                 keyboard.Key(shift, down: false);
