@@ -75,14 +75,16 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
             using (var keyboard = XTestKeyboard.Open())
             {
                 int space = keyboard.KeyCode(Kick.Keys[0]);
-                // Before this warm-up the first key through XTEST was heard more than 100 ms late, or not at all
-                // in the time looked at (the server hands a new keyboard's map to the window first): a key that
-                // plays nothing takes that wait.
+                // The first key from XTEST's keyboard is one that plays nothing: without it, two runs in four failed
+                // on the keys (an interval 15 ms off, event times 3 ms off their brackets), with it none in eight.
                 int shift = keyboard.KeyCode("Shift_L");
                 keyboard.Key(shift, down: true);
                 keyboard.Key(shift, down: false);
                 keyboard.Sync();
                 WaitForLog(kit, "the warm-up key", lines => lines.Any(l => l.Contains("Input Key LeftShift down", StringComparison.Ordinal)));
+                // A rest between the two phrases, so that the first key's kick stands clear of the last note's:
+                // 20 ms after it, it went unfound under the note's.
+                RealTime.Pause(2 * Interval);
                 keys = SteadySender.Send(Hits, Interval, i =>
                 {
                     keyboard.Key(space, down: true);
