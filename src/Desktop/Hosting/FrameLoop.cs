@@ -25,9 +25,28 @@ internal static class FrameLoop
         var pacer = new FramePacer(FramesPerSecond);
         var clock = Stopwatch.StartNew();
         var inputClock = Kestrom.Engine.Input.InputClock.Install(runtime);
-        long frames = 0;
         // MIDI threads post here and wake the event wait; their events count as arrived input.
         var midi = Kestrom.Engine.Input.Input.Install(runtime).Midi;
+        // A key pressed while a frame draws is handled between two of its batches (see SdlVideo.WhileDrawing).
+        video.WhileDrawing = () =>
+        {
+            if (video.PollEvents(0) > 0 | midi.HasPending) runtime.DispatchInputNow();
+        };
+        try
+        {
+            return Loop(runtime, video, renderer, options, stop, beforeFrame, firstFrameShown, closeRequested, pacer, clock, inputClock, midi);
+        }
+        finally
+        {
+            video.WhileDrawing = null;
+        }
+    }
+
+    private static long Loop(Runtime runtime, SdlVideo video, SceneRenderer renderer, CommandLineOptions options,
+        Func<bool>? stop, Action? beforeFrame, Action? firstFrameShown, Func<bool>? closeRequested,
+        FramePacer pacer, Stopwatch clock, Kestrom.Engine.Input.InputClock inputClock, Kestrom.Engine.Input.Midi.MidiInbox midi)
+    {
+        long frames = 0;
         while (!video.QuitRequested && !runtime.Platform.QuitRequested && !(stop?.Invoke() ?? false))
         {
             // Until the frame is due, wait in the event wait; once it is, only take what has arrived.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Input;
 using SDL;
 
@@ -39,6 +40,7 @@ public sealed unsafe class SdlEventTranslator
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e.button.which == SDL3.SDL_TOUCH_MOUSEID || e.button.button != 1) return false;
+                LogArrival("Mouse button", ts);
                 input.PointerDown(0, new Vector2(e.button.x, e.button.y), ts);
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
@@ -80,6 +82,7 @@ public sealed unsafe class SdlEventTranslator
             {
                 var key = SdlKeyMap.ToKey(e.key.scancode);
                 if (key == Key.Unknown) return false;
+                if (e.key.down && !e.key.repeat) LogArrival($"Key {key}", ts);
                 if (e.key.down) input.KeyDown(key, e.key.repeat, SdlKeyMap.ToModifiers(e.key.mod), ts);
                 else input.KeyUp(key, ts);
                 return true;
@@ -113,6 +116,14 @@ public sealed unsafe class SdlEventTranslator
             default:
                 return false;
         }
+    }
+
+    // How long a press waited to be read: its event time (the window system's, see X11EventTimes) against now.
+    private static void LogArrival(string what, long eventNs)
+    {
+        if (!Logger.DevelopmentBuild) return;
+        long now = (long)SDL3.SDL_GetTicksNS();
+        Logger.Debug($"Input {what} down at {eventNs} ns, read {(now - eventNs) / 1e6:0.00} ms later");
     }
 
     private Vector2 FingerPosition(in SDL_TouchFingerEvent f)

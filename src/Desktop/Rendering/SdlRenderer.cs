@@ -54,6 +54,14 @@ public sealed unsafe class SdlRenderer : IDisposable
 
     public int TextureCount => textures.Count;
 
+    /// <summary>Called after each batch of <see cref="Draw"/> is queued: <see cref="SdlVideo"/> reads input there
+    /// while a long frame draws.</summary>
+    public Action? AfterBatch { get; set; }
+
+    /// <summary>The most quads one batch may hold: the stage lights' eighty large blended quads, 4 ms or more
+    /// in one batch of the software renderer, are drawn in shorter pieces so that input is read between them.</summary>
+    public int MaxBatchQuads { get; set; } = int.MaxValue;
+
     public void Draw(DrawList list)
     {
         var bg = list.Background;
@@ -71,8 +79,9 @@ public sealed unsafe class SdlRenderer : IDisposable
             bool hasClip = cmds[i].HasClip;
             var clip = cmds[i].Clip;
             int j = i;
-            while (j < cmds.Length && cmds[j].TextureId == tex && cmds[j].HasClip == hasClip && (!hasClip || cmds[j].Clip == clip)) j++;
+            while (j < cmds.Length && j - i < MaxBatchQuads && cmds[j].TextureId == tex && cmds[j].HasClip == hasClip && (!hasClip || cmds[j].Clip == clip)) j++;
             DrawBatch(list, cmds.Slice(i, j - i), tex, hasClip, clip, d);
+            AfterBatch?.Invoke();
             i = j;
         }
         SDL3.SDL_SetRenderClipRect(Handle, null);

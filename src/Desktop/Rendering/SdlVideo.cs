@@ -18,6 +18,7 @@ public sealed unsafe class SdlVideo : IDisposable
     private readonly Runtime runtime;
     private readonly Input input;
     private readonly SdlEventTranslator translator;
+    private readonly X11EventTimes? eventTimes;
     private bool textInputOn;
     private DrawList? last;
     private bool initialised;
@@ -49,6 +50,9 @@ public sealed unsafe class SdlVideo : IDisposable
         var software = RendererChoice.SoftwareReason(Window.Handle);
         Renderer = new SdlRenderer(Window, software is null ? null : "software");
         translator = new SdlEventTranslator(Window);
+        eventTimes = X11EventTimes.TryInstall(Window.Handle);
+        Renderer.AfterBatch = AfterBatch;
+        if (Renderer.Software) Renderer.MaxBatchQuads = SoftwareBatchQuads;
         input = Input.Install(runtime);
         runtime.SetService<IClipboard>(new SdlClipboard());
         runtime.SetService(Renderer);
@@ -80,10 +84,15 @@ public sealed unsafe class SdlVideo : IDisposable
     /// to the input; returns the number of input events fed.</summary>
     public int PollEvents(int timeoutMs)
     {
+        long begun = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastPollEnd != 0) readGaps.Add(System.Diagnostics.Stopwatch.GetElapsedTime(lastPollEnd, begun));
         UpdateTextInput();
         int count = 0;
         SDL_Event e;
+        eventTimes?.Forget();
+        if (timeoutMs >= 2) eventTimes?.Probe();
         bool got = timeoutMs > 0 ? SDL3.SDL_WaitEventTimeout(&e, timeoutMs) : SDL3.SDL_PollEvent(&e);
+        eventTimes?.Forget();
         while (got)
         {
             // Destroyed from outside (another client, a window manager): there is nothing left to draw
@@ -91,7 +100,9 @@ public sealed unsafe class SdlVideo : IDisposable
             if (e.Type == SDL_EventType.SDL_EVENT_WINDOW_DESTROYED) WindowLost = true;
             if (translator.Translate(e, input)) count++;
             got = SDL3.SDL_PollEvent(&e);
+            eventTimes?.Forget();
         }
+        lastPollEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         return count;
     }
 
@@ -115,8 +126,16 @@ public sealed unsafe class SdlVideo : IDisposable
         if (!translator.NeedsRedraw && shown.Matches(list)) { FramesSkipped++; last = list; return; }
         translator.NeedsRedraw = false;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        Renderer.Draw(list);
-        Renderer.Present();
+        drawing = true;
+        try
+        {
+            Renderer.Draw(list);
+            Renderer.Present();
+        }
+        finally
+        {
+            drawing = false;
+        }
         var took = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         framesDrawn++;
         drawTime += took;
@@ -124,6 +143,49 @@ public sealed unsafe class SdlVideo : IDisposable
         shown.Remember(list);
         last = list;
     }
+
+    /// <summary>
+    /// Called while a frame draws, about once every <see cref="ReadEvery"/>: the loop reads and handles input
+    /// there. SDL's window, renderer and event calls belong on the main thread on every desktop the kit runs
+    /// on (macOS allows no other; X11, Wayland and Windows tie the window's events to the thread that made
+    /// it), so drawing cannot move to a thread of its own. A frame the software renderer draws takes 4 to
+    /// 15 ms, nearly all of it in rasterising the queued batches, which SDL does only when the renderer is
+    /// flushed or the frame presented; a key pressed meanwhile would wait for all of it. So the frame is
+    /// drawn in pieces: each batch is flushed as it is queued, and between two batches the loop takes the
+    /// window's events and runs the input phase, as it does between frames, which leaves a hit waiting at
+    /// most for one batch. The draw list it draws was built by the frame that ended and nothing in the input
+    /// phase changes it; a resize read there makes SDL's renderer draw the rest of the frame at the new size,
+    /// and the frame after it is drawn whole again. GPU renderers rasterise on the GPU and only queue here,
+    /// so they are not flushed batch by batch, which would undo SDL's own batching.
+    /// </summary>
+    public Action? WhileDrawing { get; set; }
+
+    /// <summary>How long a frame may draw before the loop reads input again: a fraction of the latency the
+    /// kit adds to every live hit.</summary>
+    public static readonly TimeSpan ReadEvery = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>A batch of the stage lights' blended quads takes the software renderer 0.1 to 0.3 ms a quad;
+    /// the largest light alone (780x430 pixels, through SDL's generic triangle blit) takes 2 to 2.7 ms, which
+    /// only drawing it cheaper can shorten.</summary>
+    private const int SoftwareBatchQuads = 8;
+
+    private bool drawing;
+
+    private void AfterBatch()
+    {
+        if (!drawing || WhileDrawing is null) return;
+        if (Renderer.Software) SDL3.SDL_FlushRenderer(Renderer.Handle);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Counted from the last read of all, which came before the frame's step.
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastPollEnd, now) < ReadEvery) return;
+        WhileDrawing();
+        readsWhileDrawing++;
+    }
+
+    private long readsWhileDrawing;
+
+    private long lastPollEnd;
+    private readonly ReadGaps readGaps = new();
 
     private readonly ShownFrame shown = new();
     private long framesDrawn;
@@ -142,7 +204,10 @@ public sealed unsafe class SdlVideo : IDisposable
     public void Dispose()
     {
         if (framesDrawn > 0 && Logger.DevelopmentBuild)
-            Logger.Debug($"Drawing ({Renderer.Name}): {framesDrawn} frames drawn, {drawTime.TotalMilliseconds / framesDrawn:0.00} ms each on average, longest {longestDraw.TotalMilliseconds:0.0} ms.");
+            Logger.Debug($"Drawing ({Renderer.Name}): {framesDrawn} frames drawn, {drawTime.TotalMilliseconds / framesDrawn:0.00} ms each on average, longest {longestDraw.TotalMilliseconds:0.0} ms; input read {readsWhileDrawing} times while drawing.");
+        if (Logger.DevelopmentBuild) Logger.Debug(readGaps.Summary());
+        Renderer.AfterBatch = null;
+        eventTimes?.Dispose();
         if (textInputOn) Window.StopTextInput();
         Renderer.Dispose();
         Window.Dispose();
