@@ -24,16 +24,15 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(131);
 
     /// <summary>
-    /// The largest deviation allowed for an interval heard, beyond what its inputs' brackets allow. A live hit
-    /// still starts on the first 128-frame block (2.67 ms) the mixer renders after the game thread handles it,
-    /// and the sound server asks for 384 frames (8 ms) at a time, so the sound of a hit lands anywhere in that
-    /// period: on this machine intervals came out up to 5.6 ms off (MIDI) and 5.4 ms (keys), now and then 8
-    /// to 13 ms. Once each live hit sounds at its input's time plus one constant latency, on its own sample,
-    /// this becomes 0.5 ms for MIDI and 1.5 ms for keys (the X server's whole milliseconds).
+    /// The largest deviation allowed for an interval heard, beyond what its inputs' brackets allow. Each live hit
+    /// sounds at its input's time plus one constant latency, on its own sample, so a steady roll keeps its
+    /// spacing whatever the device's blocks: 0.5 ms for MIDI, and 1.5 ms for keys, whose times are the X server's
+    /// whole milliseconds. Before that, hits started on the next 128-frame block and intervals came out up to
+    /// 5.6 ms off, now and then 8 to 13 ms.
     /// </summary>
-    private const double MidiWorstMs = 14;
+    private const double MidiWorstMs = 0.5;
 
-    private const double KeyWorstMs = 14;
+    private const double KeyWorstMs = 1.5;
 
     /// <summary>A starving device leaves gaps of a block or more (8 ms and up); the capture's clock rows come
     /// every 1024 frames, stamped within a few milliseconds.</summary>
