@@ -19,6 +19,8 @@ public sealed class AudioSystem : IDisposable
         this.resources = resources;
         Output = output;
         Mixer = new Mixer(output.SampleRate);
+        // Before the output can start: the MIDI thread's hits come in through it.
+        Mixer.CreateLiveHitQueue();
     }
 
     public Mixer Mixer { get; }

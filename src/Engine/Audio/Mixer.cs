@@ -73,6 +73,7 @@ public sealed partial class Mixer : IAudioRenderSource
         double choke = double.IsFinite(this.options.ChokeSeconds) ? this.options.ChokeSeconds : 0.04;
         chokeFrames = Math.Max(fadeFrames, (int)Math.Round(choke * sampleRate));
         InitAudioSide(g, this.options.MaxChannels);
+        Clock = new AudioClock(this);
         Master = AddGroupCore(MasterName, null, 0f);
     }
 
@@ -96,6 +97,9 @@ public sealed partial class Mixer : IAudioRenderSource
 
     /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp taken when the last block was rendered; 0 before the first. Any thread.</summary>
     public long LastRenderTimestamp => Volatile.Read(ref publishedTimestamp);
+
+    /// <summary>Relates host time to the mixer's frames: the frame a live hit sounds on. Any thread.</summary>
+    public AudioClock Clock { get; }
 
     /// <summary>Blocks rendered so far. Any thread.</summary>
     public long BlocksRendered => Volatile.Read(ref publishedBlocks);

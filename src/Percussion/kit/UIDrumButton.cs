@@ -226,13 +226,13 @@ public class UIDrumButton : UIButtonClick
 
     // ---- entry points ----
 
-    /// <summary>What the presses made inside the returned scope play (see <see cref="PadStrike"/>).
-    /// A velocity outside 0..1 or NaN is held to that range.</summary>
-    public PadStrikeScope Strike(float velocity, double dspTime = double.NaN)
+    /// <summary>What the presses made inside the returned scope play (see <see cref="PadStrike"/>; <paramref name="sounded"/>:
+    /// its sound is in the mixer already). A velocity outside 0..1 or NaN is held to that range.</summary>
+    public PadStrikeScope Strike(float velocity, double dspTime = double.NaN, bool sounded = false)
     {
         var previous = strike;
         float v = float.IsNaN(velocity) ? 1f : Math.Clamp(velocity, 0f, 1f);
-        strike = new PadStrike(v, double.IsFinite(dspTime) ? dspTime : double.NaN);
+        strike = new PadStrike(v, double.IsFinite(dspTime) ? dspTime : double.NaN, sounded);
         return new PadStrikeScope(this, previous);
     }
 
@@ -269,7 +269,8 @@ public class UIDrumButton : UIButtonClick
     }
 
     /// <summary>Called on every hit just before its sound is asked for, with the strike it plays: what the drum's
-    /// own mechanics do to sounds already ringing (a hi-hat closing) goes here, so every input gets it.</summary>
+    /// own mechanics do to sounds already ringing (a hi-hat closing) goes here, so every input gets it. A strike
+    /// already <see cref="PadStrike.Sounded"/> had those done with its sound: only the pad's own state follows.</summary>
     protected virtual void BeforeSound(PadStrike strike) { }
 
     /// <summary>The release of a touch or key: nothing to do.</summary>
@@ -337,7 +338,7 @@ public class UIDrumButton : UIButtonClick
         if (SoundBankOrWarn() is not { } bank) return;
         var now = strike;
         BeforeSound(now);
-        bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
+        if (!now.Sounded) bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
         var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
         var input = runtime.GetService<InputService>();
