@@ -121,6 +121,11 @@ public static class DesktopHost
         using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, out var device));
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
+        // A MIDI note sounds one device period after its stamp: a note stamped just after a block was taken in can
+        // only be in the next one, and a constant delay is heard as the instrument's feel where a varying one is not.
+        // Measured on a PulseAudio null sink (period 384 frames), notes sent at exact quarter seconds then land
+        // 0.1 to 3.7 ms from it (the MIDI thread's own wake-ups), against 4.6 to 10 ms when the game thread played them.
+        audio.Mixer.Clock.LiveLatencyFrames = audio.Output.PeriodFrames;
         audio.Start();
         ThreadPriorities.Raise();
         startup.Mark("audio device");

@@ -8,23 +8,31 @@ namespace Kestrom.Engine.Audio;
 /// than wherever the next block happens to begin.
 /// <para>
 /// The mapping is taken at each block's start (the device asking for sound keeps the time the frames go out): every
-/// block gives an offset, its start time minus its first frame's time on the frame clock, and the clock keeps the least
-/// of the last <see cref="Window"/> blocks, because a callback can come late (the thread woke late, the server pulled in
-/// a burst) but never earlier than the device's own pace. An offset that jumps by more than <see cref="JumpNs"/> (the
-/// output paused, the device restarted) starts the window again.
+/// block gives an offset, its start time minus its first frame's time on the frame clock, and the clock follows them
+/// slowly, each block moving its estimate by a 512th of the difference, a difference counted as at most 1 ms. A callback
+/// that comes late (the thread woke late) or a burst of pulls then barely moves it, and the sound server's own rhythm is
+/// averaged out: measured on a PulseAudio null sink, its pulls drift 0.7 ms late over a quarter second and then catch up
+/// by a block, and taking the least offset of the last 170 ms or of the last one to two seconds moved notes played at
+/// exact quarter seconds by up to 2.7 ms, and by 10 ms at a stall. An offset that stays more than <see cref="JumpNs"/>
+/// away for <see cref="JumpBlocks"/> blocks (the output paused, the device restarted) is taken as it is, and followed
+/// closely for the two seconds after, while the server settles (fills its buffer).
 /// </para>
 /// Threads: the audio thread feeds it from the mixer's render; every public member may be used from any thread.
 /// </summary>
 public sealed class AudioClock
 {
-    private const int Window = 64;
     private const long JumpNs = 20_000_000;
+    private const int JumpBlocks = 16;
+    private const double Follow = 1.0 / 512;
+    private const double StepNs = 1_000_000;
 
     private readonly Mixer mixer;
-    private readonly long[] offsets = new long[Window];     // audio thread only
-    private int count;                                       // audio thread only
-    private int next;                                        // audio thread only
-    private long lastFirstFrame = -1;                        // audio thread only
+    // Audio thread only.
+    private double estimateNs;
+    private long settledAt;         // the frame from which the estimate only follows slowly
+    private int away;
+    private bool started;
+    private long lastFirstFrame = -1;
     private long offsetNs;
     private long nextBlockFrames;
     private int liveLatencyFrames;
@@ -71,16 +79,22 @@ public sealed class AudioClock
         bool moved = firstFrame != lastFirstFrame;
         lastFirstFrame = firstFrame;
         // A paused output renders no frames: its blocks tell nothing about when frames play.
-        if (!moved && count > 0) return;
+        if (!moved && started) return;
         long startNs = (long)(startTicks * (1e9 / Stopwatch.Frequency));
-        long offset = startNs - (long)(firstFrame * (1e9 / mixer.SampleRate));
-        long least = Volatile.Read(ref offsetNs);
-        if (count > 0 && Math.Abs(offset - least) > JumpNs) count = 0;
-        offsets[next] = offset;
-        next = (next + 1) % Window;
-        if (count < Window) count++;
-        least = long.MaxValue;
-        for (int i = 0; i < count; i++) least = Math.Min(least, offsets[(next - 1 - i + Window) % Window]);
+        double offset = startNs - firstFrame * (1e9 / mixer.SampleRate);
+        double d = offset - estimateNs;
+        away = started && Math.Abs(d) > JumpNs ? away + 1 : 0;
+        if (!started || away >= JumpBlocks)
+        {
+            estimateNs = offset;
+            settledAt = firstFrame + 2L * mixer.SampleRate;
+            started = true;
+            away = 0;
+        }
+        // For two seconds after a start the server is still settling (filling its buffer): follow it closely.
+        else if (firstFrame < settledAt) estimateNs += d / 32;
+        else estimateNs += Math.Clamp(d, -StepNs, StepNs) * Follow;
+        long least = (long)estimateNs;
         Volatile.Write(ref offsetNs, least);
         Volatile.Write(ref anchored, 1);
     }

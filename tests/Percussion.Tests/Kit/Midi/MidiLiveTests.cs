@@ -41,24 +41,24 @@ public sealed class MidiLiveTests
         var mixer = m.Kit.Host.Audio.Mixer;
         var output = m.Kit.Host.AudioOutput;
         output.RenderFrames(128 * 8);
-        // The stamps are placed against the last block's start, the audio clock's anchor.
-        long last = mixer.BlocksRendered - 1;
-        Assert.True(mixer.TryGetBlockStart(last, out long ticks));
-        Assert.True(mixer.TryGetBlockFirstFrame(last, out long first));
+        // Stamps ahead of what has rendered (blocks rendered back to back run ahead of the wall clock): each note sounds on the frame the audio clock gives it.
+        Assert.True(mixer.TryGetBlockStart(mixer.BlocksRendered - 1, out long ticks));
         mixer.Clock.LiveLatencyFrames = 96;
         long t0 = Ns(ticks);
-        var notes = new (byte[], long)[] { ([0x99, 38, 127], t0 + 10_000_000), ([0x99, 36, 100], t0 + 30_000_000), ([0x99, 49, 90], t0 + 70_000_000) };
-        long[] expected = [first + 480 + 96, first + 1440 + 96, first + 3360 + 96];
+        var notes = new (byte[], long)[] { ([0x99, 38, 127], t0 + 500_000_000), ([0x99, 36, 100], t0 + 520_000_000), ([0x99, 49, 90], t0 + 560_000_000) };
+        long[] expected = notes.Select(n => mixer.Clock.FrameAtNs(n.Item2) + 96).ToArray();
+        Assert.Equal(2880, expected[2] - expected[0]);
 
         OnTheMidiThread(m, notes);
         long start = mixer.FramesRendered;
-        var heard = Left(output.RenderFrames(128 * 40));
+        var heard = Left(output.RenderFrames(128 * 400));
 
         var snare = AudioManager.Instance.SoundsTable[SoundNames.SnareDrum1];
         int lead = FirstNonZero(snare.Samples) / snare.Channels;
         Assert.Equal(expected[0] - start + lead, FirstNonZero(heard));
         for (int i = 0; i < notes.Length; i++)
         {
+            Assert.True(expected[i] > start);
             Assert.True(m.Play.Live!.TryGetFrame(notes[i].Item2, notes[i].Item1[1], out long frame));
             Assert.Equal(expected[i], frame);
         }
