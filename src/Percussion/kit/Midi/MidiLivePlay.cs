@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrom.Audio;
 using Kestrom.Engine.Audio;
 using Kestrom.Engine.Input.Midi;
@@ -37,6 +38,7 @@ public sealed class MidiLivePlay : IMidiListener
 
     private readonly MidiInbox inbox;
     private readonly LiveHitQueue queue;
+    private readonly int gameThread = Environment.CurrentManagedThreadId;
     private readonly AudioClock clock;
 
     // Published by the game thread, read by the MIDI thread.
@@ -91,6 +93,7 @@ public sealed class MidiLivePlay : IMidiListener
     public void PublishPad(int slot, AudioChannel? padChannel, AudioClip? open, AudioClip? closed, AudioClip? rim, float padVolume,
         bool playable, bool cymbal, bool pedalPad)
     {
+        CheckGameThread();
         if ((uint)slot >= MaxPads) return;
         if (!ReferenceEquals(channel[slot], padChannel)) Volatile.Write(ref channel[slot], padChannel);
         if (!ReferenceEquals(openClip[slot], open)) Volatile.Write(ref openClip[slot], open);
@@ -104,6 +107,7 @@ public sealed class MidiLivePlay : IMidiListener
     /// <summary>Which pad slot plays the set-1 sound <paramref name="drum"/> (-1: none). Game thread.</summary>
     public void PublishDrum(SoundNames drum, int slot)
     {
+        CheckGameThread();
         int d = (int)drum;
         if ((uint)d < (uint)drumPad.Length && drumPad[d] != slot) Volatile.Write(ref drumPad[d], slot);
     }
@@ -111,17 +115,23 @@ public sealed class MidiLivePlay : IMidiListener
     /// <summary>The map in use (call when it changes: a copy is taken). Game thread.</summary>
     public void PublishMap(MidiMap midiMap)
     {
+        CheckGameThread();
         var table = new int[128];
         for (int note = 0; note < 128; note++)
             table[note] = midiMap[note] is { } e ? (int)e.Drum | ((int)e.Articulation << 8) : -1;
         Volatile.Write(ref map, table);
     }
 
-    public void PublishRimShot(bool on) => Volatile.Write(ref rimShot, on ? 1 : 0);
+    public void PublishRimShot(bool on)
+    {
+        CheckGameThread();
+        Volatile.Write(ref rimShot, on ? 1 : 0);
+    }
 
     /// <summary>The drum a MIDI learn gives the next note to, each time one starts waiting for it; null when none does. Game thread.</summary>
     public void PublishLearn(SoundNames? drum)
     {
+        CheckGameThread();
         int word = Volatile.Read(ref learnWord);
         if (drum is null) { if (word != 0) Volatile.Write(ref learnWord, 0); return; }
         int count = ((word >> 8) & 0xFFFFFF) + 1;
@@ -139,6 +149,7 @@ public sealed class MidiLivePlay : IMidiListener
     /// </summary>
     public void PublishHiHat(int bits, int changed)
     {
+        CheckGameThread();
         long count = (Volatile.Read(ref hatWord) >> 16) + 1;
         Volatile.Write(ref hatWord, (count << 16) | (long)((changed & 0xFF) << 8) | (long)(bits & 0xFF));
     }
@@ -147,6 +158,7 @@ public sealed class MidiLivePlay : IMidiListener
     /// false when it played nothing for it (or it is too long ago). Game thread.</summary>
     public bool TryGetFrame(long timestampNs, int note, out long frame)
     {
+        CheckGameThread();
         long next = Volatile.Read(ref frameLogNext);
         for (long i = next - 1; i >= 0 && i >= next - FrameLogSize; i--)
         {
@@ -163,6 +175,13 @@ public sealed class MidiLivePlay : IMidiListener
         }
         frame = 0;
         return false;
+    }
+
+    [Conditional("DEBUG")]
+    private void CheckGameThread()
+    {
+        if (Environment.CurrentManagedThreadId != gameThread)
+            throw new InvalidOperationException($"The kit's MIDI state is published from the game thread (thread {gameThread}), not thread {Environment.CurrentManagedThreadId}.");
     }
 
     // ---- the MIDI thread's side ----
