@@ -121,10 +121,12 @@ public static class DesktopHost
         using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, out var device));
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
                     $"({audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.##} ms)");
-        // A MIDI note sounds one device period after its stamp: a note stamped just after a block was taken in can
-        // only be in the next one, and a constant delay is heard as the instrument's feel where a varying one is not.
-        // Measured on a PulseAudio null sink (period 384 frames), notes sent at exact quarter seconds then land
-        // 0.1 to 3.7 ms from it (the MIDI thread's own wake-ups), against 4.6 to 10 ms when the game thread played them.
+        // A MIDI note sounds one device period after its stamp: a device may pull a whole period at a time, and a note
+        // stamped just after a pull can only be in the next one; a constant delay is heard as the instrument's feel, a
+        // varying one as sloppiness. Measured on a PulseAudio null sink (it reports 384 frames and pulls 128 at a time),
+        // notes sent at exact quarter seconds land within 0.1 ms of it on a quiet machine and 1 to 3.6 ms on a loaded
+        // one (the MIDI thread's own wake-ups), against 4.6 to 15 ms when the game thread played them. Half a period
+        // did as well there, at 4 ms less delay, but would put a whole-period device's hits a block late.
         audio.Mixer.Clock.LiveLatencyFrames = audio.Output.PeriodFrames;
         audio.Start();
         ThreadPriorities.Raise();
