@@ -15,12 +15,14 @@ public sealed class AlsaMidiInput : IMidiInput
 {
     public const string PortName = "Kestrom Percussion";
 
-    // How long the thread sleeps in poll() before looking at the stop flag: the stop costs at most this.
-    private const int PollMs = 200;
+    // The stop wakes the poll at once (PollWake); the timeout is only a backstop, should the wake ever be lost.
+    private const int PollMs = 1000;
+    private static readonly TimeSpan StopWait = TimeSpan.FromMilliseconds(600);
 
     private Thread? thread;
     private volatile bool stopping;
     private AlsaSequencer? seq;
+    private PollWake? wake;
     private readonly HashSet<(int Client, int Port)> connected = new(); // MIDI thread only
 
     public string Name => "ALSA sequencer";
@@ -44,11 +46,12 @@ public sealed class AlsaMidiInput : IMidiInput
         Logger.Info($"MIDI: ALSA sequencer port \"{PortName}\" is {seq.ClientId}:{seq.Port}.");
         if (seq.ListenToAnnouncements() < 0) Logger.Info("MIDI: cannot follow devices being plugged in; only those present now are connected.");
         var open = seq;
-        thread = new Thread(() => Run(open, inbox)) { Name = "MIDI (ALSA)", IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        var w = wake = new PollWake();
+        thread = new Thread(() => Run(open, w, inbox)) { Name = "MIDI (ALSA)", IsBackground = true, Priority = ThreadPriority.AboveNormal };
         thread.Start();
     }
 
-    private void Run(AlsaSequencer s, MidiInbox inbox)
+    private void Run(AlsaSequencer s, PollWake w, MidiInbox inbox)
     {
         try
         {
@@ -57,7 +60,7 @@ public sealed class AlsaMidiInput : IMidiInput
             foreach (var (client, port, name) in ports) Connect(s, client, port, name);
             while (!stopping)
             {
-                if (!s.Wait(PollMs)) continue;
+                if (!s.Wait(PollMs, w)) continue;
                 while (!stopping && s.TryRead(out var ev)) Handle(s, inbox, ev);
             }
         }
@@ -104,9 +107,12 @@ public sealed class AlsaMidiInput : IMidiInput
     public void Dispose()
     {
         stopping = true;
-        if (thread is { } t && !t.Join(TimeSpan.FromMilliseconds(PollMs * 3)))
-            return; // stuck in the driver: leave the handle to the process's exit rather than free it under the thread
+        wake?.Signal();
+        if (thread is { } t && !t.Join(StopWait))
+            return; // stuck in the driver: leave the handles to the process's exit rather than free them under the thread
         seq?.Dispose();
         seq = null;
+        wake?.Dispose();
+        wake = null;
     }
 }

@@ -13,6 +13,7 @@ internal sealed unsafe class AlsaSequencer : IDisposable
     private nint clientInfo;
     private nint portInfo;
     private PollFd[] fds = [];
+    private PollFd[] waitSet = [];      // the sequencer's descriptors and a wake's, for the MIDI thread's poll
 
     private AlsaSequencer(nint handle) => this.handle = handle;
 
@@ -109,10 +110,23 @@ internal sealed unsafe class AlsaSequencer : IDisposable
         return $"\"{clientName}\" / \"{portName}\" ({client}:{port}, {kind})";
     }
 
-    /// <summary>Waits up to <paramref name="timeoutMs"/> for input; true if there may be some.</summary>
-    public bool Wait(int timeoutMs)
+    /// <summary>Waits up to <paramref name="timeoutMs"/> (-1: for ever) for input or for <paramref name="wake"/>; true if
+    /// there may be input. A wake is taken back before it returns.</summary>
+    public bool Wait(int timeoutMs, PollWake wake)
     {
-        fixed (PollFd* p = fds) return poll(p, (nuint)fds.Length, timeoutMs) > 0;
+        if (waitSet.Length != fds.Length + 1)
+        {
+            waitSet = new PollFd[fds.Length + 1];
+            fds.CopyTo(waitSet, 0);
+        }
+        for (int i = 0; i < waitSet.Length; i++) waitSet[i].Revents = 0;
+        waitSet[^1] = new PollFd { Fd = wake.Fd, Events = PollIn };
+        int n;
+        fixed (PollFd* p = waitSet) n = poll(p, (nuint)waitSet.Length, timeoutMs);
+        if (n <= 0) return false;
+        if ((waitSet[^1].Revents & PollIn) != 0) wake.Clear();
+        for (int i = 0; i < fds.Length; i++) if (waitSet[i].Revents != 0) return true;
+        return false;
     }
 
     /// <summary>The next waiting event, or false when there is none (or the input overran; the next read goes on).</summary>

@@ -16,7 +16,8 @@ public sealed class RawMidiInput(string path) : IMidiInput
 
     private Thread? thread;
     private volatile bool stopping;
-    private FileStream? current;
+    // Set on the reading thread, closed by Dispose on the game thread to end a read that waits.
+    private volatile FileStream? current;
 
     public string Name => path;
 
@@ -50,11 +51,12 @@ public sealed class RawMidiInput(string path) : IMidiInput
             current = stream;
             // A regular file is seekable; a FIFO or a character device is not.
             bool regular = stream.CanSeek;
-            if (stopping) break;
-            Logger.Info($"MIDI: reading raw MIDI from {path}.");
-            told = false;
             try
             {
+                // Stopped while the open waited (for a FIFO's writer): closed by the finally below, not left to the collector.
+                if (stopping) break;
+                Logger.Info($"MIDI: reading raw MIDI from {path}.");
+                told = false;
                 int n;
                 while (!stopping && (n = stream.Read(buffer, 0, buffer.Length)) > 0)
                     bytes.Write(buffer.AsSpan(0, n));
@@ -82,6 +84,10 @@ public sealed class RawMidiInput(string path) : IMidiInput
             }
         }
     }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the reading thread to end after <see cref="Dispose"/>; true once
+    /// it has (or never started). Game thread.</summary>
+    public bool WaitStopped(TimeSpan timeout) => thread?.Join(timeout) ?? true;
 
     public void Dispose()
     {

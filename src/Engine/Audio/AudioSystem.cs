@@ -20,6 +20,8 @@ public sealed class AudioSystem : IDisposable
         Output = output;
         Mixer = new Mixer(output.SampleRate);
         Scheduler = new HitScheduler(Mixer, output, scheduling);
+        // Before the output can start: the MIDI thread's hits come in through it.
+        Mixer.CreateLiveHitQueue();
     }
 
     public Mixer Mixer { get; }

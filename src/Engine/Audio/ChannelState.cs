@@ -26,6 +26,7 @@ internal sealed class ChannelState
         public AudioClip? Clip;     // null: a choke
         public float Volume;
         public bool Choked;         // an at-once choke sent after it caught it before its sample came round
+        public bool Live;           // from the live path: the game thread never saw it, so the channel's clip stays the game's
     }
 
     private readonly int mixerRate;
@@ -125,9 +126,28 @@ internal sealed class ChannelState
         }
     }
 
+    /// <summary>
+    /// A hit from the live path (<see cref="LiveHitQueue"/>): plays like a scheduled hit, on its sample, with its clip
+    /// and volume, but leaves the channel's own clip and the number of the last command applied as the game thread
+    /// left them, so the game's next change finds the channel as it knows it.
+    /// </summary>
+    public void ApplyLiveHit(long frame, AudioClip clip, float volume)
+    {
+        EndPause();
+        AddEvent(frame, clip, volume, live: true);
+    }
+
+    /// <summary>A choke from the live path: from <paramref name="frame"/>, or at once when that is not after
+    /// <paramref name="now"/> (the first frame of the block about to be rendered), as <see cref="CommandKind.Choke"/> does.</summary>
+    public void ApplyLiveChoke(long frame, long now)
+    {
+        if (frame <= now) ChokeDue(frame);
+        else AddEvent(frame, null, 0f, live: true);
+    }
+
     // Keeps the events in frame order; a later arrival for the same frame goes after the earlier ones, so a
     // choke sent after a hit for the same sample chokes that hit, and two hits for one sample keep the last.
-    private void AddEvent(long frame, AudioClip? clip, float volume)
+    private void AddEvent(long frame, AudioClip? clip, float volume, bool live = false)
     {
         if (eventCount == events.Length) { DroppedEvents++; return; }
         int i = eventCount;
@@ -136,7 +156,7 @@ internal sealed class ChannelState
             events[i] = events[i - 1];
             i--;
         }
-        events[i] = new ScheduledEvent { Frame = frame, Clip = clip, Volume = volume };
+        events[i] = new ScheduledEvent { Frame = frame, Clip = clip, Volume = volume, Live = live };
         eventCount++;
     }
 
@@ -301,7 +321,7 @@ internal sealed class ChannelState
                 }
                 // The sound ringing until now fades out at the volume it had; the hit starts at its own.
                 StopMain(dst, a, n, target);
-                Clip = ev.Clip;
+                if (!ev.Live) Clip = ev.Clip;
                 Volume = ev.Volume;
                 target = Mute ? 0f : Volume * groupGain;
                 StartMain(ev.Clip, 0);

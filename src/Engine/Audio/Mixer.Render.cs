@@ -81,6 +81,7 @@ public sealed partial class Mixer
         {
             blockStarts[publishedBlocks & (BlockHistory - 1)] = Stopwatch.GetTimestamp();
             Drain();
+            BeginLiveBlock();
             Volatile.Write(ref drainedBlocks, publishedBlocks + 1);
         }
         finally { queue.Consumer.Exit(); }

@@ -103,6 +103,7 @@ public sealed partial class Mixer : IAudioRenderSource
     /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp taken when the last block was rendered; 0 before the first. Any thread.</summary>
     public long LastRenderTimestamp => Volatile.Read(ref publishedTimestamp);
 
+
     /// <summary>Blocks rendered so far. Any thread.</summary>
     public long BlocksRendered => Volatile.Read(ref publishedBlocks);
 

@@ -5,8 +5,11 @@ namespace Kestrom.Percussion.Kit;
 /// touch and keys play) and, for a hit known ahead of time (a replay, the auto-drummer), the audio-clock time
 /// (<see cref="Kestrom.Engine.Audio.Mixer.DspTime"/>) at which its sound starts. NaN means "as soon as possible".
 /// The picture is pressed on the frame whatever the time: the eye does not see a few milliseconds, the ear does.
+/// <see cref="Sounded"/>: the sound has been handed to the mixer already (a MIDI hit, decided on the MIDI thread the
+/// moment it arrived, <see cref="Kestrom.Percussion.Kit.Midi.MidiLivePlay"/>): the press does everything a press does
+/// but ask for it again; <see cref="DspTime"/> is then when it sounds.
 /// </summary>
-public readonly record struct PadStrike(float Velocity, double DspTime)
+public readonly record struct PadStrike(float Velocity, double DspTime, bool Sounded = false)
 {
     public static readonly PadStrike Now = new(1f, double.NaN);
 

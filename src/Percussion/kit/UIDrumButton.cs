@@ -228,13 +228,13 @@ public class UIDrumButton : UIButtonClick
 
     // ---- entry points ----
 
-    /// <summary>What the presses made inside the returned scope play (see <see cref="PadStrike"/>).
-    /// A velocity outside 0..1 or NaN is held to that range.</summary>
-    public PadStrikeScope Strike(float velocity, double dspTime = double.NaN)
+    /// <summary>What the presses made inside the returned scope play (see <see cref="PadStrike"/>; <paramref name="sounded"/>:
+    /// its sound is in the mixer already). A velocity outside 0..1 or NaN is held to that range.</summary>
+    public PadStrikeScope Strike(float velocity, double dspTime = double.NaN, bool sounded = false)
     {
         var previous = strike;
         float v = float.IsNaN(velocity) ? 1f : Math.Clamp(velocity, 0f, 1f);
-        strike = new PadStrike(v, double.IsFinite(dspTime) ? dspTime : double.NaN);
+        strike = new PadStrike(v, double.IsFinite(dspTime) ? dspTime : double.NaN, sounded);
         return new PadStrikeScope(this, previous);
     }
 
@@ -271,7 +271,8 @@ public class UIDrumButton : UIButtonClick
     }
 
     /// <summary>Called on every hit just before its sound is asked for, with the strike it plays: what the drum's
-    /// own mechanics do to sounds already ringing (a hi-hat closing) goes here, so every input gets it.</summary>
+    /// own mechanics do to sounds already ringing (a hi-hat closing) goes here, so every input gets it. A strike
+    /// already <see cref="PadStrike.Sounded"/> had those done with its sound: only the pad's own state follows.</summary>
     protected virtual void BeforeSound(PadStrike strike) { }
 
     /// <summary>The release of a touch or key: nothing to do.</summary>
@@ -345,11 +346,12 @@ public class UIDrumButton : UIButtonClick
         var now = strike;
         // A live hit sounds on its stamp's sample plus the scheduler's constant latency, not at whatever block comes
         // next: a block's worth of jitter is heard in a roll. Resolved before the drum's mechanics, so a hi-hat's
-        // choke lands on the same sample as the hit that closes it.
-        if (fromInput && !now.IsScheduled && AudioSystem.Of(runtime) is { } audio)
+        // choke lands on the same sample as the hit that closes it. A MIDI note has already sounded from the MIDI
+        // thread, on its own sample: the game thread only presses the pad and records it.
+        if (fromInput && !now.IsScheduled && !now.Sounded && AudioSystem.Of(runtime) is { } audio)
             now = now with { DspTime = audio.Scheduler.LiveDspTime(stamp) };
         BeforeSound(now);
-        bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
+        if (!now.Sounded) bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         var hits = runtime.GetService<PadHits>();
         hits?.Raise(new PadHit(this, audioSourceName, fromInput, stamp) { Strike = now });
         if (fromInput && (hits?.LogInputHits ?? true) && Logger.DevelopmentBuild)

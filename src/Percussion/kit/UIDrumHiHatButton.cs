@@ -50,6 +50,9 @@ public class UIDrumHiHatButton : UIDrumButton
 
     public SoundNames ClosedSoundName => closedSoundName;
 
+    /// <summary>The open sound, whatever the state (the per-pad volume key).</summary>
+    public SoundNames OpenSoundName => baseSoundName;
+
     /// <summary>The partner pad.</summary>
     public UIDrumHiHatButton? SecondScript => secondScript;
 
@@ -118,15 +121,16 @@ public class UIDrumHiHatButton : UIDrumButton
     {
         // The cymbals close on a closed hit (stick with the foot down) and on every pedal hit; the pedal's splash
         // closes on a closed hit of the cymbals, or of the pedal itself. Choked on the sample of the hit that closes them.
-        if (isPedal || !isOpened) secondScript?.ChokeOpenRing(strike.DspTime);
-        if (!isOpened) ChokeOpenRing(strike.DspTime);
+        if (isPedal || !isOpened) secondScript?.ChokeOpenRing(strike);
+        if (!isOpened) ChokeOpenRing(strike);
         ringsOpen = isOpened;
     }
 
-    private void ChokeOpenRing(double dspTime)
+    private void ChokeOpenRing(in PadStrike strike)
     {
         if (!ringsOpen) return;
-        Choke(dspTime);
+        // A sound decided on the MIDI thread came with its chokes: only the record of what rings follows.
+        if (!strike.Sounded) Choke(strike.DspTime);
         ringsOpen = false;
     }
 

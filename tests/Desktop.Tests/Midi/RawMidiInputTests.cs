@@ -91,6 +91,34 @@ public sealed class RawMidiInputTests : IDisposable
     }
 
     [Fact]
+    public void StoppedWhileWaitingForAWriterTheFifoIsClosedWhenOneComes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fifo = Fifo();
+        var midi = new RawMidiInput(fifo);
+        midi.Start(inbox);
+        Write(fifo, 0x99, 0x26, 0x64);
+        WaitFor(1);
+        while (!LoggedLine("was closed by its writer")) Assert.True(logged.Wait(Limit), "the writer's close was never seen");
+        midi.Dispose();             // the reader waits in the open for the next writer, which nothing can wake
+        // A writer comes (read-write: its own open never waits); the reader's open returns and sees the stop.
+        using var writer = new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        Assert.True(midi.WaitStopped(Limit), "the reader never stopped");
+        Assert.Equal(1, OpenDescriptorsOf(fifo)); // the writer's own: the reader closed its end rather than leave it to the collector
+    }
+
+    private static int OpenDescriptorsOf(string path)
+    {
+        int n = 0;
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try { if (new FileInfo(fd).LinkTarget == path) n++; }
+            catch (IOException) { } // a descriptor closed while we looked
+        }
+        return n;
+    }
+
+    [Fact]
     public void APathThatIsNotThereIsToldOnceAndNothingFails()
     {
         var path = Path.Combine(dir, "no-such-device");

@@ -16,12 +16,15 @@ public sealed class MidiInbox
     private const int Capacity = 1024;
 
     private readonly MidiEvent[] ring = new MidiEvent[Capacity];
+    private readonly MidiEvent[] taken = new MidiEvent[Capacity];   // the game thread's copy, moved on outside the lock
     private readonly Lock gate = new();
     private int head;
     private int count;
     private long dropped;
     private Func<long> clock = DefaultClock;
+    private static readonly Func<long> DefaultClock = StopwatchNow;
     private Action? wake;
+    private volatile IMidiListener? listener;
 
     /// <summary>The host's clock in nanoseconds (the one input events are stamped with). Set once by the
     /// host before a source starts; called on MIDI threads, so it must be thread-safe.</summary>
@@ -30,6 +33,10 @@ public sealed class MidiInbox
     /// <summary>Called on the posting thread when the inbox goes from empty to not empty, so the host's
     /// event wait returns at once (the desktop pushes an SDL event). Must be thread-safe and must not block.</summary>
     public Action? Wake { get => wake; set => wake = value; }
+
+    /// <summary>Hears each event on the posting thread before it is queued for the game thread (the kit decides a
+    /// hit's sound there). Set and cleared on the game thread; null: none.</summary>
+    public IMidiListener? Listener { get => listener; set => listener = value; }
 
     /// <summary>Events lost because the ring was full (the game thread stopped draining).</summary>
     public long Dropped => Interlocked.Read(ref dropped);
@@ -43,6 +50,7 @@ public sealed class MidiInbox
     public void Post(in MidiEvent e)
     {
         var stamped = e.TimestampNs != 0 ? e : e with { TimestampNs = clock() };
+        listener?.Heard(stamped);
         bool wasEmpty;
         lock (gate)
         {
@@ -74,16 +82,19 @@ public sealed class MidiInbox
     /// <summary>Moves every waiting event out, oldest first. Game thread.</summary>
     internal void DrainInto(List<InputEvent> queue)
     {
+        // Only a copy under the lock: the list may grow, and a MIDI thread posting meanwhile must not wait for that.
+        int n;
         lock (gate)
         {
-            for (; count > 0; count--)
+            for (n = 0; count > 0; count--, n++)
             {
-                var e = ring[head];
+                taken[n] = ring[head];
                 head = (head + 1) % Capacity;
-                queue.Add(new InputEvent(InputEventKind.Midi, e.TimestampNs, Midi: e));
             }
         }
+        for (int i = 0; i < n; i++)
+            queue.Add(new InputEvent(InputEventKind.Midi, taken[i].TimestampNs, Midi: taken[i]));
     }
 
-    private static long DefaultClock() => (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+    private static long StopwatchNow() => (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
 }

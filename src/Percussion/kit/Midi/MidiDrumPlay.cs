@@ -1,5 +1,6 @@
 using Kestrom.Audio;
 using Kestrom.Engine;
+using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Input;
 using Kestrom.Engine.Input.Midi;
@@ -22,6 +23,10 @@ namespace Kestrom.Percussion.Kit.Midi;
 /// note (as some modules send), chokes that cymbal.</para>
 /// <para>Learn: Ctrl+M, then hit a pad on screen (or its key), then the drum on the MIDI kit; Escape cancels.
 /// Ctrl+Shift+M puts the default map back. The map is stored by <see cref="MidiMapStore"/>.</para>
+/// <para>Where the mixer has a live hit queue (<see cref="Mixer.LiveHits"/>), the sounds are decided on the MIDI thread
+/// by <see cref="MidiLivePlay"/>, the moment a note arrives: this component then publishes the state that decision reads
+/// (every frame, and after each MIDI event) and presses the pads with a strike already sounded, so the picture, the
+/// recording and the learn still follow every note while nothing is played twice.</para>
 /// Sits on the kit's root beside the kit controller. Game thread only.
 /// </summary>
 public sealed class MidiDrumPlay : Component
@@ -39,6 +44,9 @@ public sealed class MidiDrumPlay : Component
     private bool pressing;      // a MIDI press is under way: its hit is not a learn choice
     private int pedal = -1;     // the last CC 4 value, -1 until one is heard
     private bool pedalClosed;
+    private MidiLivePlay? live;
+    private readonly UIDrumButton?[] livePads = new UIDrumButton?[MidiLivePlay.MaxPads];
+    private int hatKnown = -1;  // the hi-hat pair's state as the MIDI thread knows it
 
     private enum LearnStep { Off, WaitingForPad, WaitingForNote }
     private LearnStep learn;
@@ -49,6 +57,11 @@ public sealed class MidiDrumPlay : Component
 
     /// <summary>Whether MIDI learn waits for a pad (on screen) or a note (on the kit).</summary>
     public bool Learning => learn != LearnStep.Off;
+
+    /// <summary>The MIDI thread's half, while it decides the sounds (null when the mixer has no live path).</summary>
+    public MidiLivePlay? Live => live;
+
+    private bool LiveSounds => live is not null && input is not null && ReferenceEquals(input.Midi.Listener, live);
 
     protected override void Awake()
     {
@@ -64,7 +77,17 @@ public sealed class MidiDrumPlay : Component
         input.KeyPressed += KeyPressed;
         hits = PadHits.Of(runtime);
         hits.Played += PadPlayed;
+        if (AudioSystem.Of(runtime)?.Mixer is { LiveHits: not null } mixer)
+        {
+            live ??= new MidiLivePlay(input.Midi, mixer);
+            live.PublishMap(map);
+            hatKnown = -1;
+            PublishLive();
+            input.Midi.Listener = live;
+        }
     }
+
+    protected override void LateUpdate() => PublishLive();
 
     protected override void OnDisable()
     {
@@ -74,17 +97,91 @@ public sealed class MidiDrumPlay : Component
             input.KeyPressed -= KeyPressed;
         }
         if (hits is not null) hits.Played -= PadPlayed;
+        if (input is not null && live is not null && ReferenceEquals(input.Midi.Listener, live)) input.Midi.Listener = null;
+    }
+
+    // ---- what the MIDI thread decides by ----
+
+    private void PublishLive()
+    {
+        if (live is null) return;
+        drums ??= GetComponent<DrumsGUIManager>();
+        var dict = drums?.DrumsDictionary;
+        var bank = AudioManager.HasInstance ? AudioManager.Instance : null;
+        bool autoDrummer = GameManager.Instance?.GameMode == Settings.GameMode.AutoDrummer;
+        var order = MidiMapStore.DrumOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var drum = order[i];
+            int slot = -1;
+            if (dict is not null && dict.TryGetValue(drum, out var pad)) slot = SlotOf(pad);
+            live.PublishDrum(drum, slot);
+        }
+        for (int slot = 0; slot < livePads.Length && livePads[slot] is { } pad; slot++)
+        {
+            AudioChannel? channel = null;
+            AudioClip? open = null, closed = null, rim = null;
+            if (bank is not null)
+            {
+                bank.AudioSources.TryGetValue(pad.AudioSourceName, out channel);
+                int set = pad.SetNumber - 1;
+                var hatPad = pad as UIDrumHiHatButton;
+                bank.SoundsTable.TryGetValue((hatPad?.OpenSoundName ?? pad.BaseSoundName) + set, out open);
+                if (hatPad is not null) bank.SoundsTable.TryGetValue(hatPad.ClosedSoundName + set, out closed);
+                bank.SoundsTable.TryGetValue(SoundNames.Rimshot1 + set, out rim);
+            }
+            live.PublishPad(slot, channel, open, closed, rim, pad.Volume, pad.TakesPresses && !autoDrummer,
+                cymbal: pad is UIDrumHiHatButton { isPedal: false }, pedalPad: pad is UIDrumHiHatButton { isPedal: true });
+        }
+        live.PublishRimShot(Settings.Instance?.GetBoolValue(Settings.SettingsValuesNames.RimShot) ?? false);
+        PublishHiHatChange();
+    }
+
+    private int SlotOf(UIDrumButton pad)
+    {
+        for (int i = 0; i < livePads.Length; i++)
+        {
+            if (ReferenceEquals(livePads[i], pad)) return i;
+            if (livePads[i] is null) { livePads[i] = pad; return i; }
+        }
+        return -1;
+    }
+
+    private int HiHatNow()
+    {
+        var dict = drums?.DrumsDictionary;
+        var cymbal = dict is not null && dict.TryGetValue(SoundNames.HiHatOpen1, out var c) ? c as UIDrumHiHatButton : null;
+        var foot = dict is not null && dict.TryGetValue(SoundNames.HiHatPedalOpen1, out var p) ? p as UIDrumHiHatButton : null;
+        return MidiLivePlay.HiHatBits(cymbal?.IsOpened ?? false, foot?.IsOpened ?? false, cymbal?.RingsOpen ?? false, foot?.RingsOpen ?? false);
+    }
+
+    // What changed the hi-hat since the MIDI thread last knew it was not MIDI (the toggle, a replay, a touch): tell it.
+    private void PublishHiHatChange()
+    {
+        if (live is null) return;
+        int now = HiHatNow();
+        if (now == hatKnown) return;
+        live.PublishHiHat(now, hatKnown < 0 ? 0xFF : now ^ hatKnown);
+        hatKnown = now;
     }
 
     // ---- MIDI ----
 
     private void MidiReceived(MidiEvent e)
     {
+        PublishHiHatChange();
+        Handle(e);
+        // What this event did to the hi-hat the MIDI thread did too, when it heard it.
+        if (live is not null) { hatKnown = HiHatNow(); PublishLive(); }
+    }
+
+    private void Handle(in MidiEvent e)
+    {
         switch (e.Kind)
         {
             case MidiEventKind.NoteOn:
                 if (learn == LearnStep.WaitingForNote) Learn(e.Number);
-                Play(e.Number, e.Value);
+                Play(e.Number, e.Value, e.TimestampNs);
                 break;
             case MidiEventKind.Controller when e.Number == PedalController:
                 Pedal(e.Value);
@@ -99,7 +196,7 @@ public sealed class MidiDrumPlay : Component
         }
     }
 
-    private void Play(int note, int velocity)
+    private void Play(int note, int velocity, long timestampNs)
     {
         var entry = map[note];
         if (entry is null)
@@ -130,10 +227,13 @@ public sealed class MidiDrumPlay : Component
         var sound = pad.BaseSoundName;
         // The rim shot is the snare's own hit with the rim's sound: its volume, its channel, its picture.
         if (rimShot) pad.BaseSoundName = SoundNames.Rimshot1;
+        // Sounded on the MIDI thread already: the press is the picture and the record, at the frame it sounds on.
+        bool sounded = LiveSounds;
+        double at = sounded && live!.TryGetFrame(timestampNs, note, out long frame) ? frame / (double)live.SampleRate : double.NaN;
         pressing = true;
         try
         {
-            using (pad.Strike(MidiVelocity.Gain(velocity))) pad.PressButton();
+            using (pad.Strike(MidiVelocity.Gain(velocity), at, sounded)) pad.PressButton();
         }
         finally
         {
@@ -152,8 +252,8 @@ public sealed class MidiDrumPlay : Component
         if (PadOf(SoundNames.HiHatOpen1) is not UIDrumHiHatButton hat) return;
         bool wasOpen = hat.IsOpened;
         SetHiHat(hat, !closed);
-        // The foot closing the cymbals silences them, as a real hi-hat does.
-        if (closed && wasOpen) hat.Choke();
+        // The foot closing the cymbals silences them, as a real hi-hat does (the MIDI thread has, when it decides).
+        if (closed && wasOpen && !LiveSounds) hat.Choke();
     }
 
     private static void SetHiHat(UIDrumHiHatButton hat, bool open)
@@ -167,7 +267,7 @@ public sealed class MidiDrumPlay : Component
 
     private void Grab(MidiMapEntry entry)
     {
-        if (PadOf(entry.Drum) is { } pad) pad.Choke();
+        if (PadOf(entry.Drum) is { } pad && !LiveSounds) pad.Choke();
     }
 
     private static bool IsCymbal(SoundNames drum) =>
@@ -194,6 +294,7 @@ public sealed class MidiDrumPlay : Component
         else if (key == Key.Escape && learn != LearnStep.Off)
         {
             learn = LearnStep.Off;
+            live?.PublishLearn(null);
             Logger.Info("MIDI learn cancelled; the map is as it was.");
         }
     }
@@ -202,6 +303,7 @@ public sealed class MidiDrumPlay : Component
     public void StartLearn()
     {
         learn = LearnStep.WaitingForPad;
+        live?.PublishLearn(null);
         Logger.Info("MIDI learn: hit a pad on screen (Escape cancels).");
     }
 
@@ -211,6 +313,8 @@ public sealed class MidiDrumPlay : Component
         learn = LearnStep.Off;
         map = MidiMap.Default();
         MidiMapStore.Save(map);
+        live?.PublishLearn(null);
+        live?.PublishMap(map);
         Logger.Info("MIDI map: back to the General MIDI defaults.");
     }
 
@@ -225,6 +329,7 @@ public sealed class MidiDrumPlay : Component
         }
         learnDrum = drum.Value;
         learn = LearnStep.WaitingForNote;
+        live?.PublishLearn(learnDrum);
         Logger.Info($"MIDI learn: now hit the drum on your MIDI kit that should play {hit.Pad.Name}.");
     }
 
@@ -234,6 +339,8 @@ public sealed class MidiDrumPlay : Component
         var old = map[note];
         map.Set(note, learnDrum);
         MidiMapStore.Save(map);
+        live?.PublishLearn(null);
+        live?.PublishMap(map);
         var pad = PadOf(learnDrum);
         Logger.Info($"MIDI learn: note {note} now plays {pad?.Name ?? learnDrum.ToString()}" +
                     (old is null ? "." : $" (it played {old.Drum})."));

@@ -73,11 +73,11 @@ public sealed class MidiHiHatTests
         m.Hit(46);
         m.Pedal(20);
         m.Pedal(40); // still open
-        Assert.True(m.Kit.Channel(AudioSourceNames.HiHatOpen).IsPlaying);
+        Assert.True(m.Sounds(AudioSourceNames.HiHatOpen));
         m.Pedal(127);
         m.Hit(42);
         m.Pedal(0); // lifting after a closed hit: nothing to choke
-        Assert.True(m.Kit.Channel(AudioSourceNames.HiHatOpen).IsPlaying);
+        Assert.True(m.Sounds(AudioSourceNames.HiHatOpen));
     }
 
     [Theory]

@@ -11,9 +11,9 @@ internal sealed class MidiKit : IDisposable
 {
     private readonly byte[] three = new byte[3];
 
-    public MidiKit(IPreferencesStore? preferences = null, Action<Settings>? before = null)
+    public MidiKit(IPreferencesStore? preferences = null, Action<Settings>? before = null, Kestrom.Engine.Timing.VirtualHostClock? hostClock = null)
     {
-        Kit = new KitGame(preferences: preferences, before: before);
+        Kit = new KitGame(preferences: preferences, before: before, hostClock: hostClock);
         Midi.Start(Kit.Input.Midi);
     }
 
@@ -21,8 +21,9 @@ internal sealed class MidiKit : IDisposable
     public VirtualMidiInput Midi { get; } = new();
     public MidiDrumPlay Play => Kit.Root.GetComponent<MidiDrumPlay>()!;
 
-    /// <summary>Raw bytes from the module, dispatched at once as the desktop loop does when its wait returns.</summary>
-    public void Send(byte[] bytes, long timestampNs = 0)
+    /// <summary>Raw bytes from the module, dispatched at once as the desktop loop does when its wait returns. The stamp
+    /// is long past unless given: the MIDI thread's sound then starts on the next block's first sample.</summary>
+    public void Send(byte[] bytes, long timestampNs = 1)
     {
         Midi.Send(bytes, timestampNs);
         Kit.Runtime.DispatchInputNow();
@@ -54,7 +55,20 @@ internal sealed class MidiKit : IDisposable
         Kit.KeyUp(Key.LeftControl);
     }
 
-    public string? ClipOn(AudioSourceNames channel) => Kit.Channel(channel).Clip?.Name;
+    /// <summary>The clip the channel plays once the next block has rendered (the mixer's own view: a MIDI hit is decided
+    /// on the MIDI thread and never passes through the game's view of the channel).</summary>
+    public string? ClipOn(AudioSourceNames channel)
+    {
+        Kit.Host.AudioOutput.RenderBlock(Kit.Host.AudioOutput.PeriodFrames);
+        return Kit.Channel(channel).State.PlayingClip?.Name;
+    }
+
+    /// <summary>Whether the channel sounds once the next block has rendered.</summary>
+    public bool Sounds(AudioSourceNames channel)
+    {
+        Kit.Host.AudioOutput.RenderBlock(Kit.Host.AudioOutput.PeriodFrames);
+        return Kit.Channel(channel).IsPlaying;
+    }
 
     public void Dispose()
     {

@@ -43,7 +43,7 @@ public sealed class MidiPlayTests
         m.Hit(note);
         Assert.Equal(pad, Assert.Single(m.Kit.Hits).Pad);
         Assert.Equal(channel, m.Kit.Hits[0].Channel);
-        Assert.True(m.Kit.Channel(channel).IsPlaying);
+        Assert.True(m.Sounds(channel));
         Assert.Single(clicks); // a recording hears it
         Assert.True(m.Kit.Pad(pad).HitAnimation!.IsPlaying);
     }
