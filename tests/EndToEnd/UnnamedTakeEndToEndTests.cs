@@ -9,14 +9,15 @@ using Xunit.Abstractions;
 namespace Kestrom.EndToEnd;
 
 /// <summary>
-/// A take under way when the kit is ended without a question: a closed terminal (SIGHUP), a session's end
-/// (SIGTERM), the display connection lost (Xlib calls exit()). The take is on disk afterwards under an
+/// A take under way when the kit is ended without a question about it: a closed terminal (SIGHUP), a
+/// session's end (SIGTERM), the display connection lost (Xlib calls exit()), the exit popup's Exit. The take is on disk afterwards under an
 /// automatic name, listed in the songs list, with every hit, and the log says so.
 /// </summary>
 [Collection(RealWindow.Name)]
 public sealed class UnnamedTakeEndToEndTests(ITestOutputHelper output)
 {
     private const string RecordButton = "TopPanel/RecordingPanel/UIRecordingButton";
+    private const string ExitButton = "ExitPopup/FullScreenPopup/Exit";
 
     private static readonly string[] Take = ["DrumKick", "DrumSnare", "DrumKick", "DrumKick", "DrumSnare", "DrumHiHat"];
 
@@ -32,6 +33,17 @@ public sealed class UnnamedTakeEndToEndTests(ITestOutputHelper output)
     public void ATakeUnderWayIsSavedWhenTheDisplayConnectionIsLost() =>
         // The X server closes the kit's connection, as when it stops; Xlib then ends the process with exit().
         EndMidTake("display", kit => XDo.Run(TimeSpan.FromSeconds(10), "windowkill", kit.Window.Window).Succeeded, cleanExit: false);
+
+    [EndToEndFact]
+    public void ATakeUnderWayIsSavedWhenThePlayerLeavesThroughTheExitPopup() =>
+        // Escape during a take asks whether to leave, not whether to drop the take.
+        EndMidTake("exit", kit =>
+        {
+            if (!kit.Window.Key("Escape").Succeeded) return false;
+            kit.WaitForEntry(ExitButton, shown: true);
+            RealTime.Pause(TimeSpan.FromMilliseconds(400)); // the popup's opening clip moves its buttons
+            return kit.Click(ExitButton).Succeeded;
+        }, cleanExit: true);
 
     private void EndMidTake(string name, Func<KitSession, bool> end, bool cleanExit)
     {

@@ -99,13 +99,15 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>What ended the frame loop without a question to the player, for the log line of a kept take;
-    /// null for the end of <c>--frames</c> and for a close of the window the kit answered itself.</summary>
-    private static string? EndCause(QuitSignals signals, SdlVideo video, DesktopPlatformServices platform) =>
+    /// <summary>What ended the frame loop, for the log line of a kept take; null for the end of <c>--frames</c>.
+    /// A close of the window that the kit answered with "quit" counts too: the exit popup asks whether to
+    /// leave, not whether to drop a take still being recorded behind it.</summary>
+    private static string? EndCause(QuitSignals signals, SdlVideo video, DesktopPlatformServices platform, bool frameLimit) =>
         signals.Cause ?? (video.WindowLost ? "the loss of its window"
             : video.QuitRequested ? "the window system's quit request"
             : platform.QuitRequested ? "the exit button"
-            : null);
+            : frameLimit ? null
+            : "a close of the window");
 
     /// <summary>The MIDI source the options ask for, posting into the input with SDL's clock and waking the loop.</summary>
     private static IMidiInput? StartMidi(Runtime runtime, CommandLineOptions options)
@@ -206,7 +208,7 @@ public static class DesktopHost
             // Keys and notes played just before the signal, not yet handled, belong to the take.
             if (video.PollEvents(0) > 0 | Kestrom.Engine.Input.Input.Install(runtime).Midi.HasPending) runtime.DispatchInputNow();
         }
-        if (EndCause(signals, video, platform) is { } cause) take.Keep(cause);
+        if (EndCause(signals, video, platform, options.Frames is { } limit && frames >= limit) is { } cause) take.Keep(cause);
         take.Attach(null);
         warmUp?.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
