@@ -212,8 +212,17 @@ public sealed class SongRecorderTests
         void Note(long at)
         {
             played.Add(at);
-            // Every fifth hit from the keyboard, the rest a drum module's snare on the GM drum channel.
+            // Every fifth hit from the keyboard, every seventh a click, the rest a drum module's snare on the
+            // GM drum channel.
             if (played.Count % 5 == 0) kit.Kit.Key(Key.S, timestampNs: at);
+            else if (played.Count % 7 == 0)
+            {
+                var pad = kit.Kit.PadScreen(Kick);
+                kit.Kit.Input.PointerDown(0, pad, at);
+                kit.Runtime.DispatchInputNow();
+                kit.Kit.Input.PointerUp(0, pad);
+                kit.Runtime.DispatchInputNow();
+            }
             else { midi.Send([0x99, 38, 100], at); kit.Runtime.DispatchInputNow(); }
         }
         void PlayFor(double seconds)
