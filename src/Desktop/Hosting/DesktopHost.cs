@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Kestrom.Desktop.Audio;
 using Kestrom.Desktop.Midi;
 using Kestrom.Desktop.Platform;
@@ -91,18 +90,33 @@ public static class DesktopHost
         // native exit hook for native code calling exit() (Xlib does when the X connection is lost).
         EventHandler flushAtExit = (_, _) => preferences.Flush();
         AppDomain.CurrentDomain.ProcessExit += flushAtExit;
+        var take = new TakeAtExit();
         using var nativeExit = NativeExit.Register(() =>
         {
+            // The game thread is inside Xlib's exit(): no frame follows, so the take is saved here, whole
+            // and flushed, from the hits recorded so far.
+            take.Keep("native code calling exit() (an X error or a lost display connection)");
             bool saved = preferences.Flush();
             Logger.Info($"Ended by native code calling exit() (an X error or a lost display connection); preferences {(saved ? "saved" : "not saved")}.");
+            Logger.Flush(TimeSpan.FromSeconds(1));
         });
-        try { return RunKit(options, places, startup, preferences); }
+        try { return RunKit(options, places, startup, preferences, take); }
         finally
         {
             preferences.Flush();
             AppDomain.CurrentDomain.ProcessExit -= flushAtExit;
         }
     }
+
+    /// <summary>What ended the frame loop, for the log line of a kept take; null for the end of <c>--frames</c>.
+    /// A close of the window that the kit answered with "quit" counts too: the exit popup asks whether to
+    /// leave, not whether to drop a take still being recorded behind it.</summary>
+    private static string? EndCause(QuitSignals signals, SdlVideo video, DesktopPlatformServices platform, bool frameLimit) =>
+        signals.Cause ?? (video.WindowLost ? "the loss of its window"
+            : video.QuitRequested ? "the window system's quit request"
+            : platform.QuitRequested ? "the exit button"
+            : frameLimit ? null
+            : "a close of the window");
 
     /// <summary>The MIDI source the options ask for, posting into the input with SDL's clock and waking the loop.</summary>
     private static IMidiInput? StartMidi(Runtime runtime, CommandLineOptions options)
@@ -115,7 +129,7 @@ public static class DesktopHost
         return midi;
     }
 
-    private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup, XmlFilePreferencesStore preferences)
+    private static int RunKit(CommandLineOptions options, PersistentPlaces places, StartupTrace startup, XmlFilePreferencesStore preferences, TakeAtExit take)
     {
         var platform = new DesktopPlatformServices(options.Development);
 
@@ -169,11 +183,8 @@ public static class DesktopHost
         using var midi = StartMidi(runtime, options);
         JitWarmUp.Start(typeof(Runtime).Assembly, typeof(GameManager).Assembly);
 
-        bool quitSignal = false;
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quitSignal = true; });
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quitSignal = true; });
-        // A closed terminal or session: quit as for SIGTERM, through the shutdown that saves.
-        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; quitSignal = true; });
+        using var signals = new QuitSignals();
+        take.Attach(runtime);
 
         bool audioRunning = false;
         HitWarmUp? warmUp = null;
@@ -200,9 +211,16 @@ public static class DesktopHost
             startup.LogDebug();
             if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
         }
-        // SIGTERM, SIGINT and SIGHUP still end the run at once; only a close of the window asks first.
-        long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup,
+        // SIGTERM, SIGINT and SIGHUP end the run at the next frame, keeping the take; only a close of the window asks first.
+        long frames = FrameLoop.Run(runtime, video, renderer, options, () => signals.Cause is not null, PublishLayoutOnceSoundRuns, LogStartup,
             () => WindowManners.AnswerClose(runtime));
+        if (signals.Cause is not null)
+        {
+            // Keys and notes played just before the signal, not yet handled, belong to the take.
+            if (video.PollEvents(0) > 0 | Kestrom.Engine.Input.Input.Install(runtime).Midi.HasPending) runtime.DispatchInputNow();
+        }
+        if (EndCause(signals, video, platform, options.Frames is { } limit && frames >= limit) is { } cause) take.Keep(cause);
+        take.Attach(null);
         warmUp?.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         // Beside the start's line: what the session added (panels' pictures, music decoded, garbage left standing).

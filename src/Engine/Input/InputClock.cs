@@ -43,4 +43,18 @@ public sealed class InputClock
         time = clock.Time + (stampNs - frameStartNs) / 1e9;
         return true;
     }
+
+    /// <summary>The stamp-clock time (ns) of frame-clock time <paramref name="time"/>, the other way round;
+    /// false (and 0) when the host gave no start for the current frame.</summary>
+    public bool TryToStamp(double time, out long stampNs)
+    {
+        var clock = runtime.Clock;
+        if (frame != clock.FrameCount)
+        {
+            stampNs = 0;
+            return false;
+        }
+        stampNs = frameStartNs + (long)Math.Round((time - clock.Time) * 1e9);
+        return true;
+    }
 }

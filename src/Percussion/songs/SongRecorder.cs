@@ -22,6 +22,13 @@ public class SongRecorder : Component
     // hours a float steps by 4 ms), so the last hit's time is kept in double; only the delays are floats.
     private double lastActiontime;
 
+    // Where the host relates its input stamps to the frame clock (the desktop), the take is timed on the
+    // stamps themselves: the frame clock caps a stalled frame at a quarter second, so after a 10 s stall
+    // hits mapped through it fell 10 s behind the notes queued during the stall, and 9 s of playing after
+    // it were stored at delay 0.
+    private bool onStamps;
+    private long lastStampNs;
+
     // The pads this recorder listens to: the ones it subscribed, so the stop removes exactly those, even
     // when one went inactive meanwhile (looking them up again would miss it, and it would go on recording).
     private readonly List<UIDrumButton> subscribed = new(10);
@@ -44,6 +51,7 @@ public class SongRecorder : Component
         // A second start without a stop must not leave the first subscriptions behind: each hit would count twice.
         Dispose();
         lastActiontime = start;
+        onStamps = EngineRuntime.GetService<InputClock>() is { } stamps && stamps.TryToStamp(start, out lastStampNs);
         IsRecording = true;
         if (!IsPause) recordedData.Clear();
         modeAtStart = CurrentMode;
@@ -71,12 +79,23 @@ public class SongRecorder : Component
     public void KeyPressed(SoundNames soundName)
     {
         if (!_isRecording) return;
-        double t = HitTime();
         // An event handled inside a frame may carry a stamp from before the frame began (before the start or
         // the previous hit); the take keeps its order and never holds a negative delay.
-        double delay = Math.Max(0, t - lastActiontime);
+        double delay;
+        if (onStamps)
+        {
+            long ns = HitStamp();
+            delay = Math.Max(0, (ns - lastStampNs) / 1e9);
+            lastStampNs = Math.Max(lastStampNs, ns);
+            lastActiontime = Clock.Time;
+        }
+        else
+        {
+            double t = HitTime();
+            delay = Math.Max(0, t - lastActiontime);
+            lastActiontime = Math.Max(lastActiontime, t);
+        }
         recordedData.Add(new Drum(soundName, (float)delay));
-        lastActiontime = Math.Max(lastActiontime, t);
     }
 
     /// <summary>The hits of the current or last take: the list itself, not a copy.</summary>
@@ -121,6 +140,18 @@ public class SongRecorder : Component
     private Runtime EngineRuntime => SceneObject.Scene?.Runtime ?? Runtime.Current;
 
     private Kestrom.Engine.Timing.FrameClock Clock => EngineRuntime.Clock;
+
+    /// <summary>When the hit arrived on the stamps' clock: its input event's stamp, or the stamp of the frame's
+    /// beginning when no event caused it (a song player's press).</summary>
+    private long HitStamp()
+    {
+        var runtime = EngineRuntime;
+        if (runtime.GetService<InputService>() is { IsDispatching: true, CurrentEventTimestamp: > 0 } input)
+            return input.CurrentEventTimestamp;
+        if (runtime.GetService<InputClock>() is { } stamps && stamps.TryToStamp(runtime.Clock.Time, out long ns)) return ns;
+        // The host stopped relating the clocks: go on from the last hit by the frame clock.
+        return lastStampNs + (long)Math.Round(Math.Max(0, runtime.Clock.Time - lastActiontime) * 1e9);
+    }
 
     /// <summary>When the hit arrived: its input event's time on the frame clock, or the frame clock when no
     /// event caused it (a song player's press) or the host does not relate the clocks (the headless host).</summary>

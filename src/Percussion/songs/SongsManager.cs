@@ -48,11 +48,20 @@ public class SongsManager
     /// memory stays the stored one.</summary>
     public DiskWrite AddSong(Song song)
     {
+        AddSongToStore(song);
+        return Queue(Runtime.Current);
+    }
+
+    /// <summary>Appends and puts the list into the preferences store, leaving it to the caller to make the
+    /// store durable: a kit that is ending flushes it itself rather than through the disk writer.</summary>
+    internal void AddSongToStore(Song song)
+    {
         if (songs is null) CreateList();
         songs!.Add(song);
         try
         {
-            return Save();
+            Log.LogD("Save SongsManager");
+            songs.SaveToPreferences(PREFS_KEY);
         }
         catch (InvalidOperationException e)
         {
@@ -113,9 +122,10 @@ public class SongsManager
     {
         Log.LogD("Save SongsManager");
         (songs ?? new List<Song>()).SaveToPreferences(PREFS_KEY);
-        var runtime = Runtime.Current;
-        return runtime.DiskWriter.Queue("the songs list", runtime.Preferences.PrepareFlush());
+        return Queue(Runtime.Current);
     }
+
+    private static DiskWrite Queue(Runtime runtime) => runtime.DiskWriter.Queue("the songs list", runtime.Preferences.PrepareFlush());
 
     private void CreateList() => songs = new List<Song>();
 

@@ -140,9 +140,12 @@ public sealed class KitProcess : IDisposable
     public void Terminate()
     {
         // SIGTERM, which .NET turns into an orderly shutdown of the kit.
-        if (kill(process.Id, 15) != 0)
+        if (!Signal(15))
             process.Kill(entireProcessTree: true);
     }
+
+    /// <summary>Sends the signal numbered <paramref name="signal"/> (1 SIGHUP, 15 SIGTERM); false when it could not be sent.</summary>
+    public bool Signal(int signal) => kill(process.Id, signal) == 0;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

@@ -113,19 +113,23 @@ public sealed class RecordEndPopupSavingTests : IDisposable
         Assert.Equal(SongSaveState.Refused, player.SaveFile(new Song("groove", [], 1)).State);
     }
 
-    public static TheoryData<int, IOException, string> DiskFailures => new()
+    public static TheoryData<int, Exception, string> DiskFailures => new()
     {
         // The disk refuses the song's file (the first write) or the list after it (the second).
         { 0, new IOException("No space left on device", 28), RecordEndPopup.DiskFullText },
         { 0, new IOException("Input/output error", 5), RecordEndPopup.DiskFailedText },
         { 1, new IOException("No space left on device", 28), RecordEndPopup.DiskFullText },
+        // A data folder the player may not write in (EACCES), or on a disk mounted read-only (EROFS, which
+        // .NET leaves a plain IOException with the errno).
+        { 0, new UnauthorizedAccessException("Access to the path '/data/DrumSongs/.saving-1.tmp' is denied."), RecordEndPopup.FolderNotWritableText },
+        { 0, new IOException("Read-only file system : '/data/DrumSongs/.saving-1.tmp'", 30), RecordEndPopup.FolderNotWritableText },
     };
 
     [Theory]
     [MemberData(nameof(DiskFailures))]
-    public void ARefusingDiskShowsWhyKeepsTheTakeAndOkTriesAgain(int writesBeforeFailure, IOException error, string message)
+    public void ARefusingDiskShowsWhyKeepsTheTakeAndOkTriesAgain(int writesBeforeFailure, Exception error, string message)
     {
-        if (!OperatingSystem.IsLinux() && message == RecordEndPopup.DiskFullText) return; // errno 28 is ENOSPC on Unix only
+        if (!OperatingSystem.IsLinux() && error is IOException { HResult: 28 or 30 }) return; // errnos as Linux numbers them
         var take = game.Popup.SongDrumList;
         game.SaveAs("Groove");
         Disk.Release(writesBeforeFailure);

@@ -197,4 +197,92 @@ public sealed class SongRecorderTests
         Assert.Equal("number: Kick1 timeStamp: 0.5\nnumber: SnareDrum1 timeStamp: 0.25\n",
             SongRecorder.Dump([new Drum(SoundNames.Kick1, 0.5f), new Drum(SoundNames.SnareDrum1, 0.25f)]));
     }
+
+    [Fact]
+    public void AfterAStallEveryHitKeepsTheSpacingItWasPlayedWith()
+    {
+        using var kit = new SongKit();
+        var midi = new Kestrom.Engine.Input.Midi.VirtualMidiInput();
+        midi.Start(kit.Kit.Input.Midi);
+        var frames = new StallingFrames(kit, hostStartNs: 3_000_000_000);
+        frames.Run(0.5);
+        kit.Recorder.StartRecording();
+        long start = frames.HostNs;
+        var played = new List<long>();
+        void Note(long at)
+        {
+            played.Add(at);
+            // Every fifth hit from the keyboard, every seventh a click, the rest a drum module's snare on the
+            // GM drum channel.
+            if (played.Count % 5 == 0) kit.Kit.Key(Key.S, timestampNs: at);
+            else if (played.Count % 7 == 0)
+            {
+                var pad = kit.Kit.PadScreen(Kick);
+                kit.Kit.Input.PointerDown(0, pad, at);
+                kit.Runtime.DispatchInputNow();
+                kit.Kit.Input.PointerUp(0, pad);
+                kit.Runtime.DispatchInputNow();
+            }
+            else { midi.Send([0x99, 38, 100], at); kit.Runtime.DispatchInputNow(); }
+        }
+        void PlayFor(double seconds)
+        {
+            long end = frames.HostNs + (long)(seconds * 1e9);
+            while (frames.HostNs < end)
+            {
+                long next = played.Count == 0 ? start + 100_000_000 : played[^1] + 100_000_000;
+                frames.RunUntil(next);
+                Note(next);
+            }
+        }
+
+        PlayFor(1);
+        // The kit stops for 10 s while the module goes on sending: its notes wait in the queue with their
+        // stamps and are handled together before the first frame after the stall, which the loop caps.
+        long stallStart = frames.HostNs;
+        for (long at = played[^1] + 100_000_000; at < stallStart + 10_000_000_000; at += 100_000_000)
+        {
+            played.Add(at);
+            midi.Send([0x99, 38, 100], at);
+        }
+        kit.Runtime.DispatchInputNow();
+        frames.FrameAfterStall(10);
+        PlayFor(3);
+
+        var delays = kit.Recorder.GetRecorderData().Select(d => (double)d.TimeStamp).ToArray();
+        var expected = played.Select((at, i) => (at - (i == 0 ? start : played[i - 1])) / 1e9).ToArray();
+        Assert.Equal(played.Count, delays.Length);
+        Assert.True(delays.Length > 130, $"{delays.Length} hits");
+        for (int i = 0; i < delays.Length; i++) Assert.True(Math.Abs(expected[i] - delays[i]) < 1e-4, $"hit {i}: {delays[i]} s, played {expected[i]} s after the one before");
+    }
+}
+
+/// <summary>The desktop loop's two clocks at 60 frames a second: the host's stamps, and the frame clock, which
+/// a stall moves on by at most a quarter second however long the host stood still.</summary>
+internal sealed class StallingFrames(SongKit kit, long hostStartNs)
+{
+    private readonly InputClock clock = InputClock.Install(kit.Runtime);
+    private const long FrameNs = 16_666_667;
+
+    public long HostNs { get; private set; } = hostStartNs;
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of both clocks.</summary>
+    public void Run(double seconds) => RunUntil(HostNs + (long)(seconds * 1e9));
+
+    /// <summary>Steps frames while the next one begins no later than <paramref name="hostNs"/>.</summary>
+    public void RunUntil(long hostNs)
+    {
+        while (HostNs + FrameNs <= hostNs) Frame(FrameNs);
+    }
+
+    /// <summary>The frame that begins <paramref name="seconds"/> after the last one: the host stood still.</summary>
+    public void FrameAfterStall(double seconds) => Frame((long)(seconds * 1e9));
+
+    private void Frame(long ns)
+    {
+        double dt = Math.Min(ns / 1e9, 0.25);
+        HostNs += ns;
+        clock.FrameBeginning(HostNs);
+        kit.StepTo(kit.Now + dt);
+    }
 }

@@ -34,7 +34,8 @@ public class RecordEndPopup : PopupBase
     public const string SaveFailedText = "Save failed. The file name is not valid";
     public const string SavingText = "Saving…";
     public const string DiskFullText = "Save failed: the disk is full";
-    public const string NoPermissionText = "Save failed: no permission to write";
+    /// <summary>A folder the kit may not write in, or one on a read-only disk.</summary>
+    public const string FolderNotWritableText = "Save failed: the folder cannot be written";
     public const string DiskFailedText = "Save failed: the disk refused it";
 
     /// <summary>Longest name, in UTF-16 code units.</summary>
@@ -271,10 +272,19 @@ public class RecordEndPopup : PopupBase
 
     private static string FailureText(Exception? error) => error switch
     {
-        UnauthorizedAccessException => NoPermissionText,
+        UnauthorizedAccessException => FolderNotWritableText,
         IOException io when IsDiskFull(io) => DiskFullText,
+        IOException io when IsReadOnlyDisk(io) => FolderNotWritableText,
         _ => DiskFailedText,
     };
+
+    // EROFS is errno 30 on Linux and macOS (.NET gives it no exception of its own); Windows says
+    // ERROR_WRITE_PROTECT (19).
+    private static bool IsReadOnlyDisk(IOException e)
+    {
+        int code = e.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows() ? code == 19 : e.HResult == 30;
+    }
 
     // ENOSPC is errno 28 on Linux and macOS; Windows says ERROR_DISK_FULL (112) or ERROR_HANDLE_DISK_FULL (39).
     private static bool IsDiskFull(IOException e)

@@ -19,7 +19,10 @@ internal static class RecordEndPopupScene
     public static readonly Vector2 PanelSize = new(6.4f, 3.6f);
     public static readonly Vector2 ButtonSize = new(2.1f, 0.7f);
     private static readonly Vector2 FieldSize = new(5.2f, 0.72f);
-    private static readonly Vector2 TitleSize = new(5.6f, 0.6f);
+    // The title wraps at this width: a refusal such as "Save failed. The file name is not valid" ran past
+    // both sides of the panel on one line. 5 units, so that the red flash's 1.2 times still leaves a margin
+    // inside the 6.4 of the panel; two lines fit between the panel's top and the name field.
+    private static readonly Vector2 TitleSize = new(5f, 0.6f);
 
     private const int PanelOrder = Screens.DrawingOrders.RecordEndPopup, FieldOrder = PanelOrder + 2, TextOrder = PanelOrder + 4,
         ConfirmOrder = Screens.DrawingOrders.RecordEndConfirmation;
@@ -38,14 +41,14 @@ internal static class RecordEndPopupScene
         songName.LocalPosition = new Vector3(0, 0.55f, 0);
         // The title is laid out at twice its size and shown at half scale: its flash grows it to 0.6.
         var title = songName.Child("Title");
-        title.LocalPosition = new Vector3(0, 0.62f, 0);
+        title.LocalPosition = new Vector3(0, 0.67f, 0);
         title.LocalScale = new Vector3(0.5f, 0.5f, 1);
         title.AddComponent<RectTransform>(r => r.SizeDelta = TitleSize * 2f * KitWidgets.CanvasUnitsPerWorldUnit);
         title.AddComponent<Canvas>(c => WorldCanvas(c, TextOrder));
-        title.AddComponent<TextLabel>(l => { l.Text = "Enter song name:"; l.FontSize = 84; l.Color = Ink; });
+        title.AddComponent<TextLabel>(l => { l.Text = "Enter song name:"; l.FontSize = 84; l.Color = Ink; l.Wrap = true; });
 
         var field = songName.Child("InputField");
-        field.LocalPosition = new Vector3(0, -0.25f, 0);
+        field.LocalPosition = new Vector3(0, -0.35f, 0);
         field.AddComponent<RectTransform>(r => r.SizeDelta = FieldSize * KitWidgets.CanvasUnitsPerWorldUnit);
         field.AddComponent<Canvas>(c => WorldCanvas(c, FieldOrder));
         field.AddComponent<Image>(i =>
