@@ -43,6 +43,8 @@ public sealed class HeadlessHost : IDisposable
         AudioOutput = new NullAudioOutput(48000, 128);
         Audio = AudioSystem.Install(Runtime, AudioOutput);
         Audio.Start();
+        LatencyControl = new VirtualAudioLatencyControl(AudioOutput.SampleRate);
+        Runtime.SetService<IAudioLatencyControl>(LatencyControl);
         ProcessState.RunStarted(Runtime);
     }
 
@@ -50,6 +52,9 @@ public sealed class HeadlessHost : IDisposable
     public AudioSystem Audio { get; }
 
     public NullAudioOutput AudioOutput { get; }
+
+    /// <summary>The pretend latency choice the game's settings reach (<see cref="IAudioLatencyControl"/>).</summary>
+    public VirtualAudioLatencyControl LatencyControl { get; }
 
     public Runtime Runtime { get; }
     public IPreferencesStore Preferences { get; }

@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Kestrom.Desktop.Hosting;
+
+/// <summary>
+/// The garbage collector's pauses while the kit plays, against the audio period: every pause stops the audio
+/// callback too as soon as it enters managed code, so a pause longer than the period is a gap in the sound.
+/// Sampled once a frame (a count compared; the collector's record read only when it moved), so a pause
+/// between two samples that another collection followed is counted in the total but not as the longest.
+/// Game thread only.
+/// </summary>
+internal sealed class CollectorPauses
+{
+    private readonly TimeSpan pausedAtStart;
+    private readonly int[] countsAtStart = new int[3];
+    private int lastCount;
+    private double longestMs;
+    private int overPeriod;
+
+    public CollectorPauses()
+    {
+        pausedAtStart = GC.GetTotalPauseDuration();
+        for (int g = 0; g < 3; g++) countsAtStart[g] = GC.CollectionCount(g);
+        lastCount = GC.CollectionCount(0);
+    }
+
+    /// <summary>Call once a frame with the audio period now in force.</summary>
+    public void Sample(double periodMs)
+    {
+        int count = GC.CollectionCount(0);
+        if (count == lastCount) return;
+        lastCount = count;
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        foreach (var pause in info.PauseDurations)
+        {
+            double ms = pause.TotalMilliseconds;
+            if (ms > longestMs) longestMs = ms;
+            if (ms > periodMs) overPeriod++;
+        }
+    }
+
+    public string Summary(double periodMs)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int g0 = GC.CollectionCount(0) - countsAtStart[0], g1 = GC.CollectionCount(1) - countsAtStart[1], g2 = GC.CollectionCount(2) - countsAtStart[2];
+        double total = (GC.GetTotalPauseDuration() - pausedAtStart).TotalMilliseconds;
+        return string.Format(inv, "Collector while playing: {0} collections ({1} of generation 1, {2} of generation 2), paused {3:0.0} ms in all, longest pause seen {4:0.00} ms, {5} longer than the {6:0.00} ms audio period",
+            g0, g1, g2, total, longestMs, overPeriod, periodMs);
+    }
+}
