@@ -11,7 +11,7 @@ namespace Kestrom.Percussion.Screens.InfoPanel;
 
 /// <summary>
 /// The information panel: a docked side panel with the product's name and version, the keys, where the
-/// songs are kept and the licences line, and below them the promotion links ("Promotion", on a canvas of
+/// songs are kept, the output latency and the licences line, and below them the promotion links ("Promotion", on a canvas of
 /// its own just in front). Starts hidden.
 /// </summary>
 internal static class InfoPanelScene
@@ -44,6 +44,8 @@ internal static class InfoPanelScene
         more.Alignment = TextAlignment.UpperLeft;
 
         y = Section(canvas, InfoPanelPaths.Songs, "SONGS", InfoPanelText.Songs(runtime.Places.DataDirectory + "/" + SongFiles.FolderName), y, lines: 2);
+        y = Section(canvas, InfoPanelPaths.Sound, "SOUND", "", y, lines: 1);
+        canvas.Find(InfoPanelPaths.SoundBody)!.AddComponent<InfoLatencyLine>();
         Section(canvas, InfoPanelPaths.Licences, "LICENCES", InfoPanelText.Licences, y, lines: 2);
 
         root.AddChild(PromotionScene.Build(ui, order + 1));
