@@ -48,9 +48,9 @@ public sealed class InfoPanelTests
     {
         using var rig = Info(disableAds: true);
         rig.Open();
-        Assert.Equal("Output latency 2.7 ms (lowest; choose in Settings)", Body(rig, InfoPanelPaths.Sound));
+        Assert.Equal("Output latency 2.7 ms (lowest; choose in Settings)", rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Latency).GetComponent<TextLabel>()!.Text);
         rig.Host.LatencyControl.Choose(Kestrom.Engine.Audio.AudioLatency.Balanced);
-        Assert.Equal("Output latency 5.3 ms (balanced; choose in Settings)", Body(rig, InfoPanelPaths.Sound));
+        Assert.Equal("Output latency 5.3 ms (balanced; choose in Settings)", rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Latency).GetComponent<TextLabel>()!.Text);
     }
 
     // Through the button's transform a world position comes back a rounding step off.
