@@ -54,6 +54,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
     private double runningSince;
     private bool disposed;
     private readonly List<string> steps = new();
+    private readonly int gameThread = Environment.CurrentManagedThreadId;
 
     private sealed record Reopened(IAudioDevice? Old, IAudioDevice? Fresh, IAudioOutput? StandIn, int Requested, string Reason,
         double Milliseconds, bool OldClosed, string? Error);
@@ -156,6 +157,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
 
     public void Choose(AudioLatency choice)
     {
+        AssertGameThread();
         if (choice == policy.Choice) return;
         bool move = policy.Choose(choice);
         Changed?.Invoke();
@@ -169,6 +171,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
     {
         ArgumentNullException.ThrowIfNull(source);
         ObjectDisposedException.ThrowIf(disposed, this);
+        AssertGameThread();
         WaitForReopen();
         this.source = source;
         paused = false;
@@ -179,6 +182,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
 
     public void Stop()
     {
+        AssertGameThread();
         WaitForReopen();
         device?.Stop();
         orphanStandIn?.Stop();
@@ -193,6 +197,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
     /// </summary>
     public void Pause()
     {
+        AssertGameThread();
         WaitForReopen();
         if (source is null || paused) return;
         paused = true;
@@ -201,6 +206,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
 
     public void Resume()
     {
+        AssertGameThread();
         if (source is not { } s || !paused) return;
         paused = false;
         device?.Start(s);
@@ -217,6 +223,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
     /// dry, and reopens at a larger period when the current one does not hold. Game thread.</summary>
     public void CheckDevice()
     {
+        AssertGameThread();
         if (finished is { } done) Finish(done);
         if (reopening || device is not { } d) return;
         d.CheckDevice(logStarvation: false);
@@ -340,6 +347,14 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
         long n = Underruns;
         string gaps = n == 0 ? "no underruns" : $"{n} underruns ({UnderrunFrames * 1000.0 / SampleRate:0.#} ms of silence in all)";
         return $"Audio output {Name}: {gaps}; period {requested} frames asked, {PeriodFrames} granted, after {steps.Count - 1} reopens";
+    }
+
+    // The thread that opened the output is the game thread; the reopening thread never calls these members.
+    [Conditional("DEBUG")]
+    private void AssertGameThread()
+    {
+        if (Environment.CurrentManagedThreadId != gameThread)
+            throw new InvalidOperationException($"The adaptive audio output is driven from the game thread (thread {gameThread}), not thread {Environment.CurrentManagedThreadId}.");
     }
 
     private void WaitForReopen()

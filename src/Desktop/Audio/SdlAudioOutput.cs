@@ -39,7 +39,9 @@ public sealed unsafe class SdlAudioOutput : IAudioDevice
     //   asked  768 (16 ms):  gaps 0.19 % (one stall of 24 ms), idle CPU 7.6 %,  p50 2.0,     p99 9.5
     // Latency is from the input event to the block handed to the server. Below 512 every redraw's burst of
     // work left the server's short buffer empty; what is left at 512 are stalls of the whole machine that no
-    // larger buffer up to 768 removed. A crackle matters more than a millisecond, so 512.
+    // larger buffer up to 768 removed. That machine's answer is not every machine's: the kit itself finds
+    // each device's smallest sustained period (AdaptiveAudioOutput, from 128 up); 512 is only the default of
+    // a direct open (the manual device check).
     public const int RequestedPeriod = 512;
 
     // The ramp at a start and before a stop: 5 ms, long enough that a cut in a loud sound is no click, short

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrom.Engine.Diagnostics;
 
 namespace Kestrom.Desktop.Hosting;
 
@@ -14,6 +15,7 @@ internal sealed class CollectorPauses
     private readonly TimeSpan pausedAtStart;
     private readonly int[] countsAtStart = new int[3];
     private int lastCount;
+    private long lastIndex;
     private double longestMs;
     private int overPeriod;
 
@@ -22,6 +24,7 @@ internal sealed class CollectorPauses
         pausedAtStart = GC.GetTotalPauseDuration();
         for (int g = 0; g < 3; g++) countsAtStart[g] = GC.CollectionCount(g);
         lastCount = GC.CollectionCount(0);
+        lastIndex = GC.GetGCMemoryInfo(GCKind.Any).Index;
     }
 
     /// <summary>Call once a frame with the audio period now in force.</summary>
@@ -31,11 +34,18 @@ internal sealed class CollectorPauses
         if (count == lastCount) return;
         lastCount = count;
         var info = GC.GetGCMemoryInfo(GCKind.Any);
+        // The record is of the last collection only; one that ended before an earlier sample is not counted twice.
+        if (info.Index == lastIndex) return;
+        lastIndex = info.Index;
         foreach (var pause in info.PauseDurations)
         {
             double ms = pause.TotalMilliseconds;
             if (ms > longestMs) longestMs = ms;
-            if (ms > periodMs) overPeriod++;
+            if (ms <= periodMs) continue;
+            overPeriod++;
+            if (Logger.DevelopmentBuild)
+                Logger.Debug(string.Format(CultureInfo.InvariantCulture, "Collector paused {0:0.00} ms, longer than the {1:0.00} ms audio period: collection {2} of generation {3}{4}{5}",
+                    ms, periodMs, info.Index, info.Generation, info.Compacted ? ", compacting" : "", info.Concurrent ? ", background" : ""));
         }
     }
 
