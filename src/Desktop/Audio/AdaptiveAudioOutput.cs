@@ -195,6 +195,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
     /// paused SDL device plays silence of its own, so nothing waits on a callback that the collector holds.
     /// The mixer's clock stands still meanwhile.
     /// </summary>
+    /// <remarks>A cut, not a fade: for moments when nothing plays (the start-up's collection).</remarks>
     public void Pause()
     {
         AssertGameThread();
@@ -257,14 +258,14 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
         var old = device;
         var src = paused ? null : source;
         int previous = requested;
-        background(() => finished = RunReopen(old, src, frames, previous, reason));
+        var standIn = orphanStandIn;
+        background(() => finished = RunReopen(old, src, standIn, frames, previous, reason));
     }
 
     // The reopening thread: the game thread keeps off the devices until Finish.
-    private Reopened RunReopen(IAudioDevice? old, IAudioRenderSource? src, int frames, int previous, string reason)
+    private Reopened RunReopen(IAudioDevice? old, IAudioRenderSource? src, IAudioOutput? standIn, int frames, int previous, string reason)
     {
         var watch = Stopwatch.StartNew();
-        IAudioOutput? standIn = orphanStandIn;
         bool closed = true;
         try
         {
