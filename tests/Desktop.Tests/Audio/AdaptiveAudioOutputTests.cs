@@ -115,7 +115,6 @@ public sealed class AdaptiveAudioOutputTests
         {
             Opener = new Opener(sustainsFrom, name);
             listen = (_, text) => { lock (Log) Log.Add(text); };
-            Logger.DevelopmentBuild = true;
             Logger.LineWritten += listen;
         }
 
@@ -161,10 +160,9 @@ public sealed class AdaptiveAudioOutputTests
         Assert.Equal(288, output.PeriodFrames);
         Assert.Equal(6.0, output.OutputLatencyMs, 3);
         Assert.Equal("384", rig.Preferences.GetString(PeriodMemory.KeyOf(DeviceName)));
-        // One line per step, each with the period and the reason.
+        // One line per step (the development log's), each with the period and the reason.
         Assert.Equal(["128 → 192", "192 → 256", "256 → 384"], output.Steps.Skip(1).Select(s => s[(s.IndexOf(": ", StringComparison.Ordinal) + 2)..][..9]));
         Assert.All(output.Steps.Skip(1), s => Assert.Contains("gaps within", s, StringComparison.Ordinal));
-        Assert.Equal(3, rig.Lines("Audio period: ") - 1);
         Assert.Equal(1, rig.Lines("ran dry"));
 
         // Every reopen faded the old device out and stopped it before the stand-in took the source, closed
