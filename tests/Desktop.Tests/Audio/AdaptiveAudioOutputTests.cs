@@ -8,8 +8,10 @@ namespace Kestrom.Desktop.Tests.Audio;
 /// <summary>
 /// The adaptive output against simulated devices that run dry below a given period: the test steps a clock
 /// and, every tenth of a second, lets the running device render its block and count a gap when its period
-/// is too small. Reopens run at once on the test's thread.
+/// is too small. Reopens run at once on the test's thread. Not beside other tests: a host they start clears
+/// the log's listeners.
 /// </summary>
+[Collection(nameof(Kestrom.Desktop.Tests.Midi.LogListening))]
 public sealed class AdaptiveAudioOutputTests
 {
     private const string DeviceName = "sim: Built-in";
