@@ -164,8 +164,11 @@ public static class DesktopHost
             Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
             // Loading left its garbage (file bytes, decoder buffers, the pictures now held by the renderer)
             // in a heap sized for it; one aggressive collection gives that memory back before the kit is played.
-            // It stops every managed thread for 15-25 ms, the audio callback too, which is several periods: the
-            // device is paused around it, so SDL plays silence of its own instead of waiting on the callback.
+            // It stops every managed thread for 14-19 ms (measured), the audio callback too, which is one to
+            // nine periods: the device is paused around it, so SDL plays silence of its own instead of waiting
+            // on the callback. A background collection would pause only 0.4 ms but leave 250-270 MB resident
+            // in place of 170-177 (the decoded sounds' and pictures' garbage stays), so the memory wins here.
+            // While the kit plays the collector's pauses are measured against the period (CollectorPauses).
             var pausedBefore = GC.GetTotalPauseDuration();
             device?.Pause();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
