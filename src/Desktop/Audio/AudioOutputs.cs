@@ -1,4 +1,5 @@
 using Kestrom.Engine.Audio;
+using Kestrom.Engine.Persistence;
 
 namespace Kestrom.Desktop.Audio;
 
@@ -6,21 +7,26 @@ namespace Kestrom.Desktop.Audio;
 public static class AudioOutputs
 {
     /// <summary>
-    /// The device (or, when none opens, a silent real-time null output after one error line); with
-    /// <paramref name="noAudio"/> a silent real-time null output; either wrapped in a capture when a path is given.
-    /// Start the result with a <see cref="Mixer"/> at its <see cref="IAudioOutput.SampleRate"/>. Game thread.
+    /// The sound card at the period of the stored latency choice, adapting from there (or, when no device
+    /// opens, a silent real-time null output after one error line); with <paramref name="noAudio"/> a silent
+    /// real-time null output; either wrapped in a capture when a path is given. <paramref name="device"/> is
+    /// the sound card's output when one opened (inside the capture, if any), for its checks, its latency
+    /// control and its summary. Start the result with a <see cref="Mixer"/> at its
+    /// <see cref="IAudioOutput.SampleRate"/>. Game thread.
     /// </summary>
-    public static IAudioOutput Open(bool noAudio, string? capturePath, int periodFrames = SdlAudioOutput.RequestedPeriod) =>
-        Open(noAudio, capturePath, out _, periodFrames);
-
-    /// <summary>As <see cref="Open(bool, string?, int)"/>; <paramref name="device"/> is the sound card's output
-    /// when one opened (inside the capture, if any), for its device checks and its summary.</summary>
-    public static IAudioOutput Open(bool noAudio, string? capturePath, out SdlAudioOutput? device, int periodFrames = SdlAudioOutput.RequestedPeriod)
+    public static IAudioOutput Open(bool noAudio, string? capturePath, IPreferencesStore preferences, out AdaptiveAudioOutput? device)
     {
-        IAudioOutput output = noAudio
-            ? new NullAudioOutput(SdlAudioOutput.RequestedRate, SdlAudioOutput.SilentPeriod, "null (--no-audio)") { RealTime = true }
-            : SdlAudioOutput.OpenOrFallback(periodFrames);
-        device = output as SdlAudioOutput;
+        device = null;
+        IAudioOutput output;
+        if (noAudio)
+            output = new NullAudioOutput(SdlAudioOutput.RequestedRate, SdlAudioOutput.SilentPeriod, "null (--no-audio)") { RealTime = true };
+        else
+        {
+            var opener = new SdlAudioDeviceOpener();
+            device = AdaptiveAudioOutput.Open(opener, preferences, AudioLatencyPreference.Load(preferences), out string? error);
+            if (device is null) opener.Dispose();
+            output = (IAudioOutput?)device ?? SdlAudioOutput.Fallback(error);
+        }
         return string.IsNullOrEmpty(capturePath) ? output : new CaptureAudioOutput(output, capturePath);
     }
 }

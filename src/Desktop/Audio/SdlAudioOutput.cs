@@ -17,9 +17,13 @@ namespace Kestrom.Desktop.Audio;
 /// device that ran dry — the sound server played silence because no sound came in time — is counted from the
 /// pulls themselves (<see cref="StarvationDetector"/>), whatever made it late: a slow callback, a starved
 /// thread, a busy machine delaying the server's request.
-/// Open, Start, Stop, CheckDevice and Dispose on the game thread; the callback runs on SDL's audio thread.
+/// It fades in when it starts and can fade out before it stops (<see cref="FadeOut"/>), so a reopen at
+/// another period (by the adaptive output) is a short dip and not a click.
+/// Open, Start, Stop, FadeOut, Close, CheckDevice and Dispose on one thread at a time — the game thread, or
+/// the adaptive output's reopening thread while the game thread waits for it; the callback runs on SDL's
+/// audio thread.
 /// </summary>
-public sealed unsafe class SdlAudioOutput : IAudioOutput
+public sealed unsafe class SdlAudioOutput : IAudioDevice
 {
     public const int RequestedRate = 48000;
 
@@ -35,8 +39,14 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     //   asked  768 (16 ms):  gaps 0.19 % (one stall of 24 ms), idle CPU 7.6 %,  p50 2.0,     p99 9.5
     // Latency is from the input event to the block handed to the server. Below 512 every redraw's burst of
     // work left the server's short buffer empty; what is left at 512 are stalls of the whole machine that no
-    // larger buffer up to 768 removed. A crackle matters more than a millisecond, so 512.
+    // larger buffer up to 768 removed. That machine's answer is not every machine's: the kit itself finds
+    // each device's smallest sustained period (AdaptiveAudioOutput, from 128 up); 512 is only the default of
+    // a direct open (the manual device check).
     public const int RequestedPeriod = 512;
+
+    // The ramp at a start and before a stop: 5 ms, long enough that a cut in a loud sound is no click, short
+    // enough that a reopen's dip is heard as a breath at most.
+    private const int FadeFrames = 240;
 
     /// <summary>The block of the silent real-time output that stands in when there is no device: with no
     /// server to starve it keeps a short block, so the audio clock and hits move in small steps.</summary>
@@ -63,6 +73,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     private bool starvationLogged;
     private long slowCallbacks;
     private long worstTicks;
+    private const int Playing = 0, FadeRequested = 1, Faded = 2;
+    private int fade;               // Playing, FadeRequested or Faded; the game side asks, the callback answers
+    private long silentSince;       // frames pulled since the fade ended (audio thread writes)
+    private int fadeInLeft;         // frames of the start's ramp still to play (audio thread, set under the stream lock)
+    private int fadeOutLeft;        // frames of the stop's ramp still to play (audio thread)
 
     private SdlAudioOutput(SDL_AudioStream* stream, SDL_AudioDeviceID device, SDL_AudioDeviceID physical, int sampleRate, int periodFrames, string name, GCHandle self)
     {
@@ -120,10 +135,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         return $"Audio device {Name}: {s}";
     }
 
-    /// <summary>Logs, once each, the first time the device ran dry and that SDL reported it removed. Call once per frame.</summary>
-    public void CheckDevice()
+    /// <summary>Logs, once each, the first time the device ran dry (unless <paramref name="logStarvation"/> is
+    /// off: the adaptive output says it for all its devices) and that SDL reported it removed. Call once per frame.</summary>
+    public void CheckDevice(bool logStarvation = true)
     {
-        if (!starvationLogged && Underruns > 0)
+        if (logStarvation && !starvationLogged && Underruns > 0)
         {
             starvationLogged = true;
             Logger.Info($"The audio device ran dry (the sound server played silence for {UnderrunFrames * 1000.0 / SampleRate:0.#} ms); the exit summary gives the total");
@@ -144,6 +160,12 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     {
         var device = TryOpen(periodFrames, out string? error);
         if (device is not null) return device;
+        return Fallback(error);
+    }
+
+    /// <summary>The silent real-time output after the error line that says why no device opened.</summary>
+    public static IAudioOutput Fallback(string? error)
+    {
         Logger.Error($"No audio device could be opened ({error}); the game runs without sound");
         return new NullAudioOutput(RequestedRate, SilentPeriod, "null (no audio device)") { RealTime = true };
     }
@@ -153,7 +175,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// crashes the process on such a server, so the kit must not let it try. Skipped when the player chose
     /// another driver for SDL.
     /// </summary>
-    private static bool SoundServerWouldCrashSdl(out string why)
+    internal static bool SoundServerWouldCrashSdl(out string why)
     {
         why = "";
         var driver = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER");
@@ -195,7 +217,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         var id = SDL_GetAudioStreamDevice(s);
         if (!SDL_GetAudioDeviceFormat(id, &granted, &frames)) granted = spec;
         if (frames <= 0) frames = periodFrames;
-        string name = $"{SDL_GetCurrentAudioDriver()}: {SDL_GetAudioDeviceName(id) ?? "default device"}";
+        string name = DeviceKey(SDL_GetCurrentAudioDriver(), SDL_GetAudioDeviceName(id) ?? "default device");
         Logger.Info($"Audio device {name}: {granted.freq} Hz, {granted.channels} channels, {SDL_GetAudioFormatName(granted.format)}, " +
                     $"period {frames} frames ({1000.0 * frames / granted.freq:0.00} ms); mixing at {RequestedRate} Hz stereo float");
         if (granted.freq != RequestedRate) Logger.Info($"Audio device runs at {granted.freq} Hz; SDL converts from {RequestedRate} Hz");
@@ -231,16 +253,54 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         SDL_LockAudioStream(stream);
         source = value;
         starvation.Restart();
+        Volatile.Write(ref fade, Playing);
+        fadeInLeft = value is null ? 0 : FadeFrames;
+        fadeOutLeft = 0;
         SDL_UnlockAudioStream(stream);
+    }
+
+    /// <summary>
+    /// Ramps the sound down to silence and waits until the device has also pulled a buffer's worth of
+    /// silence after the ramp, so that what the sound server still holds when the device stops is silence.
+    /// The mixer goes on rendering meanwhile (its clock moves); only what reaches the device is muted. True
+    /// when the device got that far within <paramref name="wait"/>; Stop follows either way.
+    /// </summary>
+    public bool FadeOut(TimeSpan wait)
+    {
+        if (disposed || source is null) return true;
+        Volatile.Write(ref silentSince, 0);
+        Volatile.Write(ref fade, FadeRequested);
+        // The server holds up to the whole buffer it asked for (4/3 of the period SDL reports), so two
+        // periods of silence pulled after the ramp are past the speaker's side of it.
+        long enough = 2L * PeriodFrames;
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < wait)
+        {
+            if (Volatile.Read(ref fade) == Faded && Volatile.Read(ref silentSince) >= enough) return true;
+            Thread.Sleep(1);
+        }
+        return false;
     }
 
     public void Dispose()
     {
         if (disposed) return;
         Stop();
+        Logger.Info(Summary());
+        if (!Close(CloseWait))
+            Logger.Info($"The audio device has not closed within {CloseWait.TotalMilliseconds:0} ms (the sound server has not asked for sound since); the system closes it at exit");
+    }
+
+    /// <summary>
+    /// Stops, then closes the stream and the device on a thread of its own and waits up to
+    /// <paramref name="wait"/> for it: false when SDL had not closed it by then (it closes later, or at exit).
+    /// </summary>
+    public bool Close(TimeSpan wait)
+    {
+        if (disposed) return true;
+        Stop();
         disposed = true;
         SDL_RemoveEventWatch(&EventWatch, GCHandle.ToIntPtr(self));
-        Logger.Info(Summary());
         var s = stream;
         var handle = self;
         var closer = new Thread(() =>
@@ -251,9 +311,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         }) { IsBackground = true, Name = "Audio device close" };
         closer.Start();
-        if (!closer.Join(CloseWait))
-            Logger.Info($"The audio device has not closed within {CloseWait.TotalMilliseconds:0} ms (the sound server has not asked for sound since); the system closes it at exit");
+        return closer.Join(wait);
     }
+
+    /// <summary>How a device is named in the log and in its remembered period's key: "driver: device".</summary>
+    internal static string DeviceKey(string? driver, string device) => $"{driver}: {device}";
 
     // SDL names the stream's device but reports a lost device by its physical id: found by name at open.
     private static SDL_AudioDeviceID PhysicalDevice(string? name)
@@ -313,7 +375,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
                 try
                 {
                     if (src is null) block.Clear();
-                    else src.Render(block);
+                    else
+                    {
+                        src.Render(block);
+                        Shape(block);
+                    }
                 }
                 catch (Exception)
                 {
@@ -333,6 +399,42 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         }
     }
 
+
+    // The start's ramp up and the stop's ramp down (FadeOut), applied to what the device gets. Audio thread.
+    private void Shape(Span<float> block)
+    {
+        int frames = block.Length / 2;
+        if (fadeInLeft > 0)
+        {
+            int n = Math.Min(frames, fadeInLeft);
+            for (int i = 0; i < n; i++)
+            {
+                float g = (float)(FadeFrames - fadeInLeft + i) / FadeFrames;
+                block[2 * i] *= g;
+                block[2 * i + 1] *= g;
+            }
+            fadeInLeft -= n;
+        }
+        int state = Volatile.Read(ref fade);
+        if (state == Playing) return;
+        if (state == FadeRequested)
+        {
+            if (fadeOutLeft <= 0) fadeOutLeft = FadeFrames;
+            int n = Math.Min(frames, fadeOutLeft);
+            for (int i = 0; i < n; i++)
+            {
+                float g = (float)(fadeOutLeft - i - 1) / FadeFrames;
+                block[2 * i] *= g;
+                block[2 * i + 1] *= g;
+            }
+            block[(2 * n)..].Clear();
+            fadeOutLeft -= n;
+            if (fadeOutLeft == 0) Volatile.Write(ref fade, Faded);
+            return;
+        }
+        block.Clear();
+        Volatile.Write(ref silentSince, Volatile.Read(ref silentSince) + frames);
+    }
 
     // The callback finds the output through a GC handle made before the output exists.
     private sealed class Box

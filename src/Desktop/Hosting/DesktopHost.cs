@@ -163,7 +163,8 @@ public static class DesktopHost
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
 
-        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, out var device), Scheduling);
+        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, preferences, out var device), Scheduling);
+        if (device is not null) runtime.SetService<IAudioLatencyControl>(device);
         // Every block is stamped on the clock of the input events, so a live hit lands on its own sample.
         audio.Mixer.Clock.HostClock = SdlTickClock.Instance;
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
@@ -188,10 +189,12 @@ public static class DesktopHost
 
         bool audioRunning = false;
         HitWarmUp? warmUp = null;
+        CollectorPauses? pauses = null;
         void PublishLayoutOnceSoundRuns()
         {
             warmUp?.Step();
             device?.CheckDevice();
+            pauses?.Sample(audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate);
             if (audioRunning || audio.Mixer.BlocksRendered == 0 || warmUp is { Done: false }) return;
             // Some sound servers take a second to ask for the first block, and a hit before then sounds
             // late: the layout (what tests and tools wait for) is published only once the sound runs.
@@ -205,8 +208,19 @@ public static class DesktopHost
             Logger.Info($"First frame after {startup.Elapsed.TotalMilliseconds:0} ms; resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
             // Loading left its garbage (file bytes, decoder buffers, the pictures now held by the renderer)
             // in a heap sized for it; one aggressive collection gives that memory back before the kit is played.
+            // It stops every managed thread for 14-19 ms (measured), the audio callback too, which is one to
+            // nine periods: the device is paused around it, so SDL plays silence of its own instead of waiting
+            // on the callback. A background collection would pause only 0.4 ms but leave 250-270 MB resident
+            // in place of 170-177 (the decoded sounds' and pictures' garbage stays), so the memory wins here.
+            // While the kit plays the collector's pauses are measured against the period (CollectorPauses).
+            var pausedBefore = GC.GetTotalPauseDuration();
+            device?.Pause();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            device?.Resume();
             startup.Mark("collection");
+            Logger.Debug($"Start-up collection: paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms against a {audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.00} ms audio period, " +
+                         (device is null ? "no device to pause" : "with the device paused"));
+            pauses = new CollectorPauses();
             warmUp = HitWarmUp.Begin(runtime, audio.Mixer);
             startup.LogDebug();
             if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));
@@ -222,6 +236,7 @@ public static class DesktopHost
         if (EndCause(signals, video, platform, options.Frames is { } limit && frames >= limit) is { } cause) take.Keep(cause);
         take.Attach(null);
         warmUp?.Dispose();
+        if (pauses is not null && Logger.DevelopmentBuild) Logger.Debug(pauses.Summary(audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate));
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         // Beside the start's line: what the session added (panels' pictures, music decoded, garbage left standing).
         if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));

@@ -13,7 +13,12 @@ public interface IAudioOutput : IDisposable
     /// <summary>Frames per second the output asks its source for (the mixer must run at this rate).</summary>
     int SampleRate { get; }
 
-    /// <summary>Frames per callback as granted by the device (the period); the latency floor of a hit.</summary>
+    /// <summary>
+    /// Frames per callback as granted by the device (the period); the latency floor of a hit. It may change
+    /// while the output runs: a device that adapts its period reopens at another one (after running dry, or
+    /// when the player picks another latency), and this then reports the new period. Any thread may read it,
+    /// and a reader that plans ahead (a scheduler's lead) should read it again each frame rather than keep it.
+    /// </summary>
     int PeriodFrames { get; }
 
     bool IsRunning { get; }

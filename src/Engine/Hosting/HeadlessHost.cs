@@ -50,6 +50,8 @@ public sealed class HeadlessHost : IDisposable
         HostClock = options.HostClock;
         Audio.Mixer.Clock.HostClock = options.HostClock;
         Audio.Start();
+        LatencyControl = new VirtualAudioLatencyControl(AudioOutput.SampleRate);
+        Runtime.SetService<IAudioLatencyControl>(LatencyControl);
         ProcessState.RunStarted(Runtime);
     }
 
@@ -60,6 +62,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The host clock the audio clock maps input stamps with (<see cref="HeadlessHostOptions.HostClock"/>), or null.</summary>
     public VirtualHostClock? HostClock { get; }
+
+    /// <summary>The pretend latency choice the game's settings reach (<see cref="IAudioLatencyControl"/>).</summary>
+    public VirtualAudioLatencyControl LatencyControl { get; }
 
     public Runtime Runtime { get; }
     public IPreferencesStore Preferences { get; }

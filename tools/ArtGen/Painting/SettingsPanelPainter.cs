@@ -5,7 +5,7 @@ namespace Kestrom.ArtGen.Painting;
 
 /// <summary>
 /// The settings panel's pictures: the sections' title plates, the switches (a pill with a sliding lamp at its
-/// right end, amber when on), the sound-set buttons, the tempo arrows, the tempo's display and the click
+/// right end, amber when on), the sound-set buttons and the latency choices in the same plate, the tempo arrows, the tempo's display and the click
 /// volume's groove and knob. Each is drawn at the size of the canvas rectangle the game stretches it over
 /// (800 canvas units span the view's 10.24 world units); the words are the game's own labels, drawn over
 /// them. The panel's backdrop is the demo panels' smoked glass.
@@ -29,8 +29,10 @@ public static class SettingsPanelPainter
         Centred(add, "SettingsSwitchOff", Half, Row, (c, w, h) => Switch(c, w, h, on: false));
         Centred(add, "SettingsWideSwitchOn", Inner, Row, (c, w, h) => Switch(c, w, h, on: true));
         Centred(add, "SettingsWideSwitchOff", Inner, Row, (c, w, h) => Switch(c, w, h, on: false));
-        Centred(add, "SettingsSetOn", Set, 48, (c, w, h) => SetButton(c, w, h, on: true));
-        Centred(add, "SettingsSetOff", Set, 48, (c, w, h) => SetButton(c, w, h, on: false));
+        Centred(add, "SettingsSetOn", Set, Row, (c, w, h) => SetButton(c, w, h, on: true));
+        Centred(add, "SettingsSetOff", Set, Row, (c, w, h) => SetButton(c, w, h, on: false));
+        Centred(add, "SettingsChoiceOn", Set, Row, (c, w, h) => SetButton(c, w, h, on: true, badge: false));
+        Centred(add, "SettingsChoiceOff", Set, Row, (c, w, h) => SetButton(c, w, h, on: false, badge: false));
         Centred(add, "SettingsArrowDown", 64, Row, (c, w, h) => Arrow(c, w, h, up: false));
         Centred(add, "SettingsArrowUp", 64, Row, (c, w, h) => Arrow(c, w, h, up: true));
         Centred(add, "SettingsTempoPlate", Inner - 2 * (64 + 10), Row, TempoPlate);
@@ -99,8 +101,8 @@ public static class SettingsPanelPainter
     }
 
     /// <summary>A sound-set button: a rounded plate, steel with a dark well for the set's badge, or amber-rimmed
-    /// and lit when it is the chosen set.</summary>
-    private static void SetButton(SKCanvas canvas, float w, float h, bool on)
+    /// and lit when it is the chosen set. Without the well, the plate of a choice that is only a word (the latency).</summary>
+    private static void SetButton(SKCanvas canvas, float w, float h, bool on, bool badge = true)
     {
         float r = h * 0.28f;
         using var plate = Rounded(w, h, 2f * Units.Px, r);
@@ -117,6 +119,7 @@ public static class SettingsPanelPainter
                 MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3f * Units.Px) };
             canvas.DrawRoundRect(inner, ring);
         }
+        if (!badge) return;
         // The badge's well, where the set's icon sits (10 + 21 canvas units from the left).
         float wx = -w / 2f + 31f * CanvasUnit, wr = 23f * CanvasUnit;
         using var well = Fill(SKColors.Black.Alpha(0.35f));

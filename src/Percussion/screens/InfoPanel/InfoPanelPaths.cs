@@ -7,8 +7,10 @@ public static class InfoPanelPaths
 
     public const string Canvas = "Canvas";
 
-    /// <summary>Under <see cref="Canvas"/>: the product's name and version.</summary>
+    /// <summary>Under <see cref="Canvas"/>: the product's name and version, and under them the output latency.</summary>
     public const string Product = "Product";
+    public const string LatencyLine = "Latency";
+    public const string Latency = Product + "/" + LatencyLine;
 
     /// <summary>Under <see cref="Canvas"/>: the sections, each with a "Heading" and a "Body" label.</summary>
     public const string Keys = "Keys";

@@ -11,7 +11,7 @@ namespace Kestrom.Percussion.Screens.InfoPanel;
 
 /// <summary>
 /// The information panel: a docked side panel with the product's name and version, the keys, where the
-/// songs are kept and the licences line, and below them the promotion links ("Promotion", on a canvas of
+/// songs are kept and the licences line, with the output latency under the name, and below them the promotion links ("Promotion", on a canvas of
 /// its own just in front). Starts hidden.
 /// </summary>
 internal static class InfoPanelScene
@@ -35,8 +35,10 @@ internal static class InfoPanelScene
         var product = Block(canvas, InfoPanelPaths.Product, y, 30);
         Label(product, "Name", InfoPanelText.ProductName, 24, KitWidgets.Accent, new Vector2(0, 0), 30);
         Label(product, "Version", "Version " + InfoPanelText.Version, 16, KitWidgets.Muted, new Vector2(0, 0), 30).Alignment = TextAlignment.MiddleRight;
+        // The output latency on a line of its own under the name: the link rows leave no room for a section.
+        Label(product, InfoPanelPaths.LatencyLine, "", 16, KitWidgets.Muted, new Vector2(0, -30), LineHeight).SceneObject.AddComponent<InfoLatencyLine>();
 
-        y -= 40;
+        y -= 30 + LineHeight;
         y = Section(canvas, InfoPanelPaths.Keys, "KEYS", InfoPanelText.PadKeys(), y, lines: 9);
         // The other keys in a second column beside the pads'.
         var more = Label(canvas.Find(InfoPanelPaths.Keys)!, "More", InfoPanelText.OtherKeys(), 16, KitWidgets.Ink, new Vector2(TextWidth / 4f, -HeadingHeight), 9 * LineHeight);

@@ -10,6 +10,8 @@ public static class SettingsPanelArt
     public const string WideSwitchOff = "SettingsWideSwitchOff";
     public const string SetOn = "SettingsSetOn";
     public const string SetOff = "SettingsSetOff";
+    public const string ChoiceOn = "SettingsChoiceOn";
+    public const string ChoiceOff = "SettingsChoiceOff";
     public const string ArrowDown = "SettingsArrowDown";
     public const string ArrowUp = "SettingsArrowUp";
     public const string TempoPlate = "SettingsTempoPlate";

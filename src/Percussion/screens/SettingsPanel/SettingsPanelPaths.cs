@@ -16,6 +16,14 @@ public static class SettingsPanelPaths
     public static string SoundPackName(int set) => $"UISoundPack{set}Button";
     public static string SoundPack(int set) => SoundsSets + "/" + PacksContainer + "/" + SoundPackName(set);
 
+    // Sound: the latency row below the sets, and the latency the device gives on the section's title plate.
+    public const string LatencyRow = "Latency";
+    public const string Latency = SoundsSets + "/" + LatencyRow;
+    public static string LatencyButtonName(Kestrom.Engine.Audio.AudioLatency choice) => $"UILatency{choice}Button";
+    public static string LatencyButton(Kestrom.Engine.Audio.AudioLatency choice) => Latency + "/" + LatencyButtonName(choice);
+    public const string LatencyValueUnderSection = SectionTitle + "/Latency";
+    public const string LatencyValue = SoundsSets + "/" + LatencyValueUnderSection;
+
     // Kit.
     public const string Kit = "Kit";
     public const string Vibrate = Kit + "/UIVibrateButton";
@@ -43,5 +51,7 @@ public static class SettingsPanelPaths
 
     /// <summary>Every path the panel's components look up under the canvas.</summary>
     public static readonly IReadOnlyList<string> LookedUp =
-        [SoundsSets, SoundPack(1), SoundPack(2), SoundPack(3), TempoDown, TempoUp, Tempo, MetronomeSwitch, CountInSwitch, ClickVolume];
+        [SoundsSets, SoundPack(1), SoundPack(2), SoundPack(3), TempoDown, TempoUp, Tempo, MetronomeSwitch, CountInSwitch, ClickVolume,
+         LatencyButton(Kestrom.Engine.Audio.AudioLatency.Lowest), LatencyButton(Kestrom.Engine.Audio.AudioLatency.Balanced),
+         LatencyButton(Kestrom.Engine.Audio.AudioLatency.Safe), LatencyValue];
 }

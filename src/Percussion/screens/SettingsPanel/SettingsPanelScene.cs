@@ -13,7 +13,8 @@ namespace Kestrom.Percussion.Screens.SettingsPanel;
 
 /// <summary>
 /// The settings panel: a docked side panel in four sections laid over it on its canvas. SOUND holds the
-/// three sound-set buttons ("SoundsSets/PacksContainer/UISoundPack1Button" ...); KIT the vibration, rim-shot,
+/// three sound-set buttons ("SoundsSets/PacksContainer/UISoundPack1Button" ...) and the three latency
+/// choices below them, with the latency the device gives on the section's title plate; KIT the vibration, rim-shot,
 /// drum-name and song-name switches; METRONOME the tempo arrows with the tempo between them, the metronome
 /// and count-in switches and the click volume; STAGE the lights, effects and the headphones hint at start.
 /// It fits the 576 canvas units the panel has between the top strip and the menu's bar at every window size
@@ -24,16 +25,16 @@ internal static class SettingsPanelScene
     public const string ObjectName = SettingsPanelPaths.ObjectName;
 
     private const float Width = PanelUi.PanelWidth - 24f;
-    private const float TitleHeight = 24f;
+    private const float TitleHeight = 22f;
     private const float RowHeight = 40f;
-    private const float RowGap = 6f;
-    private const float SectionGap = 8f;
+    private const float RowGap = 5f;
+    private const float SectionGap = 6f;
     private const float Gap = 10f;
     private const float HalfWidth = (Width - Gap) / 2f;
 
-    // Where the first section starts: just below the panel's own title. The four sections then take 496
-    // units and end 10 above the panel's bottom edge.
-    private const float FirstSectionTop = PanelUi.TopGap + 70f;
+    // Where the first section starts: just below the panel's own title. The four sections then take 511
+    // units and end 3 above the panel's bottom edge.
+    private const float FirstSectionTop = PanelUi.TopGap + 62f;
 
     public static SceneObject Build(Runtime runtime, PanelUi ui, int order)
     {
@@ -78,8 +79,8 @@ internal static class SettingsPanelScene
 
     private static float Sound(Runtime runtime, PanelUi ui, SceneObject canvas, float top)
     {
-        const float setHeight = 48f;
-        var (section, bottom) = Section(ui, canvas, SettingsPanelPaths.SoundsSets, "SOUND", top, setHeight);
+        const float setHeight = RowHeight;
+        var (section, bottom) = Section(ui, canvas, SettingsPanelPaths.SoundsSets, "SOUND", top, setHeight + RowGap + RowHeight);
         section.AddComponent<SoundsSet>();
         var packs = PanelUi.Node(section, SettingsPanelPaths.PacksContainer, r => r.At(new Vector2(0.5f, 1), new Vector2(Width, setHeight), new Vector2(0, RowTop(0)), new Vector2(0.5f, 1)));
         var icons = KitLayout.Load(runtime.Resources).SetIcons;
@@ -95,7 +96,27 @@ internal static class SettingsPanelScene
             var word = PanelUi.Node(button, "Word", r => { r.Stretch(); r.OffsetMin = new Vector2(50, 0); });
             word.AddComponent<TextLabel>(l => { l.Text = "SET"; l.FontSize = 20; l.Color = KitWidgets.Ink; l.Alignment = TextAlignment.MiddleLeft; });
         }
+        LatencyRow(ui, section, w);
         return bottom;
+    }
+
+    // The latency choices, radio buttons in the sets' plates without the badge, and the latency now on the title plate.
+    private static void LatencyRow(PanelUi ui, SceneObject section, float w)
+    {
+        var row = PanelUi.Node(section, SettingsPanelPaths.LatencyRow, r => r.At(new Vector2(0.5f, 1), new Vector2(Width, RowHeight), new Vector2(0, RowTop(1)), new Vector2(0.5f, 1)));
+        (Kestrom.Engine.Audio.AudioLatency Choice, string Word)[] choices =
+            [(Kestrom.Engine.Audio.AudioLatency.Lowest, "LOWEST"), (Kestrom.Engine.Audio.AudioLatency.Balanced, "BALANCED"), (Kestrom.Engine.Audio.AudioLatency.Safe, "SAFE")];
+        for (int i = 0; i < choices.Length; i++)
+        {
+            float x = (i - 1) * (w + Gap);
+            var button = PanelUi.Node(row, SettingsPanelPaths.LatencyButtonName(choices[i].Choice), r => r.At(new Vector2(0.5f, 0.5f), new Vector2(w, RowHeight), new Vector2(x, 0)));
+            ui.StateButton<UIStateButton>(button, (SettingsPanelArt.ChoiceOn, choices[i].Word), (SettingsPanelArt.ChoiceOff, choices[i].Word), _ => { });
+            foreach (var face in new[] { "On", "Off" })
+                if (button.Find(face + "/Label")?.GetComponent<TextLabel>() is { } label) { label.FontSize = 17; label.Color = KitWidgets.Ink; }
+        }
+        row.AddComponent<SettingsLatencyChoice>();
+        var plate = section.Find(SettingsPanelPaths.SectionTitle)!;
+        PanelUi.Text(plate, "Latency", "", 15, KitWidgets.Muted, TextAlignment.MiddleRight, inset: 14);
     }
 
     // ---- KIT ----

@@ -43,6 +43,16 @@ public sealed class InfoPanelTests
         AssertNear(new Vector3(0, 5, 4), rig.Panel.WorldPosition);
     }
 
+    [Fact]
+    public void TheSoundLineShowsTheOutputLatencyAndFollowsTheChoiceWhileOpen()
+    {
+        using var rig = Info(disableAds: true);
+        rig.Open();
+        Assert.Equal("Output latency 2.7 ms (lowest; choose in Settings)", rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Latency).GetComponent<TextLabel>()!.Text);
+        rig.Host.LatencyControl.Choose(Kestrom.Engine.Audio.AudioLatency.Balanced);
+        Assert.Equal("Output latency 5.3 ms (balanced; choose in Settings)", rig.Object(InfoPanelPaths.Canvas + "/" + InfoPanelPaths.Latency).GetComponent<TextLabel>()!.Text);
+    }
+
     // Through the button's transform a world position comes back a rounding step off.
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, was {actual}");

@@ -16,9 +16,9 @@ namespace Kestrom.Percussion.Tests.Screens.SettingsPanel;
 /// </summary>
 internal sealed class SettingsPanelGame : IDisposable
 {
-    public SettingsPanelGame(int width = 1280, int height = 720, Action<Settings>? before = null)
+    public SettingsPanelGame(int width = 1280, int height = 720, Action<Settings>? before = null, IPreferencesStore? preferences = null)
     {
-        Kit = new KitGame(width, height, before: before);
+        Kit = new KitGame(width, height, preferences, before: before);
         var parent = new SceneObject("MenuStandIn");
         var ui = new PanelUi(KitLayout.Load(Runtime.Resources), new KitWidgets(Runtime));
         PanelObject = SettingsPanelScene.Build(Runtime, ui, DrawingOrders.Panels);

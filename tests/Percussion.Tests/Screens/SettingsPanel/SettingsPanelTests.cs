@@ -244,7 +244,7 @@ public sealed class SettingsPanelTests
             .Concat(g.Canvas.GetComponentsInChildren<SettingsTempoArrows>().Select(a => a.SceneObject))
             .Concat(g.Canvas.GetComponentsInChildren<GUISlider>().Select(s => s.SceneObject))
             .ToList();
-        Assert.Equal(7 + 3 + 2 + 2 + 1, controls.Count);
+        Assert.Equal(7 + 3 + 3 + 2 + 2 + 1, controls.Count);
         var rects = controls.Select(o => (o.Name, Rect: o.GetComponent<RectTransform>()!.ScreenRect)).ToList();
         foreach (var (name, r) in rects)
             Assert.True(r.XMin >= panel.XMin && r.XMax <= panel.XMax && r.YMin >= panel.YMin && r.YMax <= panel.YMax, $"{name} {r} outside the panel {panel}");
@@ -253,6 +253,48 @@ public sealed class SettingsPanelTests
             for (int j = i + 1; j < rects.Count; j++)
                 Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} overlaps {rects[j].Name}");
     }
+
+    [Fact]
+    public void TheLatencyChoiceReachesTheHostIsStoredUnderItsOwnKeyShowsItsLatencyAndIsChosenAgainAtTheNextStart()
+    {
+        var prefs = new Kestrom.Engine.Persistence.MemoryPreferencesStore();
+        using (var g = new SettingsPanelGame(preferences: prefs))
+        {
+            var settingsBefore = g.Kit.Game.Prefs.GetString("Settings");
+            g.Open();
+            Assert.True(g.Part<UIStateButton>(SettingsPanelPaths.LatencyButton(AudioLatency.Lowest)).IsActive);
+            Assert.Equal("LATENCY 2.7 ms", g.Part<TextLabel>(SettingsPanelPaths.LatencyValue).Text);
+
+            g.Tap(SettingsPanelPaths.LatencyButton(AudioLatency.Safe));
+
+            Assert.Equal(AudioLatency.Safe, g.Kit.Host.LatencyControl.Choice);
+            Assert.Equal("safe", prefs.GetString(AudioLatencyPreference.Key));
+            Assert.Equal(settingsBefore, g.Kit.Game.Prefs.GetString("Settings"));
+            Assert.Equal([false, false, true], Choices(g));
+            Assert.Equal("LATENCY 21.3 ms", g.Part<TextLabel>(SettingsPanelPaths.LatencyValue).Text);
+        }
+        // The next run's host starts at its default; the panel hands it the stored choice.
+        using (var g = new SettingsPanelGame(preferences: prefs))
+        {
+            g.Open();
+            Assert.Equal([false, false, true], Choices(g));
+            Assert.Equal(AudioLatency.Safe, g.Kit.Host.LatencyControl.Choice);
+        }
+    }
+
+    [Fact]
+    public void ADamagedStoredLatencyShowsTheDefaultWithOneLogLine()
+    {
+        var prefs = new Kestrom.Engine.Persistence.MemoryPreferencesStore();
+        prefs.SetString(AudioLatencyPreference.Key, "ludicrous");
+        using var g = new SettingsPanelGame(preferences: prefs);
+        g.Open();
+        Assert.Equal([true, false, false], Choices(g));
+        Assert.Equal(1, g.Kit.Host.CountLogged("The stored audio latency"));
+    }
+
+    private static bool[] Choices(SettingsPanelGame g) =>
+        [.. new[] { AudioLatency.Lowest, AudioLatency.Balanced, AudioLatency.Safe }.Select(c => g.Part<UIStateButton>(SettingsPanelPaths.LatencyButton(c)).IsActive)];
 
     private static bool Overlap(Kestrom.Engine.Drawing.RectF a, Kestrom.Engine.Drawing.RectF b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
