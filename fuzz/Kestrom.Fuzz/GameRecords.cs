@@ -28,12 +28,15 @@ internal static class GameRecords
             Platform = new VirtualPlatformServices(developmentBuild: false, randomSeed: 1),
             Places = new PersistentPlaces(dir, dir, dir),
         });
-        Runtime.SetCurrent(runtime);
+        // Kept current for the process's life: the fuzzer runs every input on this one thread.
+        runtime.MakeCurrent();
     }
 
     /// <summary>Forgets the songs list singleton so the next use loads it again from the store.</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "ResetProcessState")]
-    public static extern void ForgetSongsList(SongsManager? _);
+    public static void ForgetSongsList() => SongsListOf(Kestrom.Percussion.GameContext.RequireCurrent) = null;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "songsManager")]
+    private static extern ref SongsManager? SongsListOf(Kestrom.Percussion.GameContext context);
 
     /// <summary>XmlSerializer writes text in the raw: a lone carriage return read from <c>&amp;#xD;</c> is
     /// written as is and folds into a line feed when read back. Comparisons of re-read text allow for that.</summary>

@@ -22,8 +22,8 @@ internal sealed class TestGame : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             DevelopmentBuild = developmentBuild,
+            Install = PercussionGame.Install,
         });
-        PercussionGame.Install(Host.Runtime);
     }
 
     /// <summary>A run whose store already holds these values, as left by an earlier run.</summary>

@@ -88,7 +88,6 @@ public static class DesktopHost
     {
         var platform = new DesktopPlatformServices(options.Development);
 
-        ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions
         {
             Resources = FileResourceStore.NextToExecutable(),
@@ -98,7 +97,7 @@ public static class DesktopHost
             ScreenWidth = options.WindowWidth,
             ScreenHeight = options.WindowHeight,
         });
-        Runtime.SetCurrent(runtime);
+        using var current = runtime.MakeCurrent();
         startup.Mark("log, preferences and runtime");
         // Pictures decode on worker threads while the window and the sound device open.
         KitScene.Preload(runtime);
@@ -126,7 +125,6 @@ public static class DesktopHost
         startup.Mark("audio device");
 
         PercussionGame.Install(runtime);
-        ProcessState.RunStarted(runtime);
         runtime.SetService<Kestrom.Percussion.Utils.Export.ITakeExporter>(ProcessTakeExporter.ForThisProgram(options.DataDirectory, preferences));
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);

@@ -25,8 +25,20 @@ public static class Logger
     private static long queued, written;
     private static bool console;
 
-    /// <summary>The development-build flag (set by the host from <c>--dev</c>).</summary>
-    public static bool DevelopmentBuild { get; set; }
+    private static readonly AsyncLocal<LogScope?> scope = new();
+
+    /// <summary>The scope of lines written outside every host's (a desktop process has only this one).</summary>
+    public static LogScope ProcessScope { get; } = new();
+
+    /// <summary>The calling thread's scope: the one its host entered, else <see cref="ProcessScope"/>.</summary>
+    public static LogScope Scope => scope.Value ?? ProcessScope;
+
+    /// <summary>The current scope's development-build flag (set by the host from <c>--dev</c>).</summary>
+    public static bool DevelopmentBuild
+    {
+        get => Scope.DevelopmentBuild;
+        set => Scope.DevelopmentBuild = value;
+    }
 
     /// <summary>Echo lines to the console (the host turns it on; tests keep it off).</summary>
     public static bool Console
@@ -35,8 +47,27 @@ public static class Logger
         set { console = value; if (value) StartWriter(); }
     }
 
-    /// <summary>Every written line also goes here (tests read the log through it).</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    /// <summary>Every line written in the current scope also goes here (tests read the log through it).</summary>
+    public static event Action<LogLevel, string>? LineWritten
+    {
+        add => Scope.LineWritten += value;
+        remove => Scope.LineWritten -= value;
+    }
+
+    internal static IDisposable EnterScope(LogScope entered)
+    {
+        var previous = scope.Value;
+        scope.Value = entered;
+        return new ScopeExit(entered, previous);
+    }
+
+    private sealed class ScopeExit(LogScope entered, LogScope? previous) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (ReferenceEquals(scope.Value, entered)) scope.Value = previous;
+        }
+    }
 
     public static void OpenFile(string path)
     {
@@ -62,8 +93,10 @@ public static class Logger
     /// <summary>Waits up to <paramref name="timeout"/> for the queued lines to be written; false if they were not.</summary>
     public static bool Flush(TimeSpan timeout) => writer is null || drained.Wait(timeout);
 
-    public static bool IsWritten(LogLevel level) =>
-        level is LogLevel.Info or LogLevel.Error || DevelopmentBuild;
+    public static bool IsWritten(LogLevel level) => IsWritten(level, Scope);
+
+    private static bool IsWritten(LogLevel level, LogScope scope) =>
+        level is LogLevel.Info or LogLevel.Error || scope.DevelopmentBuild;
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -72,7 +105,8 @@ public static class Logger
 
     public static void Write(LogLevel level, string message)
     {
-        if (!IsWritten(level)) return;
+        var into = Scope;
+        if (!IsWritten(level, into)) return;
         if (console || file is not null)
         {
             var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
@@ -85,7 +119,7 @@ public static class Logger
             }
             pending.Release();
         }
-        LineWritten?.Invoke(level, message);
+        into.Raise(level, message);
     }
 
     private static void StartWriter()
@@ -139,9 +173,6 @@ public static class Logger
         try { System.Console.Error.WriteLine($"The log file cannot be written ({e.Message}); logging to the console only."); }
         catch (IOException) { }
     }
-
-    /// <summary>Test hosts drop every subscriber between tests.</summary>
-    public static void ResetSubscribers() => LineWritten = null;
 
     private static string Tag(LogLevel level) => level switch
     {

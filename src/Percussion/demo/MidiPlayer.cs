@@ -305,7 +305,7 @@ public partial class MidiPlayer : Component
 
     private (List<Drum> Hits, Drum End)? ReadPart(string fileName)
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         var bytes = runtime.Resources.LoadBytes(fileName);
         if (bytes is null)
         {
@@ -360,7 +360,7 @@ public partial class MidiPlayer : Component
 
     private AudioChannel? CreateChannel()
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         var audio = AudioSystem.Of(runtime);
         if (audio is null)
         {
@@ -375,7 +375,7 @@ public partial class MidiPlayer : Component
 
     private AudioClip? LoadClip(string path)
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         return AudioSystem.Of(runtime)?.LoadClip(path);
     }
 

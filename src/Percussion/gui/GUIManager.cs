@@ -18,17 +18,16 @@ public class GUIManager : Component
     public const string PREFAB_PATH = "Prefabs/GUIManager";
     public const string OBJECT_NAME = "GUIManager";
 
-    private static GUIManager? instance;
     private Runtime? subscribed;
 
-    internal static void ResetProcessState() => instance = null;
+    /// <summary>The current runtime's GUI manager (see <see cref="Kestrom.Percussion.GameContext"/>), made on first use.</summary>
+    public static GUIManager Instance => Of(Kestrom.Percussion.GameContext.RequireCurrent);
 
-    public static GUIManager Instance
+    public static GUIManager Of(Kestrom.Percussion.GameContext context)
     {
-        get
         {
-            if (instance is not null && !instance.IsDestroyed) return instance;
-            var rt = Runtime.Current;
+            if (context.guiManager is { IsDestroyed: false } live) return live;
+            var rt = context.Runtime;
             var obj = rt.Instantiate(PREFAB_PATH);
             if (obj is null)
             {
@@ -37,7 +36,7 @@ public class GUIManager : Component
             }
             obj.Name = OBJECT_NAME;
             var manager = obj.GetComponent<GUIManager>() ?? obj.AddComponent<GUIManager>();
-            instance = manager;
+            context.guiManager = manager;
             AddHitTestLayer(rt);
             if (obj.GetComponent<TouchManager>() is null) obj.AddComponent<TouchManager>();
             if (obj.GetComponent<StandardInput>() is null) obj.AddComponent<StandardInput>();

@@ -339,7 +339,7 @@ public class UIDrumButton : UIButtonClick
         BeforeSound(now);
         bank.PlaySound(soundName, volume * now.Velocity, audioSourceName, setNumber, now.DspTime);
         // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         var input = runtime.GetService<InputService>();
         bool fromInput = input is { IsDispatching: true };
         long stamp = fromInput ? input!.CurrentEventTimestamp : 0;
@@ -363,7 +363,7 @@ public class UIDrumButton : UIButtonClick
 
     private void Vibrate()
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         runtime.Platform.Vibrate();
         // The desktop has no motor: the pad's picture shakes instead.
         var target = Sprite?.SceneObject;
@@ -493,7 +493,6 @@ public class UIDrumButton : UIButtonClick
 
     private DrumsManager? FindDrumsManager()
     {
-        var scene = SceneObject.Scene ?? (Runtime.HasCurrent ? Runtime.Current.Scene : null);
-        return scene?.FindObjectOfType<DrumsManager>();
+        return SceneObject.Scene?.FindObjectOfType<DrumsManager>();
     }
 }

@@ -8,20 +8,18 @@ public sealed class LogFileOnAFullDiskTests
     public void ALogFileThatCannotBeWrittenIsDroppedAndLoggingGoesOn()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var lines = new List<string>();
-        Logger.LineWritten += (_, t) => lines.Add(t);
+        using var log = new Kestrom.Engine.Tests.Audio.LogRecorder();
         try
         {
             // Every write to /dev/full fails with "No space left on device".
             Logger.OpenFile("/dev/full");
             Logger.Info("first line");
             Logger.Error("second line");
-            Assert.Equal(["first line", "second line"], lines);
+            Assert.Equal(["first line", "second line"], log.Lines);
         }
         finally
         {
             Logger.CloseFile();
-            Logger.ResetSubscribers();
         }
     }
 }
