@@ -52,6 +52,7 @@ internal sealed class ClearablePreferencesStore : IPreferencesStore
     public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
     public void SetString(string key, string value) => values[key] = value;
     public bool HasKey(string key) => values.ContainsKey(key);
+    public IReadOnlyDictionary<string, string> CopyValues() => new Dictionary<string, string>(values);
     public void DeleteKey(string key) => values.Remove(key);
     public void Save() => SaveCount++;
     public IEnumerable<string> Keys => values.Keys;

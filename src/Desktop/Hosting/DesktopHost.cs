@@ -14,6 +14,7 @@ using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Utils.Export;
 
 namespace Kestrom.Desktop.Hosting;
 
@@ -125,7 +126,9 @@ public static class DesktopHost
         startup.Mark("audio device");
 
         PercussionGame.Install(runtime);
-        runtime.SetService<Kestrom.Percussion.Utils.Export.ITakeExporter>(ProcessTakeExporter.ForThisProgram(options.DataDirectory, preferences));
+        // Exports run inside the kit, each on a worker with its own offline kit, while the player plays on.
+        using var exporter = new WorkerTakeExporter(runtime);
+        runtime.SetService<ITakeExporter>(exporter);
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
         startup.Mark("game services");
@@ -169,6 +172,8 @@ public static class DesktopHost
         long frames = FrameLoop.Run(runtime, video, renderer, options, () => quitSignal, PublishLayoutOnceSoundRuns, LogStartup,
             () => WindowManners.AnswerClose(runtime));
         warmUp?.Dispose();
+        // An export still on its way stops now and leaves no partial file.
+        exporter.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         // Beside the start's line: what the session added (panels' pictures, music decoded, garbage left standing).
         if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));

@@ -9,7 +9,7 @@ using SceneT = Kestrom.Engine.Scene.Scene;
 namespace Kestrom.GUI;
 
 /// <summary>
-/// The process-wide owner of the gesture system's set-up: created from its template on first use, it puts
+/// The kit's one owner of the gesture system's set-up: created from its template on first use, it puts
 /// the 2D hit-test layer on the main camera and the touch manager and input source on its own object, and
 /// survives scene loads; after each load it gives a main camera without a hit-test layer one.
 /// </summary>

@@ -178,6 +178,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
         public string GetString(string key, string fallback = "") => fallback;
         public void SetString(string key, string value) { }
         public bool HasKey(string key) => false;
+        public IReadOnlyDictionary<string, string> CopyValues() => new Dictionary<string, string>();
         public void DeleteKey(string key) { }
         public void Save() { }
         public void FlushIfDue(bool force = false) { Calls++; throw new IOException("No space left on device"); }
