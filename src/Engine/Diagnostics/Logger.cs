@@ -10,9 +10,12 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// Debug and warning lines are written only in a development build; info and error lines always.
 /// The console and the file are written by a writer thread of their own, in order: a terminal that stops
 /// reading, a full pipe or a slow disk must never hold the game thread, where a hit would wait behind the
-/// write unseen (the latency log starts when the game thread reads the input). <see cref="CloseFile"/>
-/// and the process's exit wait (briefly) for what is queued. Game thread and loader threads may call it;
-/// never the audio callback.
+/// write unseen (the latency log starts when the game thread reads the input). The queue to the writer holds
+/// <see cref="QueueCapacity"/> lines: while the writer is stuck (a terminal that stopped reading blocks it
+/// inside a console write), further lines are dropped and counted, never waited for, and the count is
+/// written once the writer gets through again. Listeners of the scopes hear every line all the same.
+/// <see cref="CloseFile"/> and the process's exit wait (briefly) for what is queued. Game thread and loader
+/// threads may call it; never the audio callback.
 /// </summary>
 public static class Logger
 {
@@ -23,7 +26,19 @@ public static class Logger
     private static StreamWriter? file;
     private static Thread? writer;
     private static long queued, written;
+    private static int waiting;
+    private static long dropped;
     private static bool console;
+
+    /// <summary>Lines that may wait for the writer: a few seconds of the busiest development log, a few
+    /// megabytes at most, where an unbounded queue behind a stalled terminal grew until memory ran out.</summary>
+    public const int QueueCapacity = 8192;
+
+    /// <summary>Lines queued for the console and the file, not yet written.</summary>
+    public static int Waiting => Volatile.Read(ref waiting);
+
+    /// <summary>Lines dropped since the writer last reported a drop.</summary>
+    public static long Dropped => Interlocked.Read(ref dropped);
 
     private static readonly AsyncLocal<LogScope?> scope = new();
 
@@ -107,19 +122,28 @@ public static class Logger
     {
         var into = Scope;
         if (!IsWritten(level, into)) return;
-        if (console || file is not null)
-        {
-            var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
-            lock (queue)
-            {
-                // Under the lock, so the writer never sees the count run ahead of the queue.
-                drained.Reset();
-                queued++;
-                queue.Enqueue((level == LogLevel.Error, line));
-            }
-            pending.Release();
-        }
+        if (console || file is not null) Queue(level, message);
         into.Raise(level, message);
+    }
+
+    private static void Queue(LogLevel level, string message)
+    {
+        if (Interlocked.Increment(ref waiting) > QueueCapacity)
+        {
+            Interlocked.Decrement(ref waiting);
+            // The first drop wakes the writer, so the count is reported even if no line follows.
+            if (Interlocked.Increment(ref dropped) == 1) pending.Release();
+            return;
+        }
+        var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
+        lock (queue)
+        {
+            // Under the lock, so the writer never sees the count run ahead of the queue.
+            drained.Reset();
+            queued++;
+            queue.Enqueue((level == LogLevel.Error, line));
+        }
+        pending.Release();
     }
 
     private static void StartWriter()
@@ -151,8 +175,10 @@ public static class Logger
                     try { file?.WriteLine(item.Line); }
                     catch (IOException e) { DropFile(e); }
                     catch (ObjectDisposedException) { }
+                    Interlocked.Decrement(ref waiting);
                     Interlocked.Increment(ref written);
                 }
+                ReportDropped();
                 try { file?.Flush(); }
                 catch (IOException e) { DropFile(e); }
                 catch (ObjectDisposedException) { }
@@ -162,6 +188,21 @@ public static class Logger
                 if (Interlocked.Read(ref written) == queued) drained.Set();
             }
         }
+    }
+
+    // Once, after the writer got through what waited: how many lines were lost while it could not write.
+    // Called under the gate.
+    private static void ReportDropped()
+    {
+        long lost = Interlocked.Exchange(ref dropped, 0);
+        if (lost == 0) return;
+        var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(LogLevel.Warning)}] {lost} log {(lost == 1 ? "line was" : "lines were")} dropped: the console or the log file did not keep up.";
+        try { if (console) System.Console.Error.WriteLine(line); }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+        try { file?.WriteLine(line); }
+        catch (IOException e) { DropFile(e); }
+        catch (ObjectDisposedException) { }
     }
 
     // A full disk must not end the kit through its own log: go on with the console only. Called under the gate.
