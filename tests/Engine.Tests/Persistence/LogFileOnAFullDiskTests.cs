@@ -2,6 +2,8 @@ using Kestrom.Engine.Diagnostics;
 
 namespace Kestrom.Engine.Tests.Persistence;
 
+// The log file is the process's: the test that points it at a full disk runs alone.
+[Collection(nameof(Kestrom.Engine.Tests.Diagnostics.ProcessConsole))]
 public sealed class LogFileOnAFullDiskTests
 {
     [Fact]
