@@ -77,6 +77,7 @@ public sealed class WorkerTakeExporter(Runtime kit, IResourceStore? resources = 
         stop.Cancel();
         Thread[] running;
         lock (workers) running = workers.ToArray();
+        if (running.Length > 0) Logger.Info($"The quit stops {running.Length} export{(running.Length == 1 ? "" : "s")} on its way; nothing of it is left on disk.");
         bool joined = true;
         foreach (var w in running)
             if (!w.Join(StopWait))
