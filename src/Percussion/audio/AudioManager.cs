@@ -67,7 +67,7 @@ public partial class AudioManager : Component
 
     protected override void OnDestroy()
     {
-        var context = GameContext.Of(Runtime);
+        var context = GameContext.Of(this);
         if (ReferenceEquals(context.audioManager, this)) context.audioManager = null;
     }
 

@@ -1,4 +1,5 @@
 using Kestrom.Engine;
+using Kestrom.Engine.Scene;
 using Kestrom.GUI;
 using Kestrom.Audio;
 
@@ -19,6 +20,10 @@ public sealed class GameContext
 
     /// <summary>The context of <paramref name="runtime"/>, made on first use.</summary>
     public static GameContext Of(Runtime runtime) => runtime.ServiceOrAdd(r => new GameContext(r));
+
+    /// <summary>The context of the kit <paramref name="component"/> lives in (its bound runtime's), whichever
+    /// runtime is current on the calling thread.</summary>
+    public static GameContext Of(Component component) => Of(component.Runtime);
 
     /// <summary>The context of the calling thread's runtime, or null where no runtime runs.</summary>
     public static GameContext? Current => Runtime.HasCurrent ? Of(Runtime.Current) : null;

@@ -75,7 +75,7 @@ public partial class GameManager : Component
 
     protected override void Awake()
     {
-        var context = GameContext.Of(Runtime);
+        var context = GameContext.Of(this);
         var previous = context.creatingGameManager;
         context.creatingGameManager = this;
         try
@@ -114,7 +114,7 @@ public partial class GameManager : Component
     {
         SaveHeldSettings();
         // Only the live instance going away means the application is ending; a stray copy does not.
-        var context = GameContext.Of(Runtime);
+        var context = GameContext.Of(this);
         if (context.gameManager is null || ReferenceEquals(context.gameManager, this)) context.applicationIsQuitting = true;
     }
 }

@@ -55,8 +55,7 @@ public class UIBaseButton : Component
     public virtual void ButtonClick()
     {
         ClickHandled = false;
-        // The listeners of this button's own kit, whichever runtime is current on the thread.
-        var context = GameContext.Of(Runtime);
+        var context = GameContext.Of(this);
         context.overlayButtonClicked?.Invoke(this, EventArgs.Empty);
         var handlers = context.buttonClicked;
         if (handlers is not null) handlers(this, EventArgs.Empty);
