@@ -14,6 +14,10 @@ public sealed class LogScope
     /// <summary>Every line written in this scope (tests read the log through it). Any thread may raise it.</summary>
     public event Action<LogLevel, string>? LineWritten;
 
+    /// <summary>Writes a line into this scope from any thread, whichever scope that thread is in: a thread that
+    /// serves several kits (the shared stream decoder) writes each kit's lines into that kit's log.</summary>
+    public void Write(LogLevel level, string message) => Logger.Write(level, message, this);
+
     internal void Raise(LogLevel level, string message) => LineWritten?.Invoke(level, message);
 
     /// <summary>Makes this the scope of the calling thread and of what it starts from now on; disposing the

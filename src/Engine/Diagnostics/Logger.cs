@@ -118,9 +118,10 @@ public static class Logger
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, Scope);
+
+    internal static void Write(LogLevel level, string message, LogScope into)
     {
-        var into = Scope;
         if (!IsWritten(level, into)) return;
         if (console || file is not null) Queue(level, message);
         into.Raise(level, message);
