@@ -28,12 +28,15 @@ internal static class GameRecords
             Platform = new VirtualPlatformServices(developmentBuild: false, randomSeed: 1),
             Places = new PersistentPlaces(dir, dir, dir),
         });
-        Runtime.SetCurrent(runtime);
+        // Kept current for the process's life: the fuzzer runs every input on this one thread.
+        runtime.MakeCurrent();
     }
 
     /// <summary>Forgets the songs list singleton so the next use loads it again from the store.</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "ResetProcessState")]
-    public static extern void ForgetSongsList(SongsManager? _);
+    public static void ForgetSongsList() => SongsListOf(Kestrom.Percussion.GameContext.RequireCurrent) = null;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "songsManager")]
+    private static extern ref SongsManager? SongsListOf(Kestrom.Percussion.GameContext context);
 
     /// <summary>XmlSerializer writes text in the raw: a lone carriage return read from <c>&amp;#xD;</c> is
     /// written as is and folds into a line feed when read back. Comparisons of re-read text allow for that.</summary>
@@ -49,6 +52,7 @@ internal sealed class ClearablePreferencesStore : IPreferencesStore
     public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
     public void SetString(string key, string value) => values[key] = value;
     public bool HasKey(string key) => values.ContainsKey(key);
+    public IReadOnlyDictionary<string, string> CopyValues() => new Dictionary<string, string>(values);
     public void DeleteKey(string key) => values.Remove(key);
     public void Save() => SaveCount++;
     public IEnumerable<string> Keys => values.Keys;

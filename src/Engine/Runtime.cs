@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine.Diagnostics;
+using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
@@ -11,8 +12,9 @@ namespace Kestrom.Engine;
 
 /// <summary>
 /// One engine instance: the scene, the frame clock, timed routines, templates, resources, preferences
-/// and platform services. The host (desktop or test) creates it, sets <see cref="Current"/> and steps
-/// frames. One frame:
+/// and platform services. The host (desktop, test or offline export) creates it, makes it current on the
+/// thread that runs it (<see cref="MakeCurrent"/>) and steps frames. Several can live in one process, each on
+/// a thread of its own: a running kit and an export on a worker, or two tests at once. One frame:
 /// <list type="number">
 /// <item>input: <see cref="InputPhase"/> (gesture recognisers raise their events, handlers run);</item>
 /// <item>first-activation calls for components that have not had one, then every-frame calls;</item>
@@ -21,11 +23,16 @@ namespace Kestrom.Engine;
 /// <item>draw: <see cref="DrawPhase"/>;</item>
 /// <item>routines waiting for the end of the frame resume; pending destructions happen.</item>
 /// </list>
-/// Game thread only.
+/// Game thread only: the thread that created it, or the one bound with <see cref="BindGameThread"/>;
+/// debug builds assert it.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? current;
+    // Flowed, not thread-static: what a runtime's thread starts (a loader task, a worker, an awaited
+    // continuation in a test) still answers the runtime it came from; another runtime's thread never does.
+    private static readonly AsyncLocal<Runtime?> current = new();
+
+    private readonly ThreadAffinity gameThread = new("engine runtime");
 
     private readonly List<Component> live = new();
     private readonly List<Component> pendingStart = new();
@@ -49,12 +56,40 @@ public sealed class Runtime
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
     }
 
-    /// <summary>The engine instance of this process (set by the host, reset by the test host).</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running.");
+    /// <summary>The runtime of the calling thread (and of the work it started), as its host made current.
+    /// For the static facades only: a component reaches its own through <see cref="Component.Runtime"/>.</summary>
+    public static Runtime Current => current.Value ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
 
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => current.Value is not null;
 
-    public static void SetCurrent(Runtime? runtime) => current = runtime;
+    /// <summary>Makes this runtime current for the calling thread and what it starts from now on. Disposing
+    /// the answer gives back the one current before (unless it has been shut down since), so a host made
+    /// inside another one's run leaves the outer one current again.</summary>
+    public IDisposable MakeCurrent()
+    {
+        var previous = current.Value;
+        current.Value = this;
+        return new CurrentScope(this, previous);
+    }
+
+    private sealed class CurrentScope(Runtime runtime, Runtime? previous) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (ReferenceEquals(current.Value, runtime)) current.Value = previous is { IsShutDown: false } ? previous : null;
+        }
+    }
+
+    /// <summary>True once <see cref="Shutdown"/> ran.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Makes the calling thread this runtime's game thread (a host that builds on one thread and runs
+    /// frames on another).</summary>
+    public void BindGameThread() => gameThread.Bind();
+
+    /// <summary>Throws in debug builds when called from a thread other than the game thread.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public void CheckGameThread() => gameThread.Check();
 
     public RuntimeOptions Options { get; }
     public FrameClock Clock { get; }
@@ -110,6 +145,7 @@ public sealed class Runtime
     /// of <paramref name="parent"/>); its creation steps run inside this call. Null if there is no template.</summary>
     public SceneObject? Instantiate(string path, SceneObject? parent = null)
     {
+        CheckGameThread();
         var obj = Templates.Build(path);
         if (obj is null) return null;
         if (parent is null) Scene.Add(obj);
@@ -120,6 +156,7 @@ public sealed class Runtime
     /// <summary>Adds a detached tree to the scene (or under a parent) and wakes it.</summary>
     public SceneObject Add(SceneObject obj, SceneObject? parent = null)
     {
+        CheckGameThread();
         if (parent is null) Scene.Add(obj);
         else obj.SetParent(parent);
         return obj;
@@ -138,6 +175,7 @@ public sealed class Runtime
     /// <paramref name="build"/> adds the new scene's content.</summary>
     public void LoadScene(Action<SceneT> build)
     {
+        CheckGameThread();
         foreach (var r in Scene.Roots.ToArray())
             if (!r.Persistent) DestroyNow(r);
         build(Scene);
@@ -150,6 +188,7 @@ public sealed class Runtime
     /// <summary>Destroys the object at the end of the frame (at once outside a frame).</summary>
     public void Destroy(SceneObject obj)
     {
+        CheckGameThread();
         if (obj.IsDestroyed) return;
         if (!InFrame) { DestroyNow(obj); return; }
         if (!pendingDestroyObjects.Contains(obj)) pendingDestroyObjects.Add(obj);
@@ -157,6 +196,7 @@ public sealed class Runtime
 
     public void Destroy(Component c)
     {
+        CheckGameThread();
         if (c.destroyed) return;
         if (!InFrame) { DestroyComponentNow(c); return; }
         if (!pendingDestroyComponents.Contains(c)) pendingDestroyComponents.Add(c);
@@ -168,6 +208,7 @@ public sealed class Runtime
     /// </summary>
     public void DispatchInputNow()
     {
+        CheckGameThread();
         if (InFrame) return;
         InFrame = true;
         try { Guarded("input", InputPhase); }
@@ -177,6 +218,7 @@ public sealed class Runtime
     /// <summary>Steps one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(double deltaTime)
     {
+        CheckGameThread();
         InFrame = true;
         try
         {
@@ -324,6 +366,7 @@ public sealed class Runtime
     /// <summary>Tears the instance down: destroys every object (persistent ones too) and stops every routine.</summary>
     public void Shutdown()
     {
+        CheckGameThread();
         WaitForDiskWrites();
         foreach (var r in Scene.Roots.ToArray()) DestroyNow(r);
         Routines.Clear();
@@ -333,7 +376,7 @@ public sealed class Runtime
             Preferences.Flush();
         }
         catch (Exception e) { Logger.Error($"The preferences store failed at shutdown: {e.Message}"); }
-        if (ReferenceEquals(current, this)) current = null;
+        IsShutDown = true;
     }
 
     // A song saved just before the window closed is still on its way to the disk: quitting now would lose

@@ -52,15 +52,10 @@ public sealed class ParserFuzzFixtureTests
     public void AStreamedClipGoesThroughTheSameChecksAndIsRefusedWithALine(string file)
     {
         // Streamed music once handed NVorbis the raw stream: the same inputs froze the opener or ran it out of memory.
-        var errors = new List<string>();
-        Kestrom.Engine.Diagnostics.Logger.LineWritten += (level, text) => { if (level == Kestrom.Engine.Diagnostics.LogLevel.Error) errors.Add(text); };
-        try
-        {
-            var clip = StreamingAudioClip.Open(Open(file), "fixture", file, 48000, decoder: null);
-            Assert.Null(clip);
-            Assert.Single(errors, e => e.Contains(file, StringComparison.Ordinal));
-        }
-        finally { Kestrom.Engine.Diagnostics.Logger.ResetSubscribers(); }
+        using var log = new Kestrom.Engine.Tests.Audio.LogRecorder();
+        var clip = StreamingAudioClip.Open(Open(file), "fixture", file, 48000, decoder: null);
+        Assert.Null(clip);
+        Assert.Single(log.Errors, e => e.Contains(file, StringComparison.Ordinal));
     }
 
     [Theory]

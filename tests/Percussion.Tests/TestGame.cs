@@ -23,8 +23,8 @@ internal sealed class TestGame : IDisposable
             ScreenHeight = screenHeight,
             DevelopmentBuild = developmentBuild,
             HostClock = hostClock,
+            Install = PercussionGame.Install,
         });
-        PercussionGame.Install(Host.Runtime);
     }
 
     /// <summary>A run whose store already holds these values, as left by an earlier run.</summary>

@@ -27,7 +27,7 @@ internal sealed class SongsTarget : FuzzTarget
         store.Clear();
         var text = Encoding.UTF8.GetString(input);
         store.SetString(SongsManager.PREFS_KEY, text);
-        GameRecords.ForgetSongsList(null);
+        GameRecords.ForgetSongsList();
 
         var manager = SongsManager.Instance;
         Require(manager.songs is not null && manager.songs.All(s => s is not null), "the list is null or holds a null song");

@@ -5,7 +5,6 @@ using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Drawing.Text;
-using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
@@ -27,7 +26,6 @@ public static class DesktopGallery
 
         Logger.Console = true;
         Logger.DevelopmentBuild = dev;
-        ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions
         {
             Resources = FileResourceStore.NextToExecutable(),
@@ -37,8 +35,7 @@ public static class DesktopGallery
             ScreenWidth = width,
             ScreenHeight = height,
         });
-        Runtime.SetCurrent(runtime);
-        ProcessState.RunStarted(runtime);
+        using var current = runtime.MakeCurrent();
 
         using var video = new SdlVideo(runtime, width, height, fullscreen, "Kestrom widget gallery");
         var renderer = SceneRenderer.Install(runtime);

@@ -13,6 +13,7 @@ using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Utils.Export;
 
 namespace Kestrom.Desktop.Hosting;
 
@@ -133,7 +134,6 @@ public static class DesktopHost
     {
         var platform = new DesktopPlatformServices(options.Development);
 
-        ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions
         {
             Resources = FileResourceStore.NextToExecutable(),
@@ -143,7 +143,7 @@ public static class DesktopHost
             ScreenWidth = options.WindowWidth,
             ScreenHeight = options.WindowHeight,
         });
-        Runtime.SetCurrent(runtime);
+        using var current = runtime.MakeCurrent();
         startup.Mark("log, preferences and runtime");
         // Pictures decode on worker threads while the window and the sound device open.
         KitScene.Preload(runtime);
@@ -174,8 +174,9 @@ public static class DesktopHost
         startup.Mark("audio device");
 
         PercussionGame.Install(runtime);
-        ProcessState.RunStarted(runtime);
-        runtime.SetService<Kestrom.Percussion.Utils.Export.ITakeExporter>(ProcessTakeExporter.ForThisProgram(options.DataDirectory, preferences));
+        // Exports run inside the kit, each on a worker with its own offline kit, while the player plays on.
+        using var exporter = new WorkerTakeExporter(runtime);
+        runtime.SetService<ITakeExporter>(exporter);
         LayoutWriter? layout = null;
         using var latency = new HitLatencyLog(runtime, audio);
         startup.Mark("game services");
@@ -237,6 +238,8 @@ public static class DesktopHost
         take.Attach(null);
         warmUp?.Dispose();
         if (pauses is not null && Logger.DevelopmentBuild) Logger.Debug(pauses.Summary(audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate));
+        // An export still on its way stops now and leaves no partial file.
+        exporter.Dispose();
         Logger.Info($"Stopping after {frames} frames ({video.FramesSkipped} unchanged, not redrawn); resident memory {Environment.WorkingSet / (1024 * 1024)} MB");
         // Beside the start's line: what the session added (panels' pictures, music decoded, garbage left standing).
         if (Logger.DevelopmentBuild) Logger.Debug(MemoryReport.Describe(runtime));

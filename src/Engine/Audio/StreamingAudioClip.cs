@@ -44,6 +44,8 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
     private readonly float[] resampleBuffer;
     private readonly int maxChunkOutput;       // most frames one decoded chunk can add to the ring
     private readonly StreamDecoder? decoder;
+    // The log of the kit that opened the clip: the decoder thread is shared by every kit of the process.
+    private readonly LogScope log = Logger.Scope;
     private readonly float[] head;                 // interleaved stereo of the clip's first headFrames frames
     private readonly int headFrames;
     private volatile bool disposed;
@@ -262,7 +264,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             failed = true;
-            Logger.Error($"Streamed audio file {sourceName} failed to decode: {e.Message}; it stays silent");
+            log.Write(LogLevel.Error, $"Streamed audio file {sourceName} failed to decode: {e.Message}; it stays silent");
             return false;
         }
     }
@@ -275,7 +277,7 @@ public sealed class StreamingAudioClip : AudioClip, IDisposable
             // End of the file: go on from its start, so the ring always holds what a loop or a restart needs.
             Reopen();
             n = reader.ReadSamples(decodeBuffer, 0, decodeBuffer.Length);
-            if (n <= 0) { failed = true; Logger.Error($"Streamed audio file {sourceName} holds no audio; it stays silent"); return false; }
+            if (n <= 0) { failed = true; log.Write(LogLevel.Error, $"Streamed audio file {sourceName} holds no audio; it stays silent"); return false; }
         }
         int frames = n / sourceChannels;
         if (resampler is null)

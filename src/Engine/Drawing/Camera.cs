@@ -37,7 +37,7 @@ public sealed class Camera : Component
 
     protected internal override void OnDisable() => DrawingWorld.For(this)?.Remove(this);
 
-    private Screen Screen => (SceneObject?.Scene?.Runtime ?? Runtime.Current).Screen;
+    private Screen Screen => Runtime.Screen;
 
     public float Aspect => Screen.Aspect;
 

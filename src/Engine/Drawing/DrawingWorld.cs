@@ -25,7 +25,7 @@ public sealed class DrawingWorld
 
     internal static DrawingWorld? For(Component c)
     {
-        var rt = c.SceneObject?.Scene?.Runtime ?? (Runtime.HasCurrent ? Runtime.Current : null);
+        var rt = c.RuntimeOrNull;
         return rt is null ? null : Of(rt);
     }
 

@@ -57,7 +57,6 @@ public sealed class Sprite
     {
         if (resolved) return texture;
         if (TexturePath is null) { resolved = true; return null; }
-        runtime ??= Runtime.HasCurrent ? Runtime.Current : null;
         if (runtime is null) return null;
         texture = TextureCache.Of(runtime).Get(TexturePath);
         resolved = true;

@@ -10,7 +10,10 @@ namespace Kestrom.Engine.Hosting;
 /// <summary>
 /// A host without window, GPU or sound card, for tests and benchmarks: builds a runtime over in-memory
 /// (or temporary-file) preferences, steps frames with a fixed frame time and collects the log.
-/// Creating one resets the process-wide state first (see <see cref="ProcessState"/>).
+/// It makes its runtime and its log scope current for the creating thread (and for what that thread starts)
+/// until it is disposed, so hosts on other threads (tests running side by side) share nothing with it:
+/// its log holds its own runtime's lines only. Make it, step it and dispose it on one thread; a game
+/// installs itself with <see cref="HeadlessHostOptions.Install"/>.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -21,9 +24,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessHostOptions? options = null)
     {
         options ??= new HeadlessHostOptions();
-        ProcessState.Reset();
-        Logger.DevelopmentBuild = options.DevelopmentBuild;
-        Logger.LineWritten += (level, text) => { lock (log) log.Add((level, text)); };
+        LogScope = new LogScope { DevelopmentBuild = options.DevelopmentBuild };
+        LogScope.LineWritten += (level, text) => { lock (log) log.Add((level, text)); };
+        logEntry = LogScope.Enter();
 
         TempDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "kestrom-test-" + Guid.NewGuid().ToString("N"));
         Places = new PersistentPlaces(TempDirectory, TempDirectory, TempDirectory);
@@ -42,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
         });
-        Runtime.SetCurrent(Runtime);
+        current = Runtime.MakeCurrent();
         AudioOutput = new NullAudioOutput(48000, 128);
         Audio = AudioSystem.Install(Runtime, AudioOutput);
         // Without a host clock the audio clock has no mapping and a live hit plays at the next block, as the tests
@@ -52,8 +55,14 @@ public sealed class HeadlessHost : IDisposable
         Audio.Start();
         LatencyControl = new VirtualAudioLatencyControl(AudioOutput.SampleRate);
         Runtime.SetService<IAudioLatencyControl>(LatencyControl);
-        ProcessState.RunStarted(Runtime);
+        options.Install?.Invoke(Runtime);
     }
+
+    private readonly IDisposable logEntry;
+    private readonly IDisposable current;
+
+    /// <summary>This host's log: its lines and its development-build flag.</summary>
+    public LogScope LogScope { get; }
 
     /// <summary>The runtime's audio; tests render it through <see cref="AudioOutput"/>.</summary>
     public AudioSystem Audio { get; }
@@ -105,7 +114,8 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime.Shutdown();
         Audio.Dispose();
-        ProcessState.Reset();
+        current.Dispose();
+        logEntry.Dispose();
         if (TempDirectory.Contains("kestrom-test-"))
         {
             try { Directory.Delete(TempDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -129,4 +139,7 @@ public sealed class HeadlessHostOptions
     /// <summary>A stepped host clock: the audio thread stamps every block with it, so live hits land on their stamps'
     /// samples. The test sets it to each block's time as a sound card would pull it.</summary>
     public VirtualHostClock? HostClock { get; init; }
+
+    /// <summary>Run once the runtime and its audio are up: the game registers its templates here.</summary>
+    public Action<Runtime>? Install { get; init; }
 }

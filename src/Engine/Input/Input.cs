@@ -16,8 +16,8 @@ namespace Kestrom.Engine.Input;
 /// dispatches the moment events arrive); key presses dispatched between frames count for the next frame.
 /// While a handler runs, <see cref="IsDispatching"/> is set and <see cref="CurrentEventTimestamp"/> is its
 /// event's time stamp, so whatever the handler causes (a hit) can be traced back to the event.
-/// Game thread only: the host enqueues from the thread that runs the frames. MIDI threads post to
-/// <see cref="Midi"/> instead, which every dispatch drains first.
+/// Game thread only: the host enqueues from the thread that runs the frames (its runtime's game thread,
+/// asserted in debug builds). MIDI threads post to <see cref="Midi"/> instead, which every dispatch drains first.
 /// </summary>
 public sealed class Input
 {
@@ -112,7 +112,11 @@ public sealed class Input
 
     // ---- feeding ----
 
-    public void Enqueue(in InputEvent e) => pending.Add(e);
+    public void Enqueue(in InputEvent e)
+    {
+        runtime.CheckGameThread();
+        pending.Add(e);
+    }
 
     public int PendingCount => pending.Count;
 

@@ -10,6 +10,10 @@ public interface IPreferencesStore
 
     bool HasKey(string key);
 
+    /// <summary>A copy of every value as the store holds it now, saved or not (an export's kit starts from
+    /// the player's values without waiting for the disk).</summary>
+    IReadOnlyDictionary<string, string> CopyValues();
+
     void DeleteKey(string key);
 
     /// <summary>Asks for every value to be written to permanent storage; the write may be deferred and

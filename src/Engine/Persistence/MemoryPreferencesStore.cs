@@ -14,6 +14,7 @@ public sealed class MemoryPreferencesStore : IPreferencesStore
     public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
     public void SetString(string key, string value) => values[key] = value;
     public bool HasKey(string key) => values.ContainsKey(key);
+    public IReadOnlyDictionary<string, string> CopyValues() => new Dictionary<string, string>(values);
     public void DeleteKey(string key) => values.Remove(key);
     public void Save() => SaveCount++;
 

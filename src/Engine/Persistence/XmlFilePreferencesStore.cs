@@ -111,6 +111,11 @@ public sealed class XmlFilePreferencesStore : IPreferencesStore
         }
     }
 
+    public IReadOnlyDictionary<string, string> CopyValues()
+    {
+        lock (sync) return new Dictionary<string, string>(values);
+    }
+
     public bool HasKey(string key)
     {
         lock (sync) return values.ContainsKey(key);

@@ -26,8 +26,20 @@ public abstract class Component
     internal bool started;
     internal bool isLiveEnabled;
     internal bool destroyed;
+    private Runtime? runtime;
 
     public SceneObject SceneObject { get; internal set; } = null!;
+
+    /// <summary>The runtime whose scene this component lives in, bound when it is attached to a live object
+    /// (or when its object joins a live scene) and kept after it is destroyed. Every hook runs with it bound;
+    /// a detached component has none and throws here (see <see cref="RuntimeOrNull"/>).</summary>
+    public Runtime Runtime => runtime ?? throw new InvalidOperationException(
+        $"{GetType().Name} on {SceneObject?.Path ?? "no object"} has not joined a live scene, so it has no runtime.");
+
+    /// <summary>The bound runtime, or null while the component has never been in a live scene.</summary>
+    public Runtime? RuntimeOrNull => runtime;
+
+    internal void Bind(Runtime to) => runtime = to;
 
     /// <summary>Short for <see cref="SceneObject"/>: components reach their object often.</summary>
     [SuppressMessage("Naming", "CA1720:Identifier contains type name",
@@ -75,16 +87,17 @@ public abstract class Component
                            (destroyed ? "the component is destroyed." : "the object is inactive."));
             return RoutineScheduler.Refused(this);
         }
-        return (SceneObject.Scene?.Runtime ?? Runtime.Current).Routines.Start(this, body);
+        return Runtime.Routines.Start(this, body);
     }
 
+    // The runtime that started the routines: a component that never joined a live scene has none to stop.
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || !ReferenceEquals(routine.Owner, this)) return;
-        Runtime.Current.Routines.Stop(routine);
+        runtime?.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => runtime?.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Path ?? "(detached)"}";
 }

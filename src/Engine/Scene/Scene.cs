@@ -2,7 +2,7 @@ namespace Kestrom.Engine.Scene;
 
 /// <summary>
 /// The live scene: its root objects, plus the persistent root whose objects survive scene changes.
-/// Game thread only.
+/// Game thread only (its runtime's, asserted in debug builds).
 /// </summary>
 public sealed class Scene
 {
@@ -21,6 +21,7 @@ public sealed class Scene
     /// <summary>Adds a detached object tree to the scene as a root; its components wake inside this call.</summary>
     public SceneObject Add(SceneObject root)
     {
+        Runtime.CheckGameThread();
         if (root.Parent is not null) throw new InvalidOperationException($"{root.Path} has a parent.");
         if (root.Scene is not null) return root;
         roots.Add(root);
@@ -36,6 +37,7 @@ public sealed class Scene
     /// <summary>Finds a root (or a path from a root, "Root/Child") by name, inactive ones included.</summary>
     public SceneObject? Find(string path)
     {
+        Runtime.CheckGameThread();
         var slash = path.IndexOf('/');
         var first = slash < 0 ? path : path[..slash];
         foreach (var r in roots)
@@ -51,6 +53,7 @@ public sealed class Scene
     /// <summary>The first T on an active object, in tree order.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
+        Runtime.CheckGameThread();
         foreach (var r in roots.ToArray())
         {
             var t = r.GetComponentInChildren<T>();

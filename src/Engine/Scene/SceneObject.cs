@@ -184,7 +184,9 @@ public sealed class SceneObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
-        if (IsLive) PropagateActivation();
+        if (!IsLive) return;
+        Scene!.Runtime.CheckGameThread();
+        PropagateActivation();
     }
 
     internal void PropagateActivation()
@@ -241,11 +243,10 @@ public sealed class SceneObject
         bool shouldBe = IsLive && ActiveInHierarchy && c.Enabled && c.awoken && !c.destroyed;
         if (shouldBe == c.isLiveEnabled) return;
         c.isLiveEnabled = shouldBe;
-        var rt = Scene?.Runtime ?? Runtime.Current;
         if (shouldBe)
         {
             Runtime.Guard(c, "OnEnable", c.OnEnable);
-            if (!c.started) rt.QueueStart(c);
+            if (!c.started) c.Runtime.QueueStart(c);
         }
         else Runtime.Guard(c, "OnDisable", c.OnDisable);
     }
@@ -269,6 +270,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.SceneObject.Path}.");
         component.SceneObject = this;
         components.Add(component);
+        if (Scene is not null) component.Bind(Scene.Runtime);
         if (IsLive && ActiveInHierarchy)
         {
             WakeComponents();
@@ -346,6 +348,8 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
+        if (scene is not null)
+            foreach (var c in components) c.Bind(scene.Runtime);
         foreach (var c in children) c.SetSceneRecursive(scene);
     }
 

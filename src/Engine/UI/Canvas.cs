@@ -48,7 +48,7 @@ public sealed class Canvas : Component, IDrawItem, ILayered
 
     public SortKey SortKey => new(layerIndex, SortingOrder, SceneObject.WorldDepth, sequence);
 
-    private Runtime? RuntimeOf => SceneObject?.Scene?.Runtime ?? (Runtime.HasCurrent ? Runtime.Current : null);
+    private Runtime? RuntimeOf => RuntimeOrNull;
 
     /// <summary>Window pixels per canvas unit (screen space).</summary>
     public float ScaleFactor

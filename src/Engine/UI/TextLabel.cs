@@ -85,7 +85,7 @@ public sealed class TextLabel : Graphic
     private GlyphSet? GlyphsFor(float pixelScale, out int size)
     {
         size = (int)MathF.Round(FontSize * pixelScale);
-        var rt = SceneObject?.Scene?.Runtime ?? (Runtime.HasCurrent ? Runtime.Current : null);
+        var rt = RuntimeOrNull;
         if (size < 1 || rt is null) return null;
         var font = FontLibrary.Of(rt).Get(FontPath);
         return font?.At(size);

@@ -3,6 +3,7 @@ using Kestrom.Engine.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
+using Kestrom.Percussion;
 
 namespace Kestrom.Audio;
 
@@ -16,8 +17,6 @@ public partial class AudioManager : Component
     public const string PREFAB_PATH = "Audio/AudioManager/AudioManager";
     public const string SOUND_GROUPS_PATH = "Audio/AudioSourceGroups/";
 
-    private static AudioManager? instance;
-
     // Authoring data of the template.
     public Mixer? audioMixer;
     public List<AudioMixerGroupContainer> audioMixerGroupsList = new();
@@ -29,25 +28,23 @@ public partial class AudioManager : Component
     private readonly List<KeyValuePair<AudioSoundsGroupNames, AudioSoundsGroup>> soundsGroupsTable = new();
     private readonly Dictionary<SoundNames, AudioClip> soundsTable = new();
 
-    internal static void ResetProcessState() => instance = null;
+    /// <summary>The current runtime's audio manager (see <see cref="GameContext"/>); the first call creates it from its template.</summary>
+    public static AudioManager Instance => Of(GameContext.RequireCurrent);
 
-    /// <summary>The one audio manager; the first call creates it from its template.</summary>
-    public static AudioManager Instance
+    /// <summary>The audio manager of <paramref name="context"/>, created from its template on first use.</summary>
+    public static AudioManager Of(GameContext context)
     {
-        get
-        {
-            if (instance is not null && !instance.IsDestroyed) return instance;
-            var obj = Runtime.Current.Instantiate(PREFAB_PATH)
-                ?? throw new InvalidOperationException($"There is no audio manager template at {PREFAB_PATH}.");
-            var manager = obj.GetComponent<AudioManager>()
-                ?? throw new InvalidOperationException($"The template {PREFAB_PATH} holds no audio manager.");
-            instance = manager;
-            obj.Name = "AudioManager";
-            return manager;
-        }
+        if (context.audioManager is { IsDestroyed: false } live) return live;
+        var obj = context.Runtime.Instantiate(PREFAB_PATH)
+            ?? throw new InvalidOperationException($"There is no audio manager template at {PREFAB_PATH}.");
+        var manager = obj.GetComponent<AudioManager>()
+            ?? throw new InvalidOperationException($"The template {PREFAB_PATH} holds no audio manager.");
+        context.audioManager = manager;
+        obj.Name = "AudioManager";
+        return manager;
     }
 
-    internal static bool HasInstance => instance is not null && !instance.IsDestroyed;
+    internal static bool HasInstance => GameContext.Current?.audioManager is { IsDestroyed: false };
 
     /// <summary>The named channels (tests and the host's latency log read them).</summary>
     public IReadOnlyDictionary<AudioSourceNames, AudioChannel> AudioSources => audioSourcesTable;
@@ -58,7 +55,7 @@ public partial class AudioManager : Component
 
     protected override void Awake()
     {
-        Runtime.Current.DontDestroyOnLoad(SceneObject);
+        Runtime.DontDestroyOnLoad(SceneObject);
         foreach (var c in audioSourceConstructorsList)
         {
             MixerGroup? group = null;
@@ -70,7 +67,8 @@ public partial class AudioManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var context = GameContext.Of(this);
+        if (ReferenceEquals(context.audioManager, this)) context.audioManager = null;
     }
 
     // ---- loading ----
@@ -113,7 +111,7 @@ public partial class AudioManager : Component
             StartRoutine(LoadTemplateLater(path));
             return;
         }
-        if (!Runtime.Current.Templates.Contains(path)) Log.LogW("Resource: " + path + " not found.");
+        if (!Runtime.Templates.Contains(path)) Log.LogW("Resource: " + path + " not found.");
         RegisterGroupTemplate(path);
     }
 
@@ -126,14 +124,14 @@ public partial class AudioManager : Component
 
     private void RegisterGroupTemplate(string path)
     {
-        var obj = Runtime.Current.Instantiate(path, SceneObject)
+        var obj = Runtime.Instantiate(path, SceneObject)
             ?? throw new InvalidOperationException($"There is no sound group template at {path}.");
         var group = obj.GetComponent<AudioSoundsGroup>()
             ?? throw new InvalidOperationException($"The template {path} holds no sound group.");
         if (IsAudioSourceGroupLoaded(group.groupName))
         {
             // A second asynchronous request for the same group: keep the first.
-            Runtime.Current.Destroy(obj);
+            Runtime.Destroy(obj);
             return;
         }
         soundsGroupsTable.Add(new(group.groupName, group));
@@ -173,7 +171,7 @@ public partial class AudioManager : Component
             return;
         }
         var group = soundsGroupsTable[index].Value;
-        Runtime.Current.Destroy(group.SceneObject);
+        Runtime.Destroy(group.SceneObject);
         // Not rebuilt on purpose: a sound of the same name in another group stays unplayable until the next load.
         foreach (var s in group.audioSourceList) soundsTable.Remove(s.soundName);
         if (releaseAssets) StartRoutine(ReleaseUnusedAssets());
@@ -240,6 +238,6 @@ public partial class AudioManager : Component
         return null;
     }
 
-    private static AudioSystem Audio =>
-        AudioSystem.Of(Runtime.Current) ?? throw new InvalidOperationException("The engine has no audio system.");
+    private AudioSystem Audio =>
+        AudioSystem.Of(Runtime) ?? throw new InvalidOperationException("The engine has no audio system.");
 }

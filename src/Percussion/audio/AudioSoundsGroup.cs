@@ -21,7 +21,7 @@ public class AudioSoundsGroup : Component
 
     protected override void Awake()
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         runtime.DontDestroyOnLoad(SceneObject);
     }
 }

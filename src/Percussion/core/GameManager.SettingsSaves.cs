@@ -1,3 +1,4 @@
+using Kestrom.Percussion;
 using Kestrom.Utils;
 
 /// <summary>
@@ -14,7 +15,7 @@ public partial class GameManager
 
     /// <summary>The live game manager if there is one, without creating it (a widget outside the game's
     /// scene, in a gallery or a test, must not make one).</summary>
-    internal static GameManager? Existing => instance is { IsDestroyed: false } ? instance : null;
+    internal static GameManager? Existing => GameContext.Current?.gameManager is { IsDestroyed: false } live ? live : null;
 
     /// <summary>True while a save is held back.</summary>
     public bool SettingsSavesHeld => settingsSaveHolds > 0;

@@ -3,6 +3,7 @@ using Kestrom.Engine;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion;
 using Kestrom.Percussion.Utils;
 using Kestrom.Utils;
 
@@ -22,45 +23,38 @@ public partial class GameManager : Component
     private const float WideScreenAspect = 1.8f;
     private const float WideScreenOrthographicSize = 5f;
 
-    private static bool applicationIsQuitting;
-    private static GameManager? instance;
-
-    // The instance whose creation step is running: a call of Instance from inside that step answers it
-    // instead of instantiating a second template.
-    private static GameManager? creating;
-
     private Settings settings = null!;
     private Song? currentSong;
 
-    /// <summary>The game manager, created on first use; null once it was destroyed (with a warning).</summary>
-    public static GameManager? Instance
+    /// <summary>The current runtime's game manager (see <see cref="GameContext"/>), created on first use;
+    /// null where no runtime runs, and once it was destroyed (with a warning).</summary>
+    public static GameManager? Instance => GameContext.Current is { } context ? Of(context) : null;
+
+    /// <summary>The game manager of <paramref name="context"/>, as <see cref="Instance"/> answers it.</summary>
+    public static GameManager? Of(GameContext context)
     {
-        get
+        if (context.applicationIsQuitting)
         {
-            if (applicationIsQuitting)
+            Log.LogW("[Singleton] Instance  already destroyed on application quit. Won't create again - returning null.");
+            return null;
+        }
+        if (context.creatingGameManager is { } creating) return creating;
+        var runtime = context.Runtime;
+        if (context.gameManager is null || context.gameManager.IsDestroyed)
+        {
+            context.gameManager = null;
+            var obj = runtime.Instantiate(PREFAB_PATH);
+            var created = obj?.GetComponent<GameManager>();
+            if (created is null)
             {
-                Log.LogW("[Singleton] Instance  already destroyed on application quit. Won't create again - returning null.");
+                Log.LogE($"The resource \"{PREFAB_PATH}\" holds no game manager template.");
+                if (obj is not null) runtime.Destroy(obj);
                 return null;
             }
-            if (creating is not null) return creating;
-            if (!Runtime.HasCurrent) return null;
-            var runtime = Runtime.Current;
-            if (instance is null || instance.IsDestroyed)
-            {
-                instance = null;
-                var obj = runtime.Instantiate(PREFAB_PATH);
-                var created = obj?.GetComponent<GameManager>();
-                if (created is null)
-                {
-                    Log.LogE($"The resource \"{PREFAB_PATH}\" holds no game manager template.");
-                    if (obj is not null) runtime.Destroy(obj);
-                    return null;
-                }
-                instance = created;
-            }
-            runtime.DontDestroyOnLoad(instance.SceneObject);
-            return instance;
+            context.gameManager = created;
         }
+        runtime.DontDestroyOnLoad(context.gameManager.SceneObject);
+        return context.gameManager;
     }
 
     public Settings Settings => settings;
@@ -81,18 +75,19 @@ public partial class GameManager : Component
 
     protected override void Awake()
     {
-        var previous = creating;
-        creating = this;
+        var context = GameContext.Of(this);
+        var previous = context.creatingGameManager;
+        context.creatingGameManager = this;
         try
         {
             settings = SerializationExtensions.LoadFromPreferences<Settings>(SettingsPrefsKey) ?? new Settings();
             Settings.OnSettingsChange += SaveSettings;
             SongsManager.Instance.init();
 
-            var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+            var runtime = Runtime;
             runtime.Platform.KeepScreenAwake = true;
 
-            var camera = Camera.Main;
+            var camera = Camera.MainOf(runtime);
             if (camera is not null && camera.Aspect > WideScreenAspect) camera.OrthographicSize = WideScreenOrthographicSize;
 
             if (runtime.Platform.Identity == PlatformIdentity.Tizen && runtime.Scene.FindObjectOfType<TizenAds>() is null)
@@ -100,7 +95,7 @@ public partial class GameManager : Component
         }
         finally
         {
-            creating = previous;
+            context.creatingGameManager = previous;
         }
     }
 
@@ -119,13 +114,7 @@ public partial class GameManager : Component
     {
         SaveHeldSettings();
         // Only the live instance going away means the application is ending; a stray copy does not.
-        if (instance is null || ReferenceEquals(instance, this)) applicationIsQuitting = true;
-    }
-
-    internal static void ResetProcessState()
-    {
-        applicationIsQuitting = false;
-        instance = null;
-        creating = null;
+        var context = GameContext.Of(this);
+        if (context.gameManager is null || ReferenceEquals(context.gameManager, this)) context.applicationIsQuitting = true;
     }
 }

@@ -1,5 +1,6 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Drawing;
+using Kestrom.Percussion;
 
 /// <summary>
 /// Every user setting in one record: text entries addressed by <see cref="SettingsValuesNames"/> and the
@@ -74,15 +75,53 @@ public class Settings
         (SettingsValuesNames.Headphones, true),
     };
 
-    public static event SettingsChange? OnSettingsChange;
-    public static event SettingsChange? OnGameModeChange;
-    public static event SettingsChange? OnToggleLights;
-    public static event SettingsChange? OnToggleHiHat;
-    public static event SettingsChange? OnSoundSetChange;
-    public static event SettingsChange? OnRimShotChange;
-    public static event SettingsChange? OnBackgroundVolumeChanged;
-    public static event SettingsChange? OnToggleEffect;
-    public static event SettingsChange? OnToggleSongName;
+    // Class-wide by name, per runtime in fact: each is a facade over the current game context's handlers,
+    // so an export's kit on a worker never raises the running kit's listeners.
+    public static event SettingsChange? OnSettingsChange
+    {
+        add => GameContext.RequireCurrent.OnSettingsChange += value;
+        remove { if (GameContext.Current is { } c) c.OnSettingsChange -= value; }
+    }
+    public static event SettingsChange? OnGameModeChange
+    {
+        add => GameContext.RequireCurrent.OnGameModeChange += value;
+        remove { if (GameContext.Current is { } c) c.OnGameModeChange -= value; }
+    }
+    public static event SettingsChange? OnToggleLights
+    {
+        add => GameContext.RequireCurrent.OnToggleLights += value;
+        remove { if (GameContext.Current is { } c) c.OnToggleLights -= value; }
+    }
+    public static event SettingsChange? OnToggleHiHat
+    {
+        add => GameContext.RequireCurrent.OnToggleHiHat += value;
+        remove { if (GameContext.Current is { } c) c.OnToggleHiHat -= value; }
+    }
+    public static event SettingsChange? OnSoundSetChange
+    {
+        add => GameContext.RequireCurrent.OnSoundSetChange += value;
+        remove { if (GameContext.Current is { } c) c.OnSoundSetChange -= value; }
+    }
+    public static event SettingsChange? OnRimShotChange
+    {
+        add => GameContext.RequireCurrent.OnRimShotChange += value;
+        remove { if (GameContext.Current is { } c) c.OnRimShotChange -= value; }
+    }
+    public static event SettingsChange? OnBackgroundVolumeChanged
+    {
+        add => GameContext.RequireCurrent.OnBackgroundVolumeChanged += value;
+        remove { if (GameContext.Current is { } c) c.OnBackgroundVolumeChanged -= value; }
+    }
+    public static event SettingsChange? OnToggleEffect
+    {
+        add => GameContext.RequireCurrent.OnToggleEffect += value;
+        remove { if (GameContext.Current is { } c) c.OnToggleEffect -= value; }
+    }
+    public static event SettingsChange? OnToggleSongName
+    {
+        add => GameContext.RequireCurrent.OnToggleSongName += value;
+        remove { if (GameContext.Current is { } c) c.OnToggleSongName -= value; }
+    }
 
     /// <summary>The game manager's record; null once the game manager is gone (shutdown).</summary>
     public static Settings? Instance => GameManager.Instance?.Settings;
@@ -309,49 +348,35 @@ public class Settings
     private void RaiseSettingsChange()
     {
         if (isResetting) return;
-        OnSettingsChange?.Invoke();
+        GameContext.Current?.OnSettingsChange?.Invoke();
     }
 
     private static void RaiseBoolKeyEvent(SettingsValuesNames key)
     {
         switch (key)
         {
-            case SettingsValuesNames.RimShot: Raise(OnRimShotChange, "OnRimShotChange"); break;
-            case SettingsValuesNames.ToggleHiHat: Raise(OnToggleHiHat, "OnToggleHiHat"); break;
-            case SettingsValuesNames.Lights: Raise(OnToggleLights, "OnToggleLights"); break;
-            case SettingsValuesNames.Effects: Raise(OnToggleEffect, "OnToggleParticle"); break;
-            case SettingsValuesNames.SongNames: Raise(OnToggleSongName, null); break;
+            case SettingsValuesNames.RimShot: Raise(GameContext.Current?.OnRimShotChange, "OnRimShotChange"); break;
+            case SettingsValuesNames.ToggleHiHat: Raise(GameContext.Current?.OnToggleHiHat, "OnToggleHiHat"); break;
+            case SettingsValuesNames.Lights: Raise(GameContext.Current?.OnToggleLights, "OnToggleLights"); break;
+            case SettingsValuesNames.Effects: Raise(GameContext.Current?.OnToggleEffect, "OnToggleParticle"); break;
+            case SettingsValuesNames.SongNames: Raise(GameContext.Current?.OnToggleSongName, null); break;
         }
     }
 
     private static void RaiseIntKeyEvent(SettingsValuesNames key)
     {
-        if (key == SettingsValuesNames.SoundSet) Raise(OnSoundSetChange, "OnSoundSetChange");
+        if (key == SettingsValuesNames.SoundSet) Raise(GameContext.Current?.OnSoundSetChange, "OnSoundSetChange");
     }
 
     // Every float key raises it: a master-volume change makes the background volume's listeners re-read.
-    private static void RaiseFloatKeyEvent() => Raise(OnBackgroundVolumeChanged, null);
+    private static void RaiseFloatKeyEvent() => Raise(GameContext.Current?.OnBackgroundVolumeChanged, null);
 
-    private static void RaiseGameModeKeyEvent() => Raise(OnGameModeChange, "OnGameModeChange");
+    private static void RaiseGameModeKeyEvent() => Raise(GameContext.Current?.OnGameModeChange, "OnGameModeChange");
 
     private static void Raise(SettingsChange? handlers, string? debugLine)
     {
         if (handlers is null) return;
         if (debugLine is not null) Log.LogD(debugLine);
         handlers();
-    }
-
-    /// <summary>The events are class-wide on purpose; hosts drop their handlers between runs.</summary>
-    internal static void ResetProcessState()
-    {
-        OnSettingsChange = null;
-        OnGameModeChange = null;
-        OnToggleLights = null;
-        OnToggleHiHat = null;
-        OnSoundSetChange = null;
-        OnRimShotChange = null;
-        OnBackgroundVolumeChanged = null;
-        OnToggleEffect = null;
-        OnToggleSongName = null;
     }
 }

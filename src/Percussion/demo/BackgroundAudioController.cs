@@ -72,7 +72,7 @@ public class BackgroundAudioController : Component
     public void Prefetch()
     {
         if (prefetch is not null || Manager.IsAudioSourceGroupLoaded(AudioSoundsGroupNames.GameGroup)) return;
-        var audio = AudioSystem.Of(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        var audio = AudioSystem.Of(Runtime);
         if (audio is null) return;
         prefetch = Task.Run(() => audio.LoadFolder(ARRANGEMENTS_FOLDER));
     }
@@ -108,7 +108,7 @@ public class BackgroundAudioController : Component
             return;
         }
         // Handed to the audio manager as the prepared group it loads by name.
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         runtime.Templates.Register(AudioManager.SOUND_GROUPS_PATH + AudioSoundsGroupNames.GameGroup, () => GroupOf(clips));
         Manager.LoadAudioSourceGroup(AudioSoundsGroupNames.GameGroup, isLoadAsync: false);
     }

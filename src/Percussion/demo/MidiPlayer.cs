@@ -70,7 +70,7 @@ public partial class MidiPlayer : Component
     /// <summary>Drums dropped after stalls since the player was made.</summary>
     public long DrumsDropped { get; private set; }
 
-    private HitScheduler? Scheduler => AudioSystem.Of(SceneObject.Scene?.Runtime ?? Runtime.Current)?.Scheduler;
+    private HitScheduler? Scheduler => AudioSystem.Of(Runtime)?.Scheduler;
 
     private UIStateButton? PlayButton
     {
@@ -336,7 +336,7 @@ public partial class MidiPlayer : Component
 
     private (List<Drum> Hits, Drum End)? ReadPart(string fileName)
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         var bytes = runtime.Resources.LoadBytes(fileName);
         if (bytes is null)
         {
@@ -391,7 +391,7 @@ public partial class MidiPlayer : Component
 
     private AudioChannel? CreateChannel()
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         var audio = AudioSystem.Of(runtime);
         if (audio is null)
         {
@@ -406,7 +406,7 @@ public partial class MidiPlayer : Component
 
     private AudioClip? LoadClip(string path)
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         return AudioSystem.Of(runtime)?.LoadClip(path);
     }
 

@@ -9,7 +9,7 @@ using SceneT = Kestrom.Engine.Scene.Scene;
 namespace Kestrom.GUI;
 
 /// <summary>
-/// The process-wide owner of the gesture system's set-up: created from its template on first use, it puts
+/// The kit's one owner of the gesture system's set-up: created from its template on first use, it puts
 /// the 2D hit-test layer on the main camera and the touch manager and input source on its own object, and
 /// survives scene loads; after each load it gives a main camera without a hit-test layer one.
 /// </summary>
@@ -18,17 +18,16 @@ public class GUIManager : Component
     public const string PREFAB_PATH = "Prefabs/GUIManager";
     public const string OBJECT_NAME = "GUIManager";
 
-    private static GUIManager? instance;
     private Runtime? subscribed;
 
-    internal static void ResetProcessState() => instance = null;
+    /// <summary>The current runtime's GUI manager (see <see cref="Kestrom.Percussion.GameContext"/>), made on first use.</summary>
+    public static GUIManager Instance => Of(Kestrom.Percussion.GameContext.RequireCurrent);
 
-    public static GUIManager Instance
+    public static GUIManager Of(Kestrom.Percussion.GameContext context)
     {
-        get
         {
-            if (instance is not null && !instance.IsDestroyed) return instance;
-            var rt = Runtime.Current;
+            if (context.guiManager is { IsDestroyed: false } live) return live;
+            var rt = context.Runtime;
             var obj = rt.Instantiate(PREFAB_PATH);
             if (obj is null)
             {
@@ -37,7 +36,7 @@ public class GUIManager : Component
             }
             obj.Name = OBJECT_NAME;
             var manager = obj.GetComponent<GUIManager>() ?? obj.AddComponent<GUIManager>();
-            instance = manager;
+            context.guiManager = manager;
             AddHitTestLayer(rt);
             if (obj.GetComponent<TouchManager>() is null) obj.AddComponent<TouchManager>();
             if (obj.GetComponent<StandardInput>() is null) obj.AddComponent<StandardInput>();

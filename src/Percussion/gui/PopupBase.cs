@@ -90,7 +90,7 @@ public class PopupBase : Component
     protected void SetActiveState(bool value)
     {
         isActive = value;
-        KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current).Set(this, value);
+        KitCovers.Of(Runtime).Set(this, value);
     }
 
     // A popup taken out of the scene (its object hidden for good, or destroyed) covers nothing any more.

@@ -1,5 +1,6 @@
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion;
 
 /// <summary>
 /// A tappable control: its action code and the one class-wide click event that every button of every
@@ -8,20 +9,11 @@ using Kestrom.Engine.Scene;
 /// </summary>
 public class UIBaseButton : Component
 {
-    private static EventHandler? buttonClicked;
-    private static EventHandler? overlayButtonClicked;
-
-    internal static void ResetProcessState()
-    {
-        buttonClicked = null;
-        overlayButtonClicked = null;
-    }
-
     /// <summary>The action this button reports.</summary>
     public GUIModel.GuiActions buttonClickAction;
 
     /// <summary>
-    /// Raised with the clicked button as sender and empty arguments; one handler list for the whole process.
+    /// Raised with the clicked button as sender and empty arguments; one handler list per kit (its runtime's <see cref="GameContext"/>).
     /// Who may stop a click: the touch itself goes to the front-most hit object only (hit-testing), so a
     /// button under a popup is never pressed through it. A popup or confirmation shown over a panel whose
     /// handler shares action codes with it subscribes to <see cref="OverlayButtonClicked"/> instead, which runs
@@ -30,15 +22,15 @@ public class UIBaseButton : Component
     /// </summary>
     public static event EventHandler ButtonClicked
     {
-        add => buttonClicked += value;
-        remove => buttonClicked -= value;
+        add => GameContext.RequireCurrent.buttonClicked += value;
+        remove { if (GameContext.Current is { } c) c.buttonClicked -= value; }
     }
 
     /// <summary>The first round of every click, for what lies over a panel (see <see cref="ButtonClicked"/>).</summary>
     public static event EventHandler OverlayButtonClicked
     {
-        add => overlayButtonClicked += value;
-        remove => overlayButtonClicked -= value;
+        add => GameContext.RequireCurrent.overlayButtonClicked += value;
+        remove { if (GameContext.Current is { } c) c.overlayButtonClicked -= value; }
     }
 
     /// <summary>Set while the current click has been handled by an overlay; reset at each new click.</summary>
@@ -63,8 +55,9 @@ public class UIBaseButton : Component
     public virtual void ButtonClick()
     {
         ClickHandled = false;
-        overlayButtonClicked?.Invoke(this, EventArgs.Empty);
-        var handlers = buttonClicked;
+        var context = GameContext.Of(this);
+        context.overlayButtonClicked?.Invoke(this, EventArgs.Empty);
+        var handlers = context.buttonClicked;
         if (handlers is not null) handlers(this, EventArgs.Empty);
     }
 }

@@ -23,7 +23,7 @@ public class UISettingsButton : UIStateButton
         else IsActive = settings.GetBoolValue(settingsValueName);
     }
 
-    private SettingsButtonBinding? Binding => SettingsButtonBinding.Of(SceneObject.Scene?.Runtime ?? Runtime.Current);
+    private SettingsButtonBinding? Binding => SettingsButtonBinding.Of(Runtime);
 
     public override void ButtonClick()
     {

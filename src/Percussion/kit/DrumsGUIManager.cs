@@ -132,7 +132,7 @@ public class DrumsGUIManager : Component
 
     protected override void Update()
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         // Taken only while the sliders are up: otherwise the press belongs to the menu and the popups.
         if (advancedVoulmeShowed && InputService.Install(runtime).TakeBackKey()) BackToVolumeMenu();
     }

@@ -34,7 +34,7 @@ public sealed class KeyboardPlay : Component
 
     protected override void OnEnable()
     {
-        input = InputService.Install(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        input = InputService.Install(Runtime);
         input.KeyPressed += KeyPressed;
         input.KeyReleased += KeyReleased;
     }
@@ -49,7 +49,7 @@ public sealed class KeyboardPlay : Component
     private KitCovers? covers;
 
     /// <summary>True while something covers the kit (<see cref="KitCovers"/>): keys then play nothing.</summary>
-    public bool Suspended => (covers ??= KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current)).Covered;
+    public bool Suspended => (covers ??= KitCovers.Of(Runtime)).Covered;
 
     /// <summary>The pad a key plays, or null.</summary>
     public UIDrumButton? PadOf(Key key) => Keys.IsValid(key) ? padOfKey[(int)key] : null;

@@ -339,7 +339,7 @@ public class UIDrumButton : UIButtonClick
     {
         if (SoundBankOrWarn() is not { } bank) return;
         // The input being dispatched, if any, is what caused this hit: its event's stamp is the hit's.
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         var input = runtime.GetService<InputService>();
         bool fromInput = input is { IsDispatching: true };
         long stamp = fromInput ? input!.CurrentEventTimestamp : 0;
@@ -372,7 +372,7 @@ public class UIDrumButton : UIButtonClick
 
     private void Vibrate()
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         runtime.Platform.Vibrate();
         // The desktop has no motor: the pad's picture shakes instead.
         var target = Sprite?.SceneObject;
@@ -502,7 +502,6 @@ public class UIDrumButton : UIButtonClick
 
     private DrumsManager? FindDrumsManager()
     {
-        var scene = SceneObject.Scene ?? (Runtime.HasCurrent ? Runtime.Current.Scene : null);
-        return scene?.FindObjectOfType<DrumsManager>();
+        return SceneObject.Scene?.FindObjectOfType<DrumsManager>();
     }
 }

@@ -31,5 +31,5 @@ public class UIFloorTomButton : UIDrumButton
     }
 
     private Kestrom.Engine.Persistence.IPreferencesStore? Prefs =>
-        (SceneObject.Scene?.Runtime ?? (Runtime.HasCurrent ? Runtime.Current : null))?.Preferences;
+        RuntimeOrNull?.Preferences;
 }

@@ -38,7 +38,7 @@ public class DrumsCameraAndAdmobTransforms : Component
 
     protected override void Awake()
     {
-        mainCamera = Camera.MainOf(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        mainCamera = Camera.MainOf(Runtime);
         drums = SceneObject;
         sceneScale = drums.LocalScale;
         scenePosition = drums.WorldPosition;
@@ -47,7 +47,7 @@ public class DrumsCameraAndAdmobTransforms : Component
 
     protected override void OnEnable()
     {
-        screen = (SceneObject.Scene?.Runtime ?? Runtime.Current).Screen;
+        screen = Runtime.Screen;
         screen.Resized += ScreenResized;
     }
 
@@ -56,7 +56,7 @@ public class DrumsCameraAndAdmobTransforms : Component
         if (screen is not null) screen.Resized -= ScreenResized;
     }
 
-    private float Aspect => mainCamera is { IsDestroyed: false } cam ? cam.Aspect : (SceneObject.Scene?.Runtime ?? Runtime.Current).Screen.Aspect;
+    private float Aspect => mainCamera is { IsDestroyed: false } cam ? cam.Aspect : Runtime.Screen.Aspect;
 
     private static bool IsNarrow(float aspect) => !(aspect > NARROW_ASPECT);
 

@@ -71,7 +71,7 @@ public abstract class PanelResizer : Component
     {
         var canvasRect = Canvas?.SceneObject.GetComponent<RectTransform>();
         float canvasHeight = Canvas is null ? 0f : canvasRect?.Height ?? Canvas.Size.Y;
-        var cam = Kestrom.Engine.Drawing.Camera.MainOf(SceneObject.Scene?.Runtime ?? Kestrom.Engine.Runtime.Current);
+        var cam = Kestrom.Engine.Drawing.Camera.MainOf(Runtime);
         float viewHeight = cam is null ? REFERENCE_VIEW_HEIGHT : 2f * cam.OrthographicSize;
         float margin = MarginOnCanvas(bottomMargin, canvasHeight, viewHeight);
         foreach (var r in rTransforms)

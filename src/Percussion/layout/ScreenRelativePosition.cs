@@ -56,7 +56,7 @@ public class ScreenRelativePosition : Component
     {
         get
         {
-            if (mainCamera is null || mainCamera.IsDestroyed) mainCamera = Camera.MainOf(SceneObject.Scene?.Runtime ?? Runtime.Current);
+            if (mainCamera is null || mainCamera.IsDestroyed) mainCamera = Camera.MainOf(Runtime);
             return mainCamera;
         }
     }

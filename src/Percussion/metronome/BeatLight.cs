@@ -33,7 +33,7 @@ public sealed class BeatLight : Component
         bool shown = metronome.IsOn || metronome.IsCountingIn;
         if (lamp.Enabled != shown) lamp.Enabled = shown;
         if (!shown) { shownBeat = -1; Brightness = 0; return; }
-        double now = (SceneObject.Scene?.Runtime ?? Runtime.Current).Clock.Time;
+        double now = Runtime.Clock.Time;
         long heard = metronome.BeatHeard;
         Color c = lamp.Color;
         if (heard != shownBeat && heard >= 0)

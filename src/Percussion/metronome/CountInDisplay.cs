@@ -48,5 +48,5 @@ public sealed class CountInDisplay : Component
         label.Color = c with { A = 1f - (1f - FadeTo) * t };
     }
 
-    private Kestrom.Engine.Timing.FrameClock Clock => (SceneObject.Scene?.Runtime ?? Kestrom.Engine.Runtime.Current).Clock;
+    private Kestrom.Engine.Timing.FrameClock Clock => Runtime.Clock;
 }

@@ -75,7 +75,7 @@ public sealed class Metronome : Component
     /// <summary>The beat most recently heard (its time has passed on the audio clock), or -1.</summary>
     public long BeatHeard { get; private set; } = -1;
 
-    private Runtime EngineRuntime => SceneObject.Scene?.Runtime ?? Runtime.Current;
+    private Runtime EngineRuntime => Runtime;
 
     protected override void Awake()
     {

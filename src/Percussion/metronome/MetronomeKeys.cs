@@ -27,7 +27,7 @@ public sealed class MetronomeKeys : Component
 
     protected override void OnEnable()
     {
-        input = InputService.Install(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        input = InputService.Install(Runtime);
         input.KeyPressed += KeyPressed;
     }
 

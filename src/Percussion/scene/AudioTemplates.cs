@@ -30,11 +30,11 @@ public static class AudioTemplates
     // Several full-level hits at once add up past full scale; the master keeps a little headroom.
     private const float MasterHeadroomDb = -3f;
 
-    public static void Register(Runtime runtime) => runtime.Templates.Register(AudioManager.PREFAB_PATH, Build);
+    public static void Register(Runtime runtime) => runtime.Templates.Register(AudioManager.PREFAB_PATH, () => Build(runtime));
 
-    private static SceneObject Build()
+    private static SceneObject Build(Runtime runtime)
     {
-        var audio = AudioSystem.Of(Runtime.Current) ?? throw new InvalidOperationException("The engine has no audio system.");
+        var audio = AudioSystem.Of(runtime) ?? throw new InvalidOperationException("The engine has no audio system.");
         var mixer = audio.Mixer;
         MixerGroup Group(string name, MixerGroup parent, float db = 0f) => mixer.FindGroup(name) ?? mixer.AddGroup(name, parent, db);
 

@@ -18,7 +18,7 @@ public sealed class StageBackdrop : Component
 
     protected override void OnEnable()
     {
-        screen = (SceneObject.Scene?.Runtime ?? Runtime.Current).Screen;
+        screen = Runtime.Screen;
         screen.Resized += Resized;
         Fit();
     }
@@ -35,7 +35,7 @@ public sealed class StageBackdrop : Component
     private void Fit()
     {
         if (picture?.Sprite is not { } sprite) return;
-        var cam = Camera.MainOf(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        var cam = Camera.MainOf(Runtime);
         if (cam is null) return;
         var size = sprite.Size;
         float w = cam.ViewWidth, h = cam.ViewHeight;

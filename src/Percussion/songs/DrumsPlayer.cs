@@ -92,7 +92,7 @@ public class DrumsPlayer : Component
         }
     }
 
-    private Runtime EngineRuntime => SceneObject.Scene?.Runtime ?? Runtime.Current;
+    private Runtime EngineRuntime => Runtime;
 
     private FrameClock Clock => EngineRuntime.Clock;
 

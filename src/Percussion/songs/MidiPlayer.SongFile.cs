@@ -48,7 +48,7 @@ public partial class MidiPlayer : Component
             return Failed(new SongSave(newSong), e, e.Message);
         }
         var save = new SongSave(newSong);
-        var disk = (SceneObject?.Scene?.Runtime ?? Runtime.Current).DiskWriter;
+        var disk = Runtime.DiskWriter;
         songs.ReserveName(name);
         disk.Queue($"the song file {name}.data", writeFile).WhenDone(file =>
         {

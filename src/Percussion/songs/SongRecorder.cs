@@ -137,7 +137,7 @@ public class SongRecorder : Component
 
     private static Settings.GameMode CurrentMode => GameManager.Instance?.GameMode ?? Settings.GameMode.FreePlay;
 
-    private Runtime EngineRuntime => SceneObject.Scene?.Runtime ?? Runtime.Current;
+    private Runtime EngineRuntime => Runtime;
 
     private Kestrom.Engine.Timing.FrameClock Clock => EngineRuntime.Clock;
 

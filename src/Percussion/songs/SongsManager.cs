@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
+using Kestrom.Percussion;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;
 using Kestrom.Utils;
@@ -19,22 +20,23 @@ public class SongsManager
     /// <summary>Where an unreadable songs list is kept before it is replaced (then ".damaged-2", ...).</summary>
     public const string DAMAGED_PREFS_KEY = PREFS_KEY + SerializationExtensions.DamagedSuffix;
 
-    private static SongsManager? instance;
-
     /// <summary>The saved songs in the order they were added. Never null once <see cref="Instance"/> returned.</summary>
     public List<Song> songs = new();
 
     // Songs whose file is on its way to the disk: not listed yet, but their names are taken.
     private readonly HashSet<string> savingNames = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>The current runtime's songs list (see <see cref="GameContext"/>), loaded on first use.</summary>
     public static SongsManager Instance
     {
         get
         {
-            if (instance is not null) return instance;
-            instance = new SongsManager();
-            instance.Load();
-            return instance;
+            var context = GameContext.RequireCurrent;
+            if (context.songsManager is { } loaded) return loaded;
+            var list = new SongsManager();
+            context.songsManager = list;
+            list.Load();
+            return list;
         }
     }
 
@@ -195,6 +197,4 @@ public class SongsManager
             return false;
         }
     }
-
-    internal static void ResetProcessState() => instance = null;
 }

@@ -11,7 +11,6 @@ namespace Kestrom.Desktop.Tests.Audio;
 /// is too small. Reopens run at once on the test's thread. Not beside other tests: a host they start clears
 /// the log's listeners.
 /// </summary>
-[Collection(nameof(Kestrom.Desktop.Tests.Midi.LogListening))]
 public sealed class AdaptiveAudioOutputTests
 {
     private const string DeviceName = "sim: Built-in";
@@ -111,13 +110,15 @@ public sealed class AdaptiveAudioOutputTests
         public readonly List<string> Log = new();
         public double Now;
         public AdaptiveAudioOutput Output = null!;
-        private readonly Action<LogLevel, string> listen;
+        // A log scope of the rig's own: tests running beside it write into theirs.
+        private readonly IDisposable logEntry;
 
         public Rig(int sustainsFrom, string name = DeviceName)
         {
             Opener = new Opener(sustainsFrom, name);
-            listen = (_, text) => { lock (Log) Log.Add(text); };
-            Logger.LineWritten += listen;
+            var scope = new LogScope { DevelopmentBuild = true };
+            scope.LineWritten += (_, text) => { lock (Log) Log.Add(text); };
+            logEntry = scope.Enter();
         }
 
         public AdaptiveAudioOutput Open(AudioLatency choice = AudioLatency.Lowest)
@@ -143,8 +144,8 @@ public sealed class AdaptiveAudioOutputTests
 
         public void Dispose()
         {
-            Logger.LineWritten -= listen;
             Output?.Dispose();
+            logEntry.Dispose();
         }
     }
 

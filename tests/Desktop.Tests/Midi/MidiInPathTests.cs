@@ -7,19 +7,26 @@ namespace Kestrom.Desktop.Tests.Midi;
 
 /// <summary><c>--midi-in</c> against the kinds of file a user may hand it: only what can carry MIDI is read,
 /// and anything else is one log line with MIDI off, not a core spinning on <c>/dev/zero</c>.</summary>
-[Collection(nameof(LogListening))]
 public sealed class MidiInPathTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kestrom-midi-in-").FullName;
     private readonly List<string> lines = new();
 
-    public MidiInPathTests() => Logger.LineWritten += Listen;
+    // A log scope of the test's own: tests running beside it write into theirs.
+    private readonly IDisposable logEntry;
+
+    public MidiInPathTests()
+    {
+        var scope = new LogScope { DevelopmentBuild = true };
+        scope.LineWritten += Listen;
+        logEntry = scope.Enter();
+    }
 
     private void Listen(LogLevel level, string text) { lock (lines) lines.Add(text); }
 
     public void Dispose()
     {
-        Logger.LineWritten -= Listen;
+        logEntry.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 

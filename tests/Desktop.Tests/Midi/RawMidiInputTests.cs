@@ -10,9 +10,6 @@ namespace Kestrom.Desktop.Tests.Midi;
 /// so the test waits on the inbox's wake (an event, with a generous limit for a loaded machine), never on
 /// the clock.
 /// </summary>
-// The log lines are read through the logger's class-wide event, which a headless host clears when it
-// resets the process state: run alone, not beside the tests that build one.
-[Collection(nameof(LogListening))]
 public sealed class RawMidiInputTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
@@ -27,8 +24,14 @@ public sealed class RawMidiInputTests : IDisposable
     public RawMidiInputTests()
     {
         inbox.Wake = () => posted.Release();
-        Logger.LineWritten += Listen;
+        // A log scope of the test's own, which the MIDI threads it starts write into as well: the lines of
+        // tests running beside it never reach its list.
+        var scope = new LogScope { DevelopmentBuild = true };
+        scope.LineWritten += Listen;
+        logEntry = scope.Enter();
     }
+
+    private readonly IDisposable logEntry;
 
     private void Listen(LogLevel level, string text)
     {
@@ -40,7 +43,7 @@ public sealed class RawMidiInputTests : IDisposable
 
     public void Dispose()
     {
-        Logger.LineWritten -= Listen;
+        logEntry.Dispose();
         Directory.Delete(dir, recursive: true);
         posted.Dispose();
         logged.Dispose();
@@ -137,6 +140,3 @@ public sealed class RawMidiInputTests : IDisposable
         lock (lines) Assert.Single(lines, l => l.Contains("MIDI input is off (the kit plays on)", StringComparison.Ordinal));
     }
 }
-
-[CollectionDefinition(nameof(LogListening), DisableParallelization = true)]
-public sealed class LogListening;

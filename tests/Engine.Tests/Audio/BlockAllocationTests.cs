@@ -7,7 +7,6 @@ namespace Kestrom.Engine.Tests.Audio;
 /// and a device period is 2.7 ms. Each case renders a busy kit: drums looping (some through the cubic
 /// resampler), one-shots, a pad hit sent before every block, and music in memory or streamed.
 /// </summary>
-[Collection(LogCollection.Name)]
 public class BlockAllocationTests
 {
     public static TheoryData<bool> Streamed => new() { false, true };

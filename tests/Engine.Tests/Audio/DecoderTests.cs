@@ -3,7 +3,6 @@ using Kestrom.Engine.Audio;
 
 namespace Kestrom.Engine.Tests.Audio;
 
-[Collection(LogCollection.Name)]
 public class DecoderTests
 {
     public static TheoryData<string, int, int> IntegerFormats => new()
@@ -192,13 +191,4 @@ public class DecoderTests
         Assert.Equal(audio.Frames / 22050.0, clip.Length, 3);
         for (int i = 0; i < clip.Frames; i++) Assert.Equal(clip.Samples[2 * i], clip.Samples[2 * i + 1]);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix",
-    Justification = "An xUnit collection definition, named as that convention names them.")]
-public sealed class LogCollection
-{
-    // Tests that read the process-wide log run alone, so no other test's lines land in their recorder.
-    public const string Name = "Log";
 }

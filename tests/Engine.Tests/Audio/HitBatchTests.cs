@@ -3,7 +3,6 @@ using Kestrom.Engine.Audio;
 namespace Kestrom.Engine.Tests.Audio;
 
 /// <summary>A hit's commands reach the audio thread as one; the block that carries a hit is known when it is sent.</summary>
-[Collection(LogCollection.Name)]
 public class HitBatchTests
 {
     [Fact]

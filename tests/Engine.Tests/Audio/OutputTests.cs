@@ -2,7 +2,6 @@ using Kestrom.Engine.Audio;
 
 namespace Kestrom.Engine.Tests.Audio;
 
-[Collection(LogCollection.Name)]
 public class OutputTests
 {
     [Theory]

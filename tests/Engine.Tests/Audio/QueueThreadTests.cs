@@ -3,7 +3,6 @@ using Kestrom.Engine.Audio;
 namespace Kestrom.Engine.Tests.Audio;
 
 /// <summary>The command queue between the game thread and the audio thread, and the checks on both of its sides.</summary>
-[Collection(LogCollection.Name)]
 public class QueueThreadTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Kestrom.Engine.Audio;
 namespace Kestrom.Engine.Tests.Audio;
 
 /// <summary>The decoder that keeps streamed clips' rings filled: stepped by hand, and its real thread's lifetime.</summary>
-[Collection(LogCollection.Name)]
 public class StreamDecoderTests
 {
     private const string Mono = "sox-vorbis-48k-mono.ogg";

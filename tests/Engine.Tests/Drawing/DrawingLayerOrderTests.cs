@@ -6,7 +6,6 @@ using Kestrom.Engine.UI;
 
 namespace Kestrom.Engine.Tests.Drawing;
 
-[Collection(LogCollection.Name)]
 public sealed class DrawingLayerOrderTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -11,12 +11,21 @@ public sealed class PreferencesFileKindsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kestrom-prefs-").FullName;
     private readonly List<(LogLevel Level, string Text)> log = new();
+    private readonly IDisposable logEntry;
 
-    public PreferencesFileKindsTests() => Logger.LineWritten += (l, t) => { lock (log) log.Add((l, t)); };
+    // A log scope of this test's own: tests logging beside it on other threads never reach its list.
+    private static IDisposable ListenedScope(Action<LogLevel, string> listen)
+    {
+        var scope = new LogScope { DevelopmentBuild = true };
+        scope.LineWritten += listen;
+        return scope.Enter();
+    }
+
+    public PreferencesFileKindsTests() => logEntry = ListenedScope((l, t) => { lock (log) log.Add((l, t)); });
 
     public void Dispose()
     {
-        Logger.ResetSubscribers();
+        logEntry.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 

@@ -10,11 +10,20 @@ public sealed class PreferencesWriteFailureTests : IDisposable
     private const string PrefsFile = "/virtual/preferences.xml";
     private readonly VirtualPreferencesFiles files = new();
     private readonly List<(LogLevel Level, string Text)> log = new();
+    private readonly IDisposable logEntry;
+
+    // A log scope of this test's own: tests logging beside it on other threads never reach its list.
+    private static IDisposable ListenedScope(Action<LogLevel, string> listen)
+    {
+        var scope = new LogScope { DevelopmentBuild = true };
+        scope.LineWritten += listen;
+        return scope.Enter();
+    }
     private TimeSpan now = TimeSpan.FromSeconds(100);
 
-    public PreferencesWriteFailureTests() => Logger.LineWritten += (l, t) => { lock (log) log.Add((l, t)); };
+    public PreferencesWriteFailureTests() => logEntry = ListenedScope((l, t) => { lock (log) log.Add((l, t)); });
 
-    public void Dispose() => Logger.ResetSubscribers();
+    public void Dispose() => logEntry.Dispose();
 
     private int Lines(LogLevel level) { lock (log) return log.Count(l => l.Level == level); }
 
@@ -169,6 +178,7 @@ public sealed class PreferencesWriteFailureTests : IDisposable
         public string GetString(string key, string fallback = "") => fallback;
         public void SetString(string key, string value) { }
         public bool HasKey(string key) => false;
+        public IReadOnlyDictionary<string, string> CopyValues() => new Dictionary<string, string>();
         public void DeleteKey(string key) { }
         public void Save() { }
         public void FlushIfDue(bool force = false) { Calls++; throw new IOException("No space left on device"); }

@@ -49,20 +49,15 @@ public sealed class XmlFilePreferencesStoreTests : IDisposable
     public void ADamagedFileIsKeptAsideLoggedAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(File_, content);
-        var errors = new List<string>();
-        Logger.LineWritten += (l, t) => { if (l == LogLevel.Error) errors.Add(t); };
-        try
-        {
-            var s = new XmlFilePreferencesStore(File_);
-            Assert.False(s.HasKey("a"));
-            Assert.NotNull(s.DamagedCopy);
-            Assert.Equal(content, File.ReadAllText(s.DamagedCopy!));
-            Assert.Contains(errors, e => e.Contains("damaged"));
-            s.SetString("a", "2");
-            Assert.True(s.Flush());
-            Assert.Equal("2", new XmlFilePreferencesStore(File_).GetString("a"));
-        }
-        finally { Logger.ResetSubscribers(); }
+        using var log = new Kestrom.Engine.Tests.Audio.LogRecorder();
+        var s = new XmlFilePreferencesStore(File_);
+        Assert.False(s.HasKey("a"));
+        Assert.NotNull(s.DamagedCopy);
+        Assert.Equal(content, File.ReadAllText(s.DamagedCopy!));
+        Assert.Contains(log.Errors, e => e.Contains("damaged"));
+        s.SetString("a", "2");
+        Assert.True(s.Flush());
+        Assert.Equal("2", new XmlFilePreferencesStore(File_).GetString("a"));
     }
 }
 

@@ -5,7 +5,6 @@ using Kestrom.Engine.Timing;
 
 namespace Kestrom.Engine.Tests.Scene;
 
-[Collection("engine")]
 public sealed class RoutineTests : IDisposable
 {
     private readonly HeadlessHost host = new(new HeadlessHostOptions { FrameTime = 0.1 });

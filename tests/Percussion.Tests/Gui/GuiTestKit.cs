@@ -18,10 +18,7 @@ public sealed class GuiTestKit : IDisposable
 {
     public GuiTestKit(double frameTime = 1.0 / 60.0)
     {
-        // The game's process-wide state (the class-wide click event, singletons) is reset with every new
-        // host only once the game has handed over its reset list; a GUI test may be the process's first run.
-        PercussionGame.RegisterProcessState();
-        Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = frameTime });
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = frameTime, Install = PercussionGame.Install });
         Input = InputService.Install(Runtime);
         var cam = new SceneObject("Main Camera");
         Camera = cam.AddComponent<Camera>();

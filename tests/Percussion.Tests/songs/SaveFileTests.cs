@@ -172,6 +172,7 @@ public sealed class SaveFileTests : IDisposable
         public string GetString(string key, string fallback = "") => inner.GetString(key, fallback);
         public void SetString(string key, string value) => inner.SetString(key, value);
         public bool HasKey(string key) => inner.HasKey(key);
+        public IReadOnlyDictionary<string, string> CopyValues() => inner.CopyValues();
         public void DeleteKey(string key) => inner.DeleteKey(key);
         public void Save() { }
         public bool Flush() => false;

@@ -30,8 +30,7 @@ public abstract class GestureRecognizer : Component
     /// <summary>Hit test at <see cref="ScreenPosition"/>: the front-most hit-testable object there, or nothing.</summary>
     public HitData GetScreenPositionHitData()
     {
-        var rt = SceneObject?.Scene?.Runtime ?? Runtime.Current;
-        return HitTesting.HitTest(rt, ScreenPosition);
+        return HitTesting.HitTest(Runtime, ScreenPosition);
     }
 
     internal bool Accepts(Touch t) => !IgnoreChildren || ReferenceEquals(t.StartHit, SceneObject);

@@ -71,7 +71,7 @@ public sealed class MidiDrumPlay : Component
 
     protected override void OnEnable()
     {
-        var runtime = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var runtime = Runtime;
         input = InputService.Install(runtime);
         input.MidiReceived += MidiReceived;
         input.KeyPressed += KeyPressed;

@@ -16,7 +16,7 @@ public class InfoLatencyLine : Component
 
     protected override void OnEnable()
     {
-        control = (SceneObject.Scene?.Runtime ?? Runtime.Current).GetService<IAudioLatencyControl>();
+        control = Runtime.GetService<IAudioLatencyControl>();
         if (control is not null) control.Changed += Show;
         Show();
     }

@@ -56,8 +56,6 @@ public class MainMenuGUIManager : Component
 
     private MidiPlayer? MidiPlayer => midiPlayer is { IsDestroyed: false } ? midiPlayer : midiPlayer = SceneObject.Scene?.FindObjectOfType<MidiPlayer>();
 
-    private Runtime Runtime => SceneObject.Scene?.Runtime ?? Runtime.Current;
-
     private Camera? MainCamera => Camera.MainOf(Runtime);
 
     /// <summary>The background-music panel's object, or null.</summary>

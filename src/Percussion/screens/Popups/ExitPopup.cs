@@ -27,7 +27,7 @@ public class ExitPopup : PopupBase
         switch (button.buttonClickAction)
         {
             // The host's shutdown saves what is waiting; nothing more is asked.
-            case GUIModel.GuiActions.Exit: (SceneObject.Scene?.Runtime ?? Runtime.Current).Platform.Quit(); break;
+            case GUIModel.GuiActions.Exit: Runtime.Platform.Quit(); break;
             case GUIModel.GuiActions.ExitCancel: Hide(); break;
         }
     }

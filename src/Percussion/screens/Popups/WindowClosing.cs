@@ -17,7 +17,7 @@ public sealed class WindowClosing : Component
     /// <summary>Handles one close request of the window; true when the application is to quit now.</summary>
     public bool RequestClose()
     {
-        var scene = (SceneObject.Scene?.Runtime ?? Runtime.Current).Scene;
+        var scene = Runtime.Scene;
         if (scene.FindObjectOfType<SplashController>() is { Showing: true })
         {
             Logger.Info("The window was closed during the splash: quitting.");

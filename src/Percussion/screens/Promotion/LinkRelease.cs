@@ -26,8 +26,7 @@ internal static class LinkRelease
     /// not http or https, with a warning).</summary>
     public static void Open(SceneObject from, string url)
     {
-        if (url.Length == 0) return;
-        var runtime = from.Scene?.Runtime ?? Runtime.Current;
-        runtime.Platform.OpenUrl(url);
+        if (url.Length == 0 || from.Scene is not { } scene) return;
+        scene.Runtime.Platform.OpenUrl(url);
     }
 }

@@ -22,8 +22,6 @@ public class SettingsLatencyChoice : Component
     private AudioLatency choice = AudioLatencyPreference.Default;
     private bool loaded;
 
-    private Runtime Runtime => SceneObject.Scene?.Runtime ?? Runtime.Current;
-
     /// <summary>The choice the row shows.</summary>
     public AudioLatency Shown => choice;
 

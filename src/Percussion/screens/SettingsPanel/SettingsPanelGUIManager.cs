@@ -118,7 +118,7 @@ public class SettingsPanelGUIManager : Component
 
     private static int Sign(SettingsTempoArrows arrow) => arrow.direction == Directions.up ? 1 : -1;
 
-    private double Now => (SceneObject.Scene?.Runtime ?? Runtime.Current).Clock.Time;
+    private double Now => Runtime.Clock.Time;
 
     /// <summary>An arrow pressed: one step at once.</summary>
     public void SliderPressed(object? sender, EventArgs e)

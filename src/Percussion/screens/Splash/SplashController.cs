@@ -27,7 +27,7 @@ public class SplashController : Component
     /// <summary>Whether the splash still covers the kit.</summary>
     public bool Showing => !finished && Container is { ActiveSelf: true };
 
-    private KitCovers Covers => KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current);
+    private KitCovers Covers => KitCovers.Of(Runtime);
 
     protected override void Awake()
     {

@@ -24,7 +24,7 @@ public sealed class BackgroundController : Component
 
     private readonly Routine?[] chains = new Routine?[3];
 
-    private Random Random => (SceneObject.Scene?.Runtime ?? Runtime.Current).Platform.Random;
+    private Random Random => Runtime.Platform.Random;
 
     /// <summary>A fresh random wait, uniform in [0.5, 1.5] seconds.</summary>
     private float myRandom => 0.5f + (float)Random.NextDouble();
@@ -101,7 +101,7 @@ public sealed class BackgroundController : Component
     // slow drift looks the same, and the frames in between stay unchanged and need no redraw.
     private IEnumerator LightAnimation(SceneObject light, float startDelay)
     {
-        var clock = (SceneObject.Scene?.Runtime ?? Runtime.Current).Clock;
+        var clock = Runtime.Clock;
         double waitFrom = clock.Time;
         do yield return null; while (clock.Time - waitFrom < startDelay);
         var at = light.WorldPosition;

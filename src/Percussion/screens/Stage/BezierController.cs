@@ -23,7 +23,7 @@ public class BezierController : Component
 
     protected override void Update()
     {
-        var rt = SceneObject.Scene?.Runtime ?? Runtime.Current;
+        var rt = Runtime;
         t += speed * (float)rt.Clock.DeltaTime;
         if (path is not { IsDestroyed: false, IsUsable: true } p) return;
         SceneObject.WorldPosition = byDist ? p.GetPositionByDistance(t) : p.GetPositionByT(t);

@@ -96,7 +96,7 @@ public class TopPanelGUIManager : Component
         UIBaseButton.ButtonClicked += OnButtonClicked;
         Settings.OnGameModeChange += Settings_OnGameModeChange;
         Settings.OnToggleSongName += Settings_OnToggleSongName;
-        input = InputService.Install(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        input = InputService.Install(Runtime);
         input.KeyPressed += KeyPressed;
     }
 
@@ -115,7 +115,7 @@ public class TopPanelGUIManager : Component
 
     private static bool SongNamesOn => Settings.Instance?.GetBoolValue(Settings.SettingsValuesNames.SongNames) ?? false;
 
-    private double Now => (SceneObject.Scene?.Runtime ?? Runtime.Current).Clock.Time;
+    private double Now => Runtime.Clock.Time;
 
     private void OnButtonClicked(object? sender, EventArgs e)
     {
@@ -134,7 +134,7 @@ public class TopPanelGUIManager : Component
     {
         if (repeat || !started) return;
         // Whatever covers the kit (a popup, the splash) owns the keyboard: R and P must not act behind it.
-        if (Kestrom.Percussion.Kit.KitCovers.Of(SceneObject.Scene?.Runtime ?? Runtime.Current).Covered) return;
+        if (Kestrom.Percussion.Kit.KitCovers.Of(Runtime).Covered) return;
         if (key == Key.R && recordingButton is { IsActiveAndEnabled: true } rec)
         {
             // The key stands in for the press that flips the button's view before the click.
@@ -180,7 +180,7 @@ public class TopPanelGUIManager : Component
             return;
         }
         // A finished recorder has nothing more to do: it goes, so that takes do not pile up on the panel.
-        if (songRecorder is not null && songRecorder.SceneObject == SceneObject) (SceneObject.Scene?.Runtime ?? Runtime.Current).Destroy(songRecorder);
+        if (songRecorder is not null && songRecorder.SceneObject == SceneObject) Runtime.Destroy(songRecorder);
         songRecorder = null;
         if (metronome is { CountInOn: true } m && m.StartCountIn(BeginTake)) return;
         BeginTake(Now);

@@ -26,7 +26,7 @@ public sealed class TopStripAnchor : Component
 
     protected override void OnEnable()
     {
-        screen = (SceneObject.Scene?.Runtime ?? Runtime.Current).Screen;
+        screen = Runtime.Screen;
         screen.Resized += Resized;
         Place();
     }
@@ -42,7 +42,7 @@ public sealed class TopStripAnchor : Component
     // windows); follow it whenever it moves.
     protected override void LateUpdate()
     {
-        var cam = Camera.MainOf(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        var cam = Camera.MainOf(Runtime);
         if (cam is null) return;
         int version = HashCode.Combine(cam.OrthographicSize, cam.Aspect, cam.SceneObject.TransformVersion);
         if (version != cameraVersion) Place();
@@ -52,7 +52,7 @@ public sealed class TopStripAnchor : Component
 
     private void Place()
     {
-        var cam = Camera.MainOf(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        var cam = Camera.MainOf(Runtime);
         if (cam is null) return;
         cameraVersion = HashCode.Combine(cam.OrthographicSize, cam.Aspect, cam.SceneObject.TransformVersion);
         var view = cam.ViewRect;

@@ -4,7 +4,8 @@ namespace Kestrom.Percussion.Utils.Export;
 
 /// <summary>
 /// The export a screen calls (the recorded-songs list's export button): the host provides it as a runtime
-/// service, since a WAV render needs a kit of its own and so cannot run inside the one being played.
+/// service (the desktop's is <see cref="WorkerTakeExporter"/>), since a WAV render needs a kit of its own
+/// beside the one being played.
 /// The screen asks <see cref="WouldReplace"/> first and, if so, asks the player before passing
 /// <c>overwriteConfirmed</c>; without it an existing file is never replaced. Call from the game thread;
 /// the task completes on another thread, so a screen polls it (a routine waiting for IsCompleted).

@@ -1,6 +1,5 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Audio;
-using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
@@ -12,8 +11,9 @@ namespace Kestrom.Percussion.Utils.Export;
 /// The kit built as the game builds it, with no window and no sound card, over a copy of the player's
 /// preferences: the sound set, the per-drum and master volumes are the player's, and nothing the kit
 /// writes while it runs (it forces free play, for one) reaches the player's file. Its mixer is pulled by the
-/// caller block by block, as fast as the machine goes. It owns the process-wide game state while it lives:
-/// one at a time, and never beside a running game. Game thread only.
+/// caller block by block, as fast as the machine goes. Its game state is its runtime's own
+/// (<see cref="GameContext"/>), so it runs beside a running game: make it, use it and dispose it on one
+/// thread (an export's worker), which it makes its runtime's game thread.
 /// </summary>
 public sealed class OfflineKit : IDisposable
 {
@@ -24,7 +24,6 @@ public sealed class OfflineKit : IDisposable
 
     public OfflineKit(PersistentPlaces places, IPreferencesStore preferences, IResourceStore? resources = null, bool buildKit = true)
     {
-        ProcessState.Reset();
         Runtime = new Runtime(new RuntimeOptions
         {
             Resources = resources ?? FileResourceStore.NextToExecutable(),
@@ -32,14 +31,15 @@ public sealed class OfflineKit : IDisposable
             Platform = new VirtualPlatformServices(developmentBuild: false, randomSeed: 1),
             Places = places,
         });
-        Runtime.SetCurrent(Runtime);
+        current = Runtime.MakeCurrent();
         Output = new NullAudioOutput(SampleRate, BlockFrames, "offline");
         Audio = AudioSystem.Install(Runtime, Output);
         Audio.Start();
         PercussionGame.Install(Runtime);
-        ProcessState.RunStarted(Runtime);
         if (buildKit) KitScene.Build(Runtime);
     }
+
+    private readonly IDisposable current;
 
     public Runtime Runtime { get; }
     public AudioSystem Audio { get; }
@@ -75,6 +75,6 @@ public sealed class OfflineKit : IDisposable
     {
         Runtime.Shutdown();
         Audio.Dispose();
-        ProcessState.Reset();
+        current.Dispose();
     }
 }

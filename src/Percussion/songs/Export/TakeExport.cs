@@ -35,8 +35,9 @@ public sealed record ExportResult(ExportOutcome Outcome, string Message, string?
 /// <c>confirmOverwrite</c> answers true for its full path: the command line answers with its --force flag,
 /// a screen with the player's answer to its question; no hook means never.
 /// <para>
-/// The export runs its own <see cref="OfflineKit"/> over a copy of the preferences, and that kit holds the
-/// game's process-wide state: call it where no game runs (the command line, or a process of its own).
+/// The export runs its own <see cref="OfflineKit"/> over a copy of the preferences, with a runtime and game
+/// state of its own: it may run beside a running game, on the thread that calls it (a worker of the kit's,
+/// <see cref="WorkerTakeExporter"/>, or the command line's main thread).
 /// </para>
 /// </summary>
 public static class TakeExport

@@ -111,7 +111,7 @@ public class RecordEndPopup : PopupBase
     {
         base.OnEnable();
         UIBaseButton.ButtonClicked += OnButtonClicked;
-        input = InputService.Install(SceneObject.Scene?.Runtime ?? Runtime.Current);
+        input = InputService.Install(Runtime);
         if (SongName is { } field) field.OnSubmit += Submitted;
     }
 

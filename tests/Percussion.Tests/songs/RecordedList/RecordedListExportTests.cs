@@ -179,4 +179,20 @@ public sealed class RecordedListExportTests
         Assert.Equal("Export is not available in this window.", game.Manager.ExportStatus);
         Assert.False(Directory.Exists(game.MusicFolder));
     }
+
+    [Fact]
+    public void WithTheKitsOwnExporterTheWavIsRenderedBesideTheRunningKitAndTheListSaysWhereItSaved()
+    {
+        using var game = WithSongs(withExporter: false);
+        using var exporter = new WorkerTakeExporter(game.Runtime);
+        game.Runtime.SetService<ITakeExporter>(exporter);
+
+        Choose(game, "Groove", Paths.ExportWav);
+        for (int frames = 0; game.Manager.IsExporting && frames < 2_000_000; frames++) game.Step();
+
+        var target = Path.Combine(game.MusicFolder, "Groove.wav");
+        Assert.Equal("Saved to " + target, game.Manager.ExportStatus);
+        Assert.True(new FileInfo(target).Length > 44);
+        Assert.Equal(["Groove.wav"], Directory.EnumerateFileSystemEntries(game.MusicFolder).Select(Path.GetFileName));
+    }
 }

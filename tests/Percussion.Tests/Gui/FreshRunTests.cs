@@ -3,8 +3,8 @@ using Kestrom.GUI;
 
 namespace Kestrom.Percussion.Tests.Gui;
 
-/// <summary>Every run starts clean of the process-wide state an earlier run left behind.</summary>
-public sealed class ProcessStateTests
+/// <summary>Every run starts clean of the game state an earlier run left behind: it lives in the runtime.</summary>
+public sealed class FreshRunTests
 {
     [Fact]
     public void ANewRunHearsNoClickListenerAndFindsNoSingletonOfTheLastOne()
