@@ -82,13 +82,15 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
     /// makes the silent output that runs the source during a reopen (a real-time null output by default) and
     /// <paramref name="background"/> runs a reopen (a thread of its own by default; tests run it at once).
     /// </summary>
+    /// <param name="startFrames">A period to start from in place of what is remembered (the command line's
+    /// --audio-period): taken as this device's lowest sustained one for the run, and widened if it starves.</param>
     public static AdaptiveAudioOutput? Open(IAudioDeviceOpener opener, IPreferencesStore preferences, AudioLatency choice, out string? error,
-        Func<double>? clock = null, Func<IAudioOutput>? standIn = null, Action<Action>? background = null)
+        Func<double>? clock = null, Func<IAudioOutput>? standIn = null, Action<Action>? background = null, int? startFrames = null)
     {
         ArgumentNullException.ThrowIfNull(opener);
         ArgumentNullException.ThrowIfNull(preferences);
         string? expected = opener.ExpectedName;
-        int? remembered = expected is null ? null : PeriodMemory.Load(preferences, expected);
+        int? remembered = startFrames ?? (expected is null ? null : PeriodMemory.Load(preferences, expected));
         var policy = new PeriodAdaptation(choice, remembered);
         int asked = policy.TargetFrames;
         var first = opener.Open(asked, out error);
@@ -97,7 +99,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
         {
             // The device itself tells which one it is only once open: reopen at once (nothing plays yet) when
             // its own remembered period asks for another size.
-            remembered = PeriodMemory.Load(preferences, first.Name);
+            remembered = startFrames ?? PeriodMemory.Load(preferences, first.Name);
             policy = new PeriodAdaptation(choice, remembered);
             if (policy.TargetFrames != asked)
             {

@@ -14,7 +14,8 @@ public static class AudioOutputs
     /// control and its summary. Start the result with a <see cref="Mixer"/> at its
     /// <see cref="IAudioOutput.SampleRate"/>. Game thread.
     /// </summary>
-    public static IAudioOutput Open(bool noAudio, string? capturePath, IPreferencesStore preferences, out AdaptiveAudioOutput? device)
+    public static IAudioOutput Open(bool noAudio, string? capturePath, IPreferencesStore preferences, out AdaptiveAudioOutput? device,
+        int? startFrames = null)
     {
         device = null;
         IAudioOutput output;
@@ -23,7 +24,7 @@ public static class AudioOutputs
         else
         {
             var opener = new SdlAudioDeviceOpener();
-            device = AdaptiveAudioOutput.Open(opener, preferences, AudioLatencyPreference.Load(preferences), out string? error);
+            device = AdaptiveAudioOutput.Open(opener, preferences, AudioLatencyPreference.Load(preferences), out string? error, startFrames: startFrames);
             if (device is null) opener.Dispose();
             output = (IAudioOutput?)device ?? SdlAudioOutput.Fallback(error);
         }

@@ -23,6 +23,9 @@ public sealed class CommandLineOptions
     public bool Development { get; private set; }
     public bool NoAudio { get; private set; }
     public string? AudioCapture { get; private set; }
+
+    /// <summary>The device period to start from, in frames asked, in place of what is remembered for the device.</summary>
+    public int? AudioPeriod { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? LayoutOut { get; private set; }
@@ -48,6 +51,8 @@ public sealed class CommandLineOptions
           --dev                     development build: debug and warning lines are logged
           --no-audio                no audio device; the mixer still runs on a silent output
           --audio-capture FILE.wav  also write everything the mixer renders to FILE.wav
+          --audio-period FRAMES     start the sound device at this period (64 to 8192 frames asked)
+                                    instead of the one remembered for it; it still widens if it starves
           --frames N                exit after N frames
           --screenshot FILE.png     with --frames: save the last frame as a PNG before exiting
           --layout-out FILE.json    write every active hit-testable object as {path, x, y, w, h}
@@ -105,6 +110,14 @@ public sealed class CommandLineOptions
                             && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
                         { o.WindowWidth = w; o.WindowHeight = h; o.Fullscreen = false; o.WindowModeGiven = true; }
                         else o.Error = $"--window wants WIDTHxHEIGHT, at least 320x240, for example 1280x720; got \"{v}\".";
+                        break;
+                    }
+                case "--audio-period":
+                    {
+                        var v = Value();
+                        if (v is null) break;
+                        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 64 and <= 8192) o.AudioPeriod = f;
+                        else o.Error = $"--audio-period wants a whole number of frames from 64 to 8192; got \"{v}\".";
                         break;
                     }
                 case "--frames":

@@ -163,7 +163,7 @@ public static class DesktopHost
         platform.KeepScreenAwakeChanged += awake => ScreenSaver.Set(!awake);
         var renderer = SceneRenderer.Install(runtime);
 
-        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, preferences, out var device), Scheduling);
+        using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, preferences, out var device, options.AudioPeriod), Scheduling);
         if (device is not null) runtime.SetService<IAudioLatencyControl>(device);
         // Every block is stamped on the clock of the input events, so a live hit lands on its own sample.
         audio.Mixer.Clock.HostClock = SdlTickClock.Instance;

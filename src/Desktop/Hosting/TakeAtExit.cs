@@ -33,6 +33,12 @@ public sealed partial class TakeAtExit
         }
         try
         {
+            // The same native thread under its new managed id: the runtime's and the mixer's thread checks know
+            // only managed ids, so they are told this is their game thread still.
+            // Nor does the current runtime flow into the hook that exit() runs.
+            kit.BindGameThread();
+            Kestrom.Engine.Audio.AudioSystem.Of(kit)?.Mixer.BindGameThread();
+            using var current = kit.MakeCurrent();
             return TakeAtQuit.Keep(kit, DateTime.Now, cause);
         }
         catch (Exception e)

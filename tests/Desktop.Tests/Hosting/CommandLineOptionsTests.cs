@@ -8,10 +8,10 @@ public sealed class CommandLineOptionsTests
     public void ReadsEveryOption()
     {
         var o = CommandLineOptions.Parse(["--data-dir", "/tmp/d", "--window", "1024x768", "--dev", "--frames", "120",
-            "--screenshot", "s.png", "--no-audio", "--audio-capture", "c.wav", "--layout-out", "l.json", "--fullscreen", "--gallery"]);
+            "--screenshot", "s.png", "--no-audio", "--audio-capture", "c.wav", "--layout-out", "l.json", "--fullscreen", "--gallery", "--audio-period", "512"]);
         Assert.Null(o.Error);
         Assert.Equal(("/tmp/d", 1024, 768, true, 120, "s.png"), (o.DataDirectory, o.WindowWidth, o.WindowHeight, o.Development, o.Frames!.Value, o.Screenshot));
-        Assert.Equal(("c.wav", "l.json", true, true, true), (o.AudioCapture, o.LayoutOut, o.NoAudio, o.Fullscreen, o.Gallery));
+        Assert.Equal(("c.wav", "l.json", true, true, true, 512), (o.AudioCapture, o.LayoutOut, o.NoAudio, o.Fullscreen, o.Gallery, o.AudioPeriod!.Value));
         var d = CommandLineOptions.Parse(Array.Empty<string>());
         Assert.Equal((1280, 720, (int?)null, false, false), (d.WindowWidth, d.WindowHeight, d.Frames, d.Development, d.Gallery));
     }
@@ -28,6 +28,8 @@ public sealed class CommandLineOptionsTests
     [InlineData("--window 12x", "--window wants")]
     [InlineData("--window 100x100", "--window wants")]
     [InlineData("--frames 0", "--frames wants")]
+    [InlineData("--audio-period 32", "--audio-period wants")]
+    [InlineData("--audio-period 10000", "--audio-period wants")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--data-dir --dev", "--data-dir needs a value")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]

@@ -48,8 +48,17 @@ public sealed class KitProcess : IDisposable
             WorkingDirectory = dataDir,
         };
         info.ArgumentList.Add(dll);
-        foreach (var a in arguments)
+        var given = arguments.ToList();
+        foreach (var a in given)
             info.ArgumentList.Add(a);
+        // Every test's data folder is new, so the device would start at its smallest period and spend its first
+        // seconds widening it, with gaps, while the test listens. 512 asked (384 granted) is what the null sink here
+        // sustains; a test that wants the adaptation itself passes its own.
+        if (!given.Contains("--audio-period") && !given.Contains("--no-audio"))
+        {
+            info.ArgumentList.Add("--audio-period");
+            info.ArgumentList.Add("512");
+        }
         var stdout = new StreamWriter(Path.Combine(dataDir, "stdout.txt")) { AutoFlush = true };
         var stderr = new StreamWriter(Path.Combine(dataDir, "stderr.txt")) { AutoFlush = true };
         var process = new Process { StartInfo = info };
