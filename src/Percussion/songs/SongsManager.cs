@@ -141,12 +141,22 @@ public class SongsManager
             // A hand-edited list may hold <Song xsi:nil="true"/>; every reader of the list expects songs.
             loaded.RemoveAll(s => s is null);
             songs = loaded;
-            if (AdoptUnlistedFiles()) Save();
-            return;
         }
-        CreateList();
-        AdoptUnlistedFiles();
-        Save();
+        else
+        {
+            CreateList();
+            Save();
+        }
+        // The files the list misses are read at the end of the first frame, not before it: a folder of thousands
+        // of them once held the kit's first picture for seconds.
+        var runtime = Runtime.Current;
+        void AdoptAfterFrame()
+        {
+            runtime.FrameEnded -= AdoptAfterFrame;
+            if (!ReferenceEquals(GameContext.Of(runtime).songsManager, this)) return;
+            if (AdoptUnlistedFiles()) Save();
+        }
+        runtime.FrameEnded += AdoptAfterFrame;
     }
 
     /// <summary>
@@ -164,7 +174,8 @@ public class SongsManager
         foreach (var name in SongFiles.SavedNames())
         {
             present.Add(name);
-            if (listed.Contains(name)) continue;
+            // A take whose save is under way has its file before its entry: it is listed when its save ends.
+            if (listed.Contains(name) || savingNames.Contains(name)) continue;
             // A file copied in may bear a name that is fine on the disk but not in the list's XML (U+FFFE):
             // listed, it would make every save of the list fail, this one at start included.
             if (!ListCanHold(name))

@@ -231,6 +231,8 @@ public sealed class SongsManagerTests
         SongFiles.Write("Nothing", []);
         File.WriteAllText(Path.Combine(SongFiles.Folder, "notes.txt"), "not a song");
         game.Start();
+        Assert.Equal(stored.Contains("Kept", StringComparison.Ordinal) ? ["Kept"] : [], SongsManager.Instance.songs.Select(s => s.songName));
+        game.Host.Step();   // read at the end of the first frame, not before it
 
         Assert.Equal(expected, SongsManager.Instance.songs.Select(s => s.songName));
         Assert.Equal(75, SongsManager.Instance.GetSong("Lost")!.songTime);
@@ -247,6 +249,7 @@ public sealed class SongsManagerTests
         SongFiles.Write("Lost", [new Drum(SoundNames.Kick1, 0.5f)]);
         SongFiles.Write("Odd\uFFFEName", [new Drum(SoundNames.Kick1, 0.5f)]);
         game.Start();
+        game.Host.Step();
 
         Assert.Equal(["Lost"], SongsManager.Instance.songs.Select(s => s.songName));
         Assert.Contains("<songName>Lost</songName>", game.Stored("SongsManager"), StringComparison.Ordinal);
@@ -268,6 +271,7 @@ public sealed class SongsManagerTests
             Kestrom.Percussion.Scene.PercussionGame.Install(host.Runtime);
             before?.Invoke();
             _ = GameManager.Instance;
+            host.Step();
             return host.Log.Count(l => l.Level == LogLevel.Error && l.Text.Contains("passed over at later starts", StringComparison.Ordinal));
         }
         try
