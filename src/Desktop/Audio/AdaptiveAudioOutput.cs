@@ -82,8 +82,8 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
     /// makes the silent output that runs the source during a reopen (a real-time null output by default) and
     /// <paramref name="background"/> runs a reopen (a thread of its own by default; tests run it at once).
     /// </summary>
-    /// <param name="startFrames">A period to start from in place of what is remembered (the command line's
-    /// --audio-period): taken as this device's lowest sustained one for the run, and widened if it starves.</param>
+    /// <param name="startFrames">A period to hold in place of what is remembered and of the choice (the command
+    /// line's --audio-period): the device stays at it, gaps or not, so a measurement or a test knows its period.</param>
     public static AdaptiveAudioOutput? Open(IAudioDeviceOpener opener, IPreferencesStore preferences, AudioLatency choice, out string? error,
         Func<double>? clock = null, Func<IAudioOutput>? standIn = null, Action<Action>? background = null, int? startFrames = null)
     {
@@ -91,7 +91,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
         ArgumentNullException.ThrowIfNull(preferences);
         string? expected = opener.ExpectedName;
         int? remembered = startFrames ?? (expected is null ? null : PeriodMemory.Load(preferences, expected));
-        var policy = new PeriodAdaptation(choice, remembered);
+        var policy = new PeriodAdaptation(choice, remembered, pinned: startFrames is not null);
         int asked = policy.TargetFrames;
         var first = opener.Open(asked, out error);
         if (first is null) return null;
@@ -100,7 +100,7 @@ public sealed class AdaptiveAudioOutput : IAudioOutput, IAudioLatencyControl
             // The device itself tells which one it is only once open: reopen at once (nothing plays yet) when
             // its own remembered period asks for another size.
             remembered = startFrames ?? PeriodMemory.Load(preferences, first.Name);
-            policy = new PeriodAdaptation(choice, remembered);
+            policy = new PeriodAdaptation(choice, remembered, pinned: startFrames is not null);
             if (policy.TargetFrames != asked)
             {
                 first.Close(CloseWait);

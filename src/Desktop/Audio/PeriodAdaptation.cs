@@ -36,11 +36,17 @@ public sealed class PeriodAdaptation
     private int recentNext;
     private long gapsSeen;
 
-    public PeriodAdaptation(AudioLatency choice, int? rememberedLowest)
+    /// <param name="pinned">The period stays at <paramref name="rememberedLowest"/> whatever the choice and the gaps
+    /// (the command line's --audio-period): for measuring and testing at a known period.</param>
+    public PeriodAdaptation(AudioLatency choice, int? rememberedLowest, bool pinned = false)
     {
         Choice = choice;
         LowestStep = rememberedLowest is { } frames ? StepAtLeast(frames) : 0;
+        Pinned = pinned && rememberedLowest is not null;
     }
+
+    /// <summary>True when the period never moves (see the constructor).</summary>
+    public bool Pinned { get; }
 
     public AudioLatency Choice { get; private set; }
 
@@ -53,7 +59,7 @@ public sealed class PeriodAdaptation
     /// <summary>The requested frames for the choice in force.</summary>
     public int TargetFrames => Ladder[TargetStep(Choice)];
 
-    private int TargetStep(AudioLatency choice) => choice switch
+    private int TargetStep(AudioLatency choice) => Pinned ? LowestStep : choice switch
     {
         AudioLatency.Lowest => LowestStep,
         AudioLatency.Balanced => Math.Min(Ladder.Count - 1, LowestStep + BalancedSteps),
@@ -91,7 +97,7 @@ public sealed class PeriodAdaptation
     /// </summary>
     public string? Observe(double now, long gaps)
     {
-        if (gaps <= gapsSeen) return null;
+        if (Pinned || gaps <= gapsSeen) return null;
         for (long g = gapsSeen; g < gaps; g++)
         {
             recentGaps[recentNext] = now;

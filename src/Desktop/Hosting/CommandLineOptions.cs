@@ -24,7 +24,7 @@ public sealed class CommandLineOptions
     public bool NoAudio { get; private set; }
     public string? AudioCapture { get; private set; }
 
-    /// <summary>The device period to start from, in frames asked, in place of what is remembered for the device.</summary>
+    /// <summary>The device period to hold, in frames asked, in place of adapting it.</summary>
     public int? AudioPeriod { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -51,8 +51,8 @@ public sealed class CommandLineOptions
           --dev                     development build: debug and warning lines are logged
           --no-audio                no audio device; the mixer still runs on a silent output
           --audio-capture FILE.wav  also write everything the mixer renders to FILE.wav
-          --audio-period FRAMES     start the sound device at this period (64 to 8192 frames asked)
-                                    instead of the one remembered for it; it still widens if it starves
+          --audio-period FRAMES     hold the sound device at this period (64 to 8192 frames asked)
+                                    instead of adapting it, for measuring at a known period
           --frames N                exit after N frames
           --screenshot FILE.png     with --frames: save the last frame as a PNG before exiting
           --layout-out FILE.json    write every active hit-testable object as {path, x, y, w, h}

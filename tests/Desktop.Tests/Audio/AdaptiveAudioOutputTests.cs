@@ -121,11 +121,11 @@ public sealed class AdaptiveAudioOutputTests
             logEntry = scope.Enter();
         }
 
-        public AdaptiveAudioOutput Open(AudioLatency choice = AudioLatency.Lowest)
+        public AdaptiveAudioOutput Open(AudioLatency choice = AudioLatency.Lowest, int? pinned = null)
         {
             Output = AdaptiveAudioOutput.Open(Opener, Preferences, choice, out var error, clock: () => Now,
                 standIn: () => { var s = new NullAudioOutput(48000, 128, "stand-in"); StandIns.Add(s); return s; },
-                background: work => work()) ?? throw new InvalidOperationException(error);
+                background: work => work(), startFrames: pinned) ?? throw new InvalidOperationException(error);
             Output.Start(Source);
             return Output;
         }
@@ -181,6 +181,19 @@ public sealed class AdaptiveAudioOutputTests
         Assert.True(output.IsRunning);
         Assert.Same(rig.Source, rig.Opener.Opened[^1].Source);
         Assert.Equal(rig.Opener.Opened.Take(3).Sum(d => d.Gaps), output.Underruns);
+    }
+
+    [Fact]
+    public void APeriodHeldFromTheCommandLineStaysWhateverTheGapsAndTheChoice()
+    {
+        using var rig = new Rig(sustainsFrom: 1024);
+        var output = rig.Open(AudioLatency.Safe, pinned: 512);
+
+        rig.PlayFor(30);
+
+        Assert.Equal(512, output.RequestedFrames);
+        Assert.Single(rig.Opener.Opened);
+        Assert.True(output.Underruns > 0);
     }
 
     [Fact]

@@ -52,8 +52,9 @@ public sealed class KitProcess : IDisposable
         foreach (var a in given)
             info.ArgumentList.Add(a);
         // Every test's data folder is new, so the device would start at its smallest period and spend its first
-        // seconds widening it, with gaps, while the test listens. 512 asked (384 granted) is what the null sink here
-        // sustains; a test that wants the adaptation itself passes its own.
+        // seconds widening it, with gaps and reopens, while the test listens; on a loaded machine it went on to
+        // 1152 frames. The tests judge timing at a known period: 512 asked (384 granted), what the null sink here
+        // sustains. A test that wants the adaptation itself passes its own.
         if (!given.Contains("--audio-period") && !given.Contains("--no-audio"))
         {
             info.ArgumentList.Add("--audio-period");
