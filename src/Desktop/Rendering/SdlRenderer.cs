@@ -15,10 +15,23 @@ public sealed unsafe class SdlRenderer : IDisposable
     private SDL_Vertex[] vertices = new SDL_Vertex[4096];
     private int[] indices = new int[6144];
     private readonly SDL_PixelFormat textureFormat;
+    private SDL_Surface* surface;
+    private readonly FrameDamage damage = new();
+    private readonly List<PixelRect> parts = new(FrameDamage.MaxRects);
+    private SDL_Texture* frame;
+    private int frameWidth, frameHeight;
+    private bool targetsUnsupported;
+    private int resetsSeen = RenderResets.Count;
 
     public SdlRenderer(SdlWindow window, string? driver = null)
+        : this(driver is null ? SDL3.SDL_CreateRenderer(window.Handle, (byte*)null) : SDL3.SDL_CreateRenderer(window.Handle, driver), null)
     {
-        Handle = driver is null ? SDL3.SDL_CreateRenderer(window.Handle, (byte*)null) : SDL3.SDL_CreateRenderer(window.Handle, driver);
+    }
+
+    private SdlRenderer(SDL_Renderer* handle, SDL_Surface* surface)
+    {
+        Handle = handle;
+        this.surface = surface;
         if (Handle == null) throw new SdlException("Could not create the renderer");
         GlRendererName = CurrentGlRenderer();
         Name = SDL3.SDL_GetRendererName(Handle) ?? "unknown";
@@ -30,6 +43,21 @@ public sealed unsafe class SdlRenderer : IDisposable
         SDL3.SDL_SetRenderVSync(Handle, 0);
         // Untextured geometry (flat panels, backdrops) blends with the renderer's draw mode, which starts as none.
         SDL3.SDL_SetRenderDrawBlendMode(Handle, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+    }
+
+    /// <summary>SDL's software renderer drawing into a picture in memory, the window's format and size: the
+    /// same drawing as in a window without one, for tests and benchmarks.</summary>
+    public static SdlRenderer InMemory(int width, int height)
+    {
+        var s = SDL3.SDL_CreateSurface(width, height, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888);
+        if (s == null) throw new SdlException("Could not create the picture to draw into");
+        var r = SDL3.SDL_CreateSoftwareRenderer(s);
+        if (r == null)
+        {
+            SDL3.SDL_DestroySurface(s);
+            throw new SdlException("Could not create the software renderer");
+        }
+        return new SdlRenderer(r, s);
     }
 
     public SDL_Renderer* Handle { get; private set; }
@@ -54,31 +82,150 @@ public sealed unsafe class SdlRenderer : IDisposable
 
     public int TextureCount => textures.Count;
 
+    /// <summary>Draws <paramref name="list"/> into the window's next frame (shown by <see cref="Present"/>).
+    /// With <see cref="PartialRedraw"/>, the frame is kept in a texture of the renderer's own between frames, and only the parts that
+    /// <see cref="FrameDamage"/> finds changed are drawn again into it, each under its clip rectangle;
+    /// the texture is then copied to the window whole. A window's own back buffer cannot serve as that
+    /// memory: after a present its pixels are undefined on OpenGL, Direct3D and Metal, while a render
+    /// target keeps its pixels on all of them and in the software renderer.</summary>
     public void Draw(DrawList list)
+    {
+        float d = list.PixelDensity > 0 ? list.PixelDensity : 1f;
+        if (!PartialRedraw || !PrepareFrame())
+        {
+            // Whole into the window, as it comes (also where the renderer has no texture to keep the frame in).
+            DrawWhole(list, d);
+            damage.Forget();
+            LastDrawnArea = (long)list.Width * list.Height;
+            return;
+        }
+        SDL3.SDL_SetRenderTarget(Handle, frame);
+        SDL3.SDL_SetRenderScale(Handle, d, d);
+        damage.Compare(list);
+        if (damage.Whole)
+        {
+            DrawWhole(list, d);
+            LastDrawnArea = (long)list.Width * list.Height;
+        }
+        else
+        {
+            LastDrawnArea = 0;
+            // Largest first: SDL's software renderer misdrew a picture (a stage light) drawn whole in a part
+            // after a clipped sliver of it had been drawn in an earlier, smaller part of the same frame; in
+            // this order 1200 frames of the kit matched whole redraws.
+            parts.Clear();
+            parts.AddRange(damage.Rects);
+            parts.Sort((a, b) => b.Area.CompareTo(a.Area));
+            foreach (var r in parts)
+            {
+                DrawPart(list, r, d);
+                LastDrawnArea += r.Area;
+            }
+        }
+        damage.Remember(list);
+        SDL3.SDL_SetRenderClipRect(Handle, null);
+        SDL3.SDL_SetRenderTarget(Handle, null);
+        SDL3.SDL_SetRenderScale(Handle, 1f, 1f);
+        SDL3.SDL_SetRenderClipRect(Handle, null);
+        SDL3.SDL_RenderTexture(Handle, frame, null, null);
+    }
+
+    /// <summary>
+    /// Whether only the changed parts are drawn again (into the kept frame texture), instead of the whole
+    /// window at every change. Off by default: under SDL's software renderer a part costs more per pixel
+    /// than a whole frame wherever it cuts through a picture drawn scaled up (the stage's glow is stretched
+    /// again for every part it reaches), so with the stage lights moving, partial redraws measured 6.6 ms a
+    /// step against 4.3 ms for the whole window. Turn it on where pictures are drawn at their own size.
+    /// </summary>
+    public bool PartialRedraw { get; set; }
+
+    /// <summary>Window pixels drawn by the last <see cref="Draw"/>: the whole window, the changed parts,
+    /// or none when nothing changed.</summary>
+    public long LastDrawnArea { get; private set; }
+
+    /// <summary>Forgets the kept frame, so the next <see cref="Draw"/> draws the whole window.</summary>
+    public void Invalidate() => damage.Forget();
+
+    // The frame texture at the output's size in physical pixels, made again when that size changes (its
+    // pixels then start undefined, so the next frame is drawn whole). False when the renderer offers no
+    // render targets.
+    private bool PrepareFrame()
+    {
+        if (targetsUnsupported) return false;
+        if (RenderResets.Count != resetsSeen)
+        {
+            // Direct3D loses its render targets' pixels with the device (a driver update, a locked screen).
+            resetsSeen = RenderResets.Count;
+            damage.Forget();
+        }
+        SDL3.SDL_SetRenderTarget(Handle, null);
+        int w, h;
+        if (!SDL3.SDL_GetCurrentRenderOutputSize(Handle, &w, &h) || w <= 0 || h <= 0) return false;
+        if (frame != null && w == frameWidth && h == frameHeight) return true;
+        if (frame != null) SDL3.SDL_DestroyTexture(frame);
+        // The software renderer blends into XRGB8888 through its fast paths and copies a frame of the
+        // window's own format with a plain memory copy; ARGB8888 is a target format every GPU renderer has.
+        var format = Software ? SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
+        frame = SDL3.SDL_CreateTexture(Handle, format, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, w, h);
+        if (frame == null)
+        {
+            targetsUnsupported = true;
+            Kestrom.Engine.Diagnostics.Logger.Warning($"The renderer keeps no frame texture ({SDL3.SDL_GetError()}): every change redraws the whole window.");
+            return false;
+        }
+        // Copied over the window as it is: no blending, and pixel for pixel.
+        SDL3.SDL_SetTextureBlendMode(frame, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL3.SDL_SetTextureScaleMode(frame, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        frameWidth = w;
+        frameHeight = h;
+        damage.Forget();
+        return true;
+    }
+
+    private void DrawWhole(DrawList list, float d)
     {
         var bg = list.Background;
         SDL3.SDL_SetRenderDrawColor(Handle, ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
         SDL3.SDL_SetRenderClipRect(Handle, null);
         SDL3.SDL_RenderClear(Handle);
-        float d = list.PixelDensity > 0 ? list.PixelDensity : 1f;
         SDL3.SDL_SetRenderScale(Handle, d, d);
+        DrawCommands(list, null, d);
+        SDL3.SDL_SetRenderClipRect(Handle, null);
+    }
 
+    // One changed part: the background, then every command that reaches into it, all clipped to it.
+    private void DrawPart(DrawList list, PixelRect part, float d)
+    {
+        var bg = list.Background;
+        var clip = new SDL_Rect { x = part.X, y = part.Y, w = part.Width, h = part.Height };
+        SDL3.SDL_SetRenderClipRect(Handle, &clip);
+        // A clear ignores the clip rectangle: the part's background is a rectangle drawn without blending.
+        SDL3.SDL_SetRenderDrawBlendMode(Handle, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL3.SDL_SetRenderDrawColor(Handle, ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+        var fill = new SDL_FRect { x = part.X, y = part.Y, w = part.Width, h = part.Height };
+        SDL3.SDL_RenderFillRect(Handle, &fill);
+        SDL3.SDL_SetRenderDrawBlendMode(Handle, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        DrawCommands(list, part, d);
+    }
+
+    private void DrawCommands(DrawList list, PixelRect? part, float d)
+    {
         var cmds = list.Commands;
         int i = 0;
         while (i < cmds.Length)
         {
+            if (part is { } p && !p.Intersects(cmds[i].Bounds)) { i++; continue; }
             int tex = cmds[i].TextureId;
             bool hasClip = cmds[i].HasClip;
             var clip = cmds[i].Clip;
             int j = i;
             while (j < cmds.Length && cmds[j].TextureId == tex && cmds[j].HasClip == hasClip && (!hasClip || cmds[j].Clip == clip)) j++;
-            DrawBatch(list, cmds.Slice(i, j - i), tex, hasClip, clip, d);
+            DrawBatch(list, cmds.Slice(i, j - i), tex, hasClip, clip, part, d);
             i = j;
         }
-        SDL3.SDL_SetRenderClipRect(Handle, null);
     }
 
-    private void DrawBatch(DrawList list, ReadOnlySpan<DrawCommand> batch, int textureId, bool hasClip, RectF clip, float density)
+    private void DrawBatch(DrawList list, ReadOnlySpan<DrawCommand> batch, int textureId, bool hasClip, RectF clip, PixelRect? part, float density)
     {
         SDL_Texture* tex = null;
         if (textureId != 0)
@@ -87,30 +234,42 @@ public sealed unsafe class SdlRenderer : IDisposable
             if (t is null) return;
             tex = t.Handle;
         }
-        if (hasClip)
+        if (hasClip || part is not null)
         {
             // The clip rectangle is in render-scaled (window) pixels, like the geometry.
-            var r = new SDL_Rect { x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y), w = (int)MathF.Ceiling(clip.Width), h = (int)MathF.Ceiling(clip.Height) };
+            var r = hasClip
+                ? new SDL_Rect { x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y), w = (int)MathF.Ceiling(clip.Width), h = (int)MathF.Ceiling(clip.Height) }
+                : new SDL_Rect { x = 0, y = 0, w = int.MaxValue / 2, h = int.MaxValue / 2 };
+            if (part is { } p)
+            {
+                int x0 = Math.Max(r.x, p.X), y0 = Math.Max(r.y, p.Y);
+                int x1 = (int)Math.Min((long)r.x + r.w, p.Right), y1 = (int)Math.Min((long)r.y + r.h, p.Bottom);
+                if (x1 <= x0 || y1 <= y0) return;
+                r = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+            }
             SDL3.SDL_SetRenderClipRect(Handle, &r);
         }
         else SDL3.SDL_SetRenderClipRect(Handle, null);
 
-        int n = batch.Length;
-        if (vertices.Length < n * 4) Array.Resize(ref vertices, n * 4);
-        if (indices.Length < n * 6) Array.Resize(ref indices, n * 6);
-        for (int k = 0; k < n; k++)
+        int n = 0;
+        if (vertices.Length < batch.Length * 4) Array.Resize(ref vertices, batch.Length * 4);
+        if (indices.Length < batch.Length * 6) Array.Resize(ref indices, batch.Length * 6);
+        for (int k = 0; k < batch.Length; k++)
         {
             ref readonly var c = ref batch[k];
+            if (part is { } p && !p.Intersects(c.Bounds)) continue;
             var col = new SDL_FColor { r = c.Color.R, g = c.Color.G, b = c.Color.B, a = c.Color.A };
-            int v = k * 4;
+            int v = n * 4;
             vertices[v] = Vertex(c.P0, col, c.U0, c.V0);
             vertices[v + 1] = Vertex(c.P1, col, c.U1, c.V0);
             vertices[v + 2] = Vertex(c.P2, col, c.U1, c.V1);
             vertices[v + 3] = Vertex(c.P3, col, c.U0, c.V1);
-            int x = k * 6;
+            int x = n * 6;
             indices[x] = v; indices[x + 1] = v + 1; indices[x + 2] = v + 2;
             indices[x + 3] = v; indices[x + 4] = v + 2; indices[x + 5] = v + 3;
+            n++;
         }
+        if (n == 0) return;
         fixed (SDL_Vertex* pv = vertices)
         fixed (int* pi = indices)
             SDL3.SDL_RenderGeometry(Handle, tex, pv, n * 4, pi, n * 6);
@@ -193,8 +352,12 @@ public sealed unsafe class SdlRenderer : IDisposable
     {
         foreach (var t in textures.Values) t.Dispose();
         textures.Clear();
+        if (frame != null) SDL3.SDL_DestroyTexture(frame);
+        frame = null;
         if (Handle == null) return;
         SDL3.SDL_DestroyRenderer(Handle);
         Handle = null;
+        if (surface != null) SDL3.SDL_DestroySurface(surface);
+        surface = null;
     }
 }
