@@ -18,6 +18,8 @@ public sealed unsafe class SdlRenderer : IDisposable
     private SDL_Surface* surface;
     private readonly FrameDamage damage = new();
     private readonly List<PixelRect> parts = new(FrameDamage.MaxRects);
+    private readonly SdlRendererStretchCache stretches = new();
+    private readonly DrawList snapped = new();
     private SDL_Texture* frame;
     private int frameWidth, frameHeight;
     private bool targetsUnsupported;
@@ -90,6 +92,7 @@ public sealed unsafe class SdlRenderer : IDisposable
     /// target keeps its pixels on all of them and in the software renderer.</summary>
     public void Draw(DrawList list)
     {
+        stretches.NextDraw();
         float d = list.PixelDensity > 0 ? list.PixelDensity : 1f;
         if (!PartialRedraw || !PrepareFrame())
         {
@@ -101,6 +104,12 @@ public sealed unsafe class SdlRenderer : IDisposable
         }
         SDL3.SDL_SetRenderTarget(Handle, frame);
         SDL3.SDL_SetRenderScale(Handle, d, d);
+        if (Software)
+        {
+            // Compared as drawn: a light easing the last fraction of a pixel into place moves no pixel here.
+            SnapInto(list, snapped);
+            list = snapped;
+        }
         damage.Compare(list);
         if (damage.Whole)
         {
@@ -121,6 +130,7 @@ public sealed unsafe class SdlRenderer : IDisposable
                 DrawPart(list, r, d);
                 LastDrawnArea += r.Area;
             }
+            if (LastDrawnArea > 0) { partFrames++; partPixels += LastDrawnArea; }
         }
         damage.Remember(list);
         SDL3.SDL_SetRenderClipRect(Handle, null);
@@ -131,13 +141,12 @@ public sealed unsafe class SdlRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether only the changed parts are drawn again (into the kept frame texture), instead of the whole
-    /// window at every change. Off by default: under SDL's software renderer a part costs more per pixel
-    /// than a whole frame wherever it cuts through a picture drawn scaled up (the stage's glow is stretched
-    /// again for every part it reaches), so with the stage lights moving, partial redraws measured 6.6 ms a
-    /// step against 4.3 ms for the whole window. Turn it on where pictures are drawn at their own size.
+    /// Whether only the changed parts are drawn again, into the kept frame texture, instead of the whole
+    /// window at every change (on by default). The stage's slow lights change a third of the window at a
+    /// step; under the software renderer the step then costs about 1.3 ms instead of 1.5 to 2.9 ms for the
+    /// whole window, which matters most while the game thread waits on it and a key press waits with it.
     /// </summary>
-    public bool PartialRedraw { get; set; }
+    public bool PartialRedraw { get; set; } = true;
 
     /// <summary>Window pixels drawn by the last <see cref="Draw"/>: the whole window, the changed parts,
     /// or none when nothing changed.</summary>
@@ -228,11 +237,22 @@ public sealed unsafe class SdlRenderer : IDisposable
     private void DrawBatch(DrawList list, ReadOnlySpan<DrawCommand> batch, int textureId, bool hasClip, RectF clip, PixelRect? part, float density)
     {
         SDL_Texture* tex = null;
+        Texture? source = null;
+        int uploadedW = 0, uploadedH = 0;
         if (textureId != 0)
         {
             var t = Resolve(list, textureId, batch, density);
             if (t is null) return;
             tex = t.Handle;
+            if (Software) source = t.Source;
+            if (t.Opaque)
+            {
+                bool full = true;
+                foreach (ref readonly var c in batch) full &= c.Color.A >= 1f;
+                t.CopyInsteadOfBlend(full);
+            }
+            uploadedW = t.Width;
+            uploadedH = t.Height;
         }
         if (hasClip || part is not null)
         {
@@ -258,21 +278,82 @@ public sealed unsafe class SdlRenderer : IDisposable
         {
             ref readonly var c = ref batch[k];
             if (part is { } p && !p.Intersects(c.Bounds)) continue;
+            if (source is not null && SdlRendererStretchCache.Wants(c, source, out var at))
+            {
+                // In order: what came before it in the batch, then the picture from its stretched copy.
+                RenderGeometry(tex, n);
+                n = 0;
+                var copy = stretches.Get(Handle, source, (int)at.w, (int)at.h, c.Color);
+                if (copy != null)
+                {
+                    SDL3.SDL_RenderTexture(Handle, copy, null, &at);
+                    continue;
+                }
+            }
             var col = new SDL_FColor { r = c.Color.R, g = c.Color.G, b = c.Color.B, a = c.Color.A };
             int v = n * 4;
-            vertices[v] = Vertex(c.P0, col, c.U0, c.V0);
-            vertices[v + 1] = Vertex(c.P1, col, c.U1, c.V0);
-            vertices[v + 2] = Vertex(c.P2, col, c.U1, c.V1);
-            vertices[v + 3] = Vertex(c.P3, col, c.U0, c.V1);
+            Vector2 p0 = c.P0, p1 = c.P1, p2 = c.P2, p3 = c.P3;
+            if (Software) Snap(ref p0, ref p1, ref p2, ref p3, MathF.Abs(c.U1 - c.U0) * uploadedW, MathF.Abs(c.V1 - c.V0) * uploadedH);
+            vertices[v] = Vertex(p0, col, c.U0, c.V0);
+            vertices[v + 1] = Vertex(p1, col, c.U1, c.V0);
+            vertices[v + 2] = Vertex(p2, col, c.U1, c.V1);
+            vertices[v + 3] = Vertex(p3, col, c.U0, c.V1);
             int x = n * 6;
             indices[x] = v; indices[x + 1] = v + 1; indices[x + 2] = v + 2;
             indices[x + 3] = v; indices[x + 4] = v + 2; indices[x + 5] = v + 3;
             n++;
         }
-        if (n == 0) return;
+        RenderGeometry(tex, n);
+    }
+
+    private void RenderGeometry(SDL_Texture* tex, int quads)
+    {
+        if (quads == 0) return;
         fixed (SDL_Vertex* pv = vertices)
         fixed (int* pi = indices)
-            SDL3.SDL_RenderGeometry(Handle, tex, pv, n * 4, pi, n * 6);
+            SDL3.SDL_RenderGeometry(Handle, tex, pv, quads * 4, pi, quads * 6);
+    }
+
+    // The list with its upright quads at the whole pixels the software renderer draws them at.
+    private void SnapInto(DrawList list, DrawList into)
+    {
+        into.Clear();
+        into.Width = list.Width;
+        into.Height = list.Height;
+        into.PixelDensity = list.PixelDensity;
+        into.Background = list.Background;
+        into.View = list.View;
+        into.Textures = list.Textures;
+        var cmds = list.Commands;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref var c = ref into.Add();
+            c = cmds[i];
+            float ownW = 0, ownH = 0;
+            if (c.TextureId != 0 && textures.TryGetValue(c.TextureId, out var t))
+            {
+                ownW = MathF.Abs(c.U1 - c.U0) * t.Width;
+                ownH = MathF.Abs(c.V1 - c.V0) * t.Height;
+            }
+            Vector2 p0 = c.P0, p1 = c.P1, p2 = c.P2, p3 = c.P3;
+            Snap(ref p0, ref p1, ref p2, ref p3, ownW, ownH);
+            c.P0 = p0; c.P1 = p1; c.P2 = p2; c.P3 = p3;
+        }
+    }
+
+    // An upright quad at whole pixels, and at the uploaded picture's own size when it is drawn within a
+    // pixel of it: the software renderer then copies the picture pixel for pixel. At fractional corners or a
+    // pixel off in size it scales instead, and scaling a clipped picture cost more than drawing it whole (a
+    // stage light clipped to 12 x 12 pixels: 0.4 ms; a stand drawn 510.5 pixels high from a 511-pixel copy).
+    private static void Snap(ref Vector2 p0, ref Vector2 p1, ref Vector2 p2, ref Vector2 p3, float ownW, float ownH)
+    {
+        if (p0.Y != p1.Y || p1.X != p2.X || p2.Y != p3.Y || p3.X != p0.X) return;
+        float w = p1.X - p0.X, h = p3.Y - p0.Y;
+        w = ownW > 0 && MathF.Abs(MathF.Abs(w) - ownW) <= 1f ? MathF.CopySign(MathF.Round(ownW), w) : MathF.Round(w);
+        h = ownH > 0 && MathF.Abs(MathF.Abs(h) - ownH) <= 1f ? MathF.CopySign(MathF.Round(ownH), h) : MathF.Round(h);
+        float x0 = MathF.Round(p0.X), y0 = MathF.Round(p0.Y);
+        float x1 = x0 + w, y1 = y0 + h;
+        p0 = new Vector2(x0, y0); p1 = new Vector2(x1, y0); p2 = new Vector2(x1, y1); p3 = new Vector2(x0, y1);
     }
 
     private static SDL_Vertex Vertex(Vector2 p, SDL_FColor c, float u, float v) =>
@@ -299,7 +380,10 @@ public sealed unsafe class SdlRenderer : IDisposable
         // Only a picture that can be decoded again may be uploaded smaller: a larger copy may be wanted later.
         // A second upload is of the whole picture: a picture that grows on screen (the window enlarged, a zoom)
         // then costs one decoding, not one at every step of its growth.
-        if (old is null && source.CanRemake && source.Linear && source.Width * source.Height >= PictureScaler.MinPixelsToScale)
+        // The software renderer scales a picture at every draw, and a clipped draw of one (a changed part of
+        // the window) costs nearly as much as the whole: every picture it shows smaller is uploaded at the
+        // size drawn, whatever its own size.
+        if (old is null && source.CanRemake && source.Linear && (Software || source.Width * source.Height >= PictureScaler.MinPixelsToScale))
             scale = PictureScaler.UploadScale(PictureScaler.Need(source, batch, density), Software);
         var t = new SdlTexture(Handle, source, scale, textureFormat);
         old?.Dispose();
@@ -315,7 +399,7 @@ public sealed unsafe class SdlRenderer : IDisposable
         {
             long n = 0;
             foreach (var t in textures.Values) n += t.Bytes;
-            return n;
+            return n + stretches.Bytes;
         }
     }
 
@@ -344,14 +428,28 @@ public sealed unsafe class SdlRenderer : IDisposable
         finally { SDL3.SDL_DestroySurface(surface); }
     }
 
-    public void Present() => SDL3.SDL_RenderPresent(Handle);
+    public void Present()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        SDL3.SDL_RenderPresent(Handle);
+        presentTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        presents++;
+    }
+
+    private TimeSpan presentTime;
+    private long presents;
+    private long partFrames, partPixels;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {
+        if (presents > 0 && Kestrom.Engine.Diagnostics.Logger.DevelopmentBuild)
+            Kestrom.Engine.Diagnostics.Logger.Debug($"Presenting ({Name}): {presentTime.TotalMilliseconds / presents:0.00} ms each on average (the software renderer draws the frame's queued commands here); " +
+                $"{partFrames} frames drawn in parts, {(partFrames > 0 ? partPixels / partFrames / 1000 : 0)} thousand pixels each.");
         foreach (var t in textures.Values) t.Dispose();
         textures.Clear();
+        stretches.Dispose();
         if (frame != null) SDL3.SDL_DestroyTexture(frame);
         frame = null;
         if (Handle == null) return;

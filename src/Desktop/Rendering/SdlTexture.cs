@@ -57,9 +57,35 @@ public sealed unsafe class SdlTexture : IDisposable
         }
         fixed (byte* p = pixels)
             SDL3.SDL_UpdateTexture(Handle, null, (IntPtr)p, Width * 4);
+        Opaque = AllOpaque(pixels, format == SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 || format == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 ? 3 : -1);
         Version = Source.Version;
         // The renderer holds its own copy now.
         Source.ReleasePixels();
+    }
+
+    /// <summary>Every pixel is opaque: drawn untinted in alpha, it may be copied rather than blended.</summary>
+    public bool Opaque { get; private set; }
+
+    private bool blending = true;
+
+    /// <summary>Copies instead of blending while <paramref name="copy"/> (an opaque picture drawn at full
+    /// alpha): SDL's software renderer copies such a picture, the stage's backdrop under every changed
+    /// part of the window, several times faster than it blends it.</summary>
+    public void CopyInsteadOfBlend(bool copy)
+    {
+        bool blend = !(copy && Opaque);
+        if (blend == blending) return;
+        SDL3.SDL_SetTextureBlendMode(Handle, blend ? SDL_BlendMode.SDL_BLENDMODE_BLEND : SDL_BlendMode.SDL_BLENDMODE_NONE);
+        blending = blend;
+    }
+
+    // Alpha is byte 3 of each pixel in both 32-bit orders used here; another format is never called opaque.
+    private static bool AllOpaque(byte[] pixels, int alphaByte)
+    {
+        if (alphaByte < 0) return false;
+        for (int i = alphaByte; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
     }
 
     public void Dispose()

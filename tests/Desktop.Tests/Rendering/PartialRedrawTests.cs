@@ -11,7 +11,7 @@ namespace Kestrom.Desktop.Tests.Rendering;
 /// whole, in SDL's software renderer drawing into memory (no window needed).</summary>
 public sealed class PartialRedrawTests : IDisposable
 {
-    private const int W = 320, H = 180;
+    private const int W = 640, H = 360;
     private readonly HeadlessHost host = new(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
     private readonly SceneRenderer scene;
     private readonly SdlRenderer partial = SdlRenderer.InMemory(W, H);
@@ -47,10 +47,19 @@ public sealed class PartialRedrawTests : IDisposable
         return TextureCache.Of(host.Runtime).Register(key, n, n, px);
     }
 
-    private SceneObject Sprite(Texture t, Vector2 at, int order, Vector2? size = null)
+    // An opaque picture: the software renderer copies it rather than blending it.
+    private Texture Opaque(string key)
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = (byte)(i % 251); px[i + 1] = 60; px[i + 2] = (byte)(i / 4 % 64 * 4); px[i + 3] = 255; }
+        return TextureCache.Of(host.Runtime).Register(key, n, n, px);
+    }
+
+    private SceneObject Sprite(Texture t, Vector2 at, int order, Vector2? size = null, Color? tint = null)
     {
         var o = new SceneObject(t.Key) { LocalPosition = new Vector3(at, 0) };
-        o.AddComponent<SpriteRenderer>(s => { s.Sprite = Kestrom.Engine.Drawing.Sprite.FromTexture(t, 48f); s.SortingOrder = order; s.Size = size; });
+        o.AddComponent<SpriteRenderer>(s => { s.Sprite = Kestrom.Engine.Drawing.Sprite.FromTexture(t, 48f); s.SortingOrder = order; s.Size = size; s.Color = tint ?? Color.White; });
         host.Runtime.Add(o);
         return o;
     }
@@ -65,7 +74,10 @@ public sealed class PartialRedrawTests : IDisposable
     [Fact]
     public void LightsDriftingOverAStillKitMatchTheWholeFrameAtEveryStep()
     {
-        var backdrop = Sprite(Glow("backdrop", 90, 40, 120), Vector2.Zero, 0, new Vector2(20, 12));
+        // The stage's layers: an opaque backdrop, a large faint glow stretched from a small picture (drawn
+        // from a stretched copy), lights, a kit piece over them.
+        var backdrop = Sprite(Opaque("backdrop"), Vector2.Zero, 0, new Vector2(20, 12));
+        var glow = Sprite(Glow("glow", 255, 200, 130), new Vector2(0, 0.4f), 4, new Vector2(10, 6), new Color(1f, 0.78f, 0.5f, 0.12f));
         var kit = Sprite(Glow("kit", 200, 30, 30), new Vector2(0.5f, -1), 5);
         var lights = new[] { Sprite(Glow("l1", 255, 60, 170), new Vector2(-3, 1), 1), Sprite(Glow("l2", 60, 170, 255), new Vector2(2, 2), 2), Sprite(Glow("l3", 255, 175, 50), new Vector2(3.5f, -3.2f), 3) };
         var rng = new Random(7);
@@ -73,6 +85,12 @@ public sealed class PartialRedrawTests : IDisposable
         for (int frame = 0; frame < 40; frame++)
         {
             // Each step moves some lights by a few pixels, and now and then one far, partly out of view.
+            // The glow breathes: its size and tint change now and then, as at its slow steps.
+            if (frame % 5 == 0)
+            {
+                glow.GetComponent<SpriteRenderer>()!.Size = new Vector2(10 + frame * 0.01f, 6 + frame * 0.012f);
+                glow.GetComponent<SpriteRenderer>()!.Color = new Color(1f, 0.78f, 0.5f, 0.12f + frame * 0.001f);
+            }
             foreach (var l in lights)
                 if (rng.Next(3) > 0)
                     l.LocalPosition += new Vector3((float)(rng.NextDouble() - 0.5) * (frame % 7 == 0 ? 3f : 0.3f), (float)(rng.NextDouble() - 0.5) * 0.3f, 0);
@@ -87,6 +105,7 @@ public sealed class PartialRedrawTests : IDisposable
         }
         Assert.True(partialArea > 0, "no frame was drawn in parts");
         GC.KeepAlive(backdrop);
+        GC.KeepAlive(glow);
         GC.KeepAlive(kit);
     }
 
