@@ -155,6 +155,18 @@ public sealed unsafe class SdlRenderer : IDisposable
     /// <summary>Forgets the kept frame, so the next <see cref="Draw"/> draws the whole window.</summary>
     public void Invalidate() => damage.Forget();
 
+    // The software renderer lists the format of the surface it draws into first: a frame texture of that
+    // format is copied to the window without converting a pixel.
+    private SDL_PixelFormat OutputFormat()
+    {
+        var formats = (SDL_PixelFormat*)SDL3.SDL_GetPointerProperty(SDL3.SDL_GetRendererProperties(Handle), SDL3.SDL_PROP_RENDERER_TEXTURE_FORMATS_POINTER, IntPtr.Zero);
+        var first = formats == null ? SDL_PixelFormat.SDL_PIXELFORMAT_UNKNOWN : formats[0];
+        Kestrom.Engine.Diagnostics.Logger.Debug($"Frame texture format {SDL3.SDL_GetPixelFormatName(first)}.");
+        return first is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888
+            or SDL_PixelFormat.SDL_PIXELFORMAT_XBGR8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888
+            ? first : SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888;
+    }
+
     // The frame texture at the output's size in physical pixels, made again when that size changes (its
     // pixels then start undefined, so the next frame is drawn whole). False when the renderer offers no
     // render targets.
@@ -174,7 +186,7 @@ public sealed unsafe class SdlRenderer : IDisposable
         if (frame != null) SDL3.SDL_DestroyTexture(frame);
         // The software renderer blends into XRGB8888 through its fast paths and copies a frame of the
         // window's own format with a plain memory copy; ARGB8888 is a target format every GPU renderer has.
-        var format = Software ? SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
+        var format = Software ? OutputFormat() : SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
         frame = SDL3.SDL_CreateTexture(Handle, format, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, w, h);
         if (frame == null)
         {
@@ -385,7 +397,7 @@ public sealed unsafe class SdlRenderer : IDisposable
         // size drawn, whatever its own size.
         if (old is null && source.CanRemake && source.Linear && (Software || source.Width * source.Height >= PictureScaler.MinPixelsToScale))
             scale = PictureScaler.UploadScale(PictureScaler.Need(source, batch, density), Software);
-        var t = new SdlTexture(Handle, source, scale, textureFormat);
+        var t = new SdlTexture(Handle, source, scale, textureFormat, streaming: Software);
         old?.Dispose();
         textures[source.Id] = t;
         if (old is not null) Kestrom.Engine.Diagnostics.Logger.Debug($"Picture {source.Key} uploaded again at {t.Width}x{t.Height}, drawn larger than the {old.Width}x{old.Height} copy.");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
 using SDL;
@@ -87,7 +88,7 @@ internal sealed unsafe class SdlRendererStretchCache : IDisposable
             for (int i = 1; i < copies.Count; i++) if (copies[i].LastUsed < copies[oldest].LastUsed) oldest = i;
             Free(oldest);
         }
-        var tex = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        var tex = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
         if (tex == null) return null;
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         if (!Fill(tex, source, width, height, tint))
@@ -99,48 +100,84 @@ internal sealed unsafe class SdlRendererStretchCache : IDisposable
         return tex;
     }
 
-    // SDL's own linear scaler stretches the picture (vectorised, a millisecond for the glow's copy, where a
-    // managed bilinear filter took five); the tint is then multiplied in while swapping to ARGB8888.
     private bool Fill(SDL_Texture* tex, Texture source, int width, int height, Color tint)
     {
-        var pixels = source.Pixels;
-        SDL_Surface* scaled;
-        fixed (byte* p = pixels)
-        {
-            var from = SDL3.SDL_CreateSurfaceFrom(source.Width, source.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)p, source.Width * 4);
-            if (from == null) return false;
-            scaled = SDL3.SDL_ScaleSurface(from, width, height, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-            SDL3.SDL_DestroySurface(from);
-        }
+        int bytes = width * height * 4;
+        if (scratch.Length < bytes) scratch = new byte[bytes];
+        if (rows.Length < source.Height * width * 4) rows = new byte[source.Height * width * 4];
+        Stretch(source.Pixels, source.Width, source.Height, scratch, rows, width, height, tint);
         source.ReleasePixels();
-        if (scaled == null) return false;
-        try
-        {
-            int bytes = width * height * 4;
-            if (scratch.Length < bytes) scratch = new byte[bytes];
-            Tint(scaled, scratch, width, height, tint);
-            fixed (byte* q = scratch) return SDL3.SDL_UpdateTexture(tex, null, (IntPtr)q, width * 4);
-        }
-        finally { SDL3.SDL_DestroySurface(scaled); }
+        fixed (byte* q = scratch) return SDL3.SDL_UpdateTexture(tex, null, (IntPtr)q, width * 4);
     }
 
-    // R, G, B, A in memory (ABGR8888) to B, G, R, A (ARGB8888), each channel times the tint (0..256).
-    private static void Tint(SDL_Surface* s, byte[] dst, int width, int height, Color tint)
+    private byte[] rows = [];
+
+    /// <summary>
+    /// Bilinear stretch of straight-alpha RGBA <paramref name="src"/> to ARGB8888 (B, G, R, A in memory)
+    /// with the tint multiplied in, sampling at pixel centres and holding the edges, as a linear texture
+    /// filter does. Separable: each source row is stretched across (and tinted) once into
+    /// <paramref name="rows"/>, then every output row is a blend of two of those, a vector at a time. The
+    /// glow's 790 x 440 copy took 1.8 ms through SDL's own scaler, a tenth of a step's drawing at three
+    /// copies a second.
+    /// </summary>
+    internal static void Stretch(byte[] src, int sw, int sh, byte[] dst, byte[] rows, int dw, int dh, Color tint)
     {
-        int tr = Scale(tint.R), tg = Scale(tint.G), tb = Scale(tint.B), ta = Scale(tint.A);
-        var rowsBase = (byte*)s->pixels;
-        for (int y = 0; y < height; y++)
+        int rowLen = dw * 4;
+        Span<int> tints = [Scale(tint.B), Scale(tint.G), Scale(tint.R), Scale(tint.A)];
+        ReadOnlySpan<int> from = [2, 1, 0, 3]; // B, G, R, A of RGBA
+        for (int x = 0; x < dw; x++)
         {
-            var row = rowsBase + y * s->pitch;
-            int o = y * width * 4;
-            for (int x = 0; x < width * 4; x += 4, o += 4)
+            var (x0, x1, w) = Tap(x, sw, dw);
+            for (int y = 0; y < sh; y++)
             {
-                dst[o] = (byte)((row[x + 2] * tb + 128) >> 8);
-                dst[o + 1] = (byte)((row[x + 1] * tg + 128) >> 8);
-                dst[o + 2] = (byte)((row[x] * tr + 128) >> 8);
-                dst[o + 3] = (byte)((row[x + 3] * ta + 128) >> 8);
+                int a = (y * sw + x0) * 4, b = (y * sw + x1) * 4, o = y * rowLen + x * 4;
+                for (int k = 0; k < 4; k++)
+                {
+                    int v = (src[a + from[k]] * (256 - w) + src[b + from[k]] * w + 128) >> 8;
+                    rows[o + k] = (byte)((v * tints[k] + 128) >> 8);
+                }
             }
         }
+        for (int y = 0; y < dh; y++)
+        {
+            var (y0, y1, w) = Tap(y, sh, dh);
+            var a = rows.AsSpan(y0 * rowLen, rowLen);
+            var b = rows.AsSpan(y1 * rowLen, rowLen);
+            var o = dst.AsSpan(y * rowLen, rowLen);
+            if (w == 0) { a.CopyTo(o); continue; }
+            Blend(a, b, o, w);
+        }
+    }
+
+    // o = (a * (256 - w) + b * w + 128) / 256, a vector of bytes at a time through 16-bit lanes (255 * 256
+    // fits in one).
+    private static void Blend(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, Span<byte> o, int w)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var wa = new Vector<ushort>((ushort)(256 - w));
+            var wb = new Vector<ushort>((ushort)w);
+            var half = new Vector<ushort>(128);
+            int n = Vector<byte>.Count;
+            for (; i <= a.Length - n; i += n)
+            {
+                Vector.Widen(new Vector<byte>(a.Slice(i)), out var alo, out var ahi);
+                Vector.Widen(new Vector<byte>(b.Slice(i)), out var blo, out var bhi);
+                var lo = Vector.ShiftRightLogical(alo * wa + blo * wb + half, 8);
+                var hi = Vector.ShiftRightLogical(ahi * wa + bhi * wb + half, 8);
+                Vector.Narrow(lo, hi).CopyTo(o.Slice(i));
+            }
+        }
+        for (; i < a.Length; i++) o[i] = (byte)((a[i] * (256 - w) + b[i] * w + 128) >> 8);
+    }
+
+    // The two source pixels an output pixel falls between along one axis, and the second's weight (0..256).
+    private static (int I0, int I1, int W) Tap(int i, int srcSize, int dstSize)
+    {
+        float f = Math.Clamp((i + 0.5f) * srcSize / dstSize - 0.5f, 0, srcSize - 1);
+        int i0 = (int)f;
+        return (i0, Math.Min(i0 + 1, srcSize - 1), (int)MathF.Round((f - i0) * 256f));
     }
 
     private static int Scale(float v) => Math.Clamp((int)MathF.Round(v * 256f), 0, 256);
