@@ -361,9 +361,11 @@ public sealed unsafe class SdlRenderer : IDisposable
     {
         if (p0.Y != p1.Y || p1.X != p2.X || p2.Y != p3.Y || p3.X != p0.X) return;
         float w = p1.X - p0.X, h = p3.Y - p0.Y;
-        w = ownW > 0 && MathF.Abs(MathF.Abs(w) - ownW) <= 1f ? MathF.CopySign(MathF.Round(ownW), w) : MathF.Round(w);
-        h = ownH > 0 && MathF.Abs(MathF.Abs(h) - ownH) <= 1f ? MathF.CopySign(MathF.Round(ownH), h) : MathF.Round(h);
-        float x0 = MathF.Round(p0.X), y0 = MathF.Round(p0.Y);
+        // Truncated, as the software renderer itself turns a rectangle's corner and size into whole pixels,
+        // so that a quad lands on the pixels it always did.
+        w = ownW > 0 && MathF.Abs(MathF.Abs(w) - ownW) <= 1f ? MathF.CopySign(MathF.Round(ownW), w) : MathF.Truncate(w);
+        h = ownH > 0 && MathF.Abs(MathF.Abs(h) - ownH) <= 1f ? MathF.CopySign(MathF.Round(ownH), h) : MathF.Truncate(h);
+        float x0 = MathF.Truncate(p0.X), y0 = MathF.Truncate(p0.Y);
         float x1 = x0 + w, y1 = y0 + h;
         p0 = new Vector2(x0, y0); p1 = new Vector2(x1, y0); p2 = new Vector2(x1, y1); p3 = new Vector2(x0, y1);
     }

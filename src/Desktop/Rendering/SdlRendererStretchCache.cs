@@ -65,7 +65,7 @@ internal sealed unsafe class SdlRendererStretchCache : IDisposable
         if (w <= 0 || h <= 0 || w * h < MinPixels) return false;
         if (w < MinStretch * source.Width && h < MinStretch * source.Height) return false;
         // Whole pixels, so that the software renderer blits the copy one to one.
-        at = new SDL_FRect { x = MathF.Round(c.P0.X), y = MathF.Round(c.P0.Y), w = MathF.Round(w), h = MathF.Round(h) };
+        at = new SDL_FRect { x = MathF.Truncate(c.P0.X), y = MathF.Truncate(c.P0.Y), w = MathF.Truncate(w), h = MathF.Truncate(h) };
         return true;
     }
 
