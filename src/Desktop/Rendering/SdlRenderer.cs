@@ -85,11 +85,11 @@ public sealed unsafe class SdlRenderer : IDisposable
     public int TextureCount => textures.Count;
 
     /// <summary>Draws <paramref name="list"/> into the window's next frame (shown by <see cref="Present"/>).
-    /// With <see cref="PartialRedraw"/>, the frame is kept in a texture of the renderer's own between frames, and only the parts that
-    /// <see cref="FrameDamage"/> finds changed are drawn again into it, each under its clip rectangle;
-    /// the texture is then copied to the window whole. A window's own back buffer cannot serve as that
-    /// memory: after a present its pixels are undefined on OpenGL, Direct3D and Metal, while a render
-    /// target keeps its pixels on all of them and in the software renderer.</summary>
+    /// With <see cref="PartialRedraw"/>, the frame is kept in a texture of the renderer's own between
+    /// frames, only the parts that <see cref="FrameDamage"/> finds changed are drawn again into it, each
+    /// under its clip rectangle, and the texture is copied to the window whole. A window's own back buffer
+    /// cannot serve as that memory: after a present its pixels are undefined on OpenGL, Direct3D and Metal,
+    /// while a render target keeps its pixels on all of them and in the software renderer.</summary>
     public void Draw(DrawList list)
     {
         stretches.NextDraw();
@@ -142,9 +142,10 @@ public sealed unsafe class SdlRenderer : IDisposable
 
     /// <summary>
     /// Whether only the changed parts are drawn again, into the kept frame texture, instead of the whole
-    /// window at every change (on by default). The stage's slow lights change a third of the window at a
-    /// step; under the software renderer the step then costs about 1.3 ms instead of 1.5 to 2.9 ms for the
-    /// whole window, which matters most while the game thread waits on it and a key press waits with it.
+    /// window at every change (on by default). A step of the stage's slow lights changes about a quarter of
+    /// the window; under the software renderer it then costs 0.6 ms instead of 0.7 ms for the whole window,
+    /// and 1.1 ms instead of 2.0 ms under the first-run popup, whose dimming covers every pixel (the kit
+    /// redraw benchmark). The game thread waits on the draw, and a key press waits with it.
     /// </summary>
     public bool PartialRedraw { get; set; } = true;
 

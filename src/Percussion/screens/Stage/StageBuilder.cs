@@ -33,9 +33,9 @@ public static class StageBuilder
 
     /// <summary>
     /// The glow's breath is slower still: over its 6 s its opacity moves by 0.09 and its size by 8 %, so at
-    /// this rate a step changes the brightest pixel by under two levels of 255 and the faint rim by a few
-    /// pixels, which nobody sees as a step; and a step of the glow redraws 800 x 440 pixels, the largest
-    /// soft picture of the stage, which the software renderer scales up at every draw.
+    /// this rate a step changes its brightest pixel by about two levels of 255 and its faint rim by a few
+    /// pixels, which nobody sees as a step; each step redraws the glow's 800 x 440 pixels and everything over
+    /// them. A divisor of <see cref="StepsPerSecond"/>: its steps fall on frames the lights redraw anyway.
     /// </summary>
     public const float GlowStepsPerSecond = 3f;
 
