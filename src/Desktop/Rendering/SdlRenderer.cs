@@ -119,9 +119,10 @@ public sealed unsafe class SdlRenderer : IDisposable
         else
         {
             LastDrawnArea = 0;
-            // Largest first: SDL's software renderer misdrew a picture (a stage light) drawn whole in a part
-            // after a clipped sliver of it had been drawn in an earlier, smaller part of the same frame; in
-            // this order 1200 frames of the kit matched whole redraws.
+            // Largest first. Before quads were snapped to whole pixels, SDL's software renderer misdrew a
+            // stage light drawn whole in a part after a clipped sliver of it had been drawn in a smaller part
+            // of the same frame; snapped, either order matches whole redraws over 1200 frames of the kit, and
+            // this one stays as the order that never failed.
             parts.Clear();
             parts.AddRange(damage.Rects);
             parts.Sort((a, b) => b.Area.CompareTo(a.Area));
