@@ -13,14 +13,18 @@ public sealed unsafe class SdlTexture : IDisposable
 
     /// <param name="format">ABGR8888 (the engine's byte order, uploaded as it is) or another 32-bit format the
     /// pixels are converted to on upload.</param>
-    public SdlTexture(SDL_Renderer* renderer, Texture source, float scale = 1f, SDL_PixelFormat format = SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888)
+    /// <param name="streaming">Streaming access: SDL's software renderer run-length encodes a static texture
+    /// and encodes it again whenever it is drawn with another tint (the particle picture, drawn by 70 motes
+    /// of three colours and fading alphas: a fifth of a step's drawing went into encoding); a streaming one
+    /// it never encodes.</param>
+    public SdlTexture(SDL_Renderer* renderer, Texture source, float scale = 1f, SDL_PixelFormat format = SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, bool streaming = false)
     {
         this.format = format;
         Source = source;
         Scale = scale >= 1f ? 1f : scale;
         (Width, Height) = PictureScaler.ScaledSize(source.Width, source.Height, Scale);
         // ABGR8888 is R, G, B, A in memory order on little-endian machines: the engine's byte order.
-        Handle = SDL3.SDL_CreateTexture(renderer, format, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, Width, Height);
+        Handle = SDL3.SDL_CreateTexture(renderer, format, streaming ? SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING : SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, Width, Height);
         if (Handle == null) throw new SdlException($"Could not create the texture for {source.Key}");
         SDL3.SDL_SetTextureBlendMode(Handle, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(Handle, source.Linear ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
@@ -57,9 +61,35 @@ public sealed unsafe class SdlTexture : IDisposable
         }
         fixed (byte* p = pixels)
             SDL3.SDL_UpdateTexture(Handle, null, (IntPtr)p, Width * 4);
+        Opaque = AllOpaque(pixels, format == SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 || format == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 ? 3 : -1);
         Version = Source.Version;
         // The renderer holds its own copy now.
         Source.ReleasePixels();
+    }
+
+    /// <summary>Every pixel is opaque: drawn untinted in alpha, it may be copied rather than blended.</summary>
+    public bool Opaque { get; private set; }
+
+    private bool blending = true;
+
+    /// <summary>Copies instead of blending while <paramref name="copy"/> (an opaque picture drawn at full
+    /// alpha): SDL's software renderer copies such a picture, the stage's backdrop under every changed
+    /// part of the window, several times faster than it blends it.</summary>
+    public void CopyInsteadOfBlend(bool copy)
+    {
+        bool blend = !(copy && Opaque);
+        if (blend == blending) return;
+        SDL3.SDL_SetTextureBlendMode(Handle, blend ? SDL_BlendMode.SDL_BLENDMODE_BLEND : SDL_BlendMode.SDL_BLENDMODE_NONE);
+        blending = blend;
+    }
+
+    // Alpha is byte 3 of each pixel in both 32-bit orders used here; another format is never called opaque.
+    private static bool AllOpaque(byte[] pixels, int alphaByte)
+    {
+        if (alphaByte < 0) return false;
+        for (int i = alphaByte; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrom.Engine.Mathematics;
 
 namespace Kestrom.Engine.Drawing;
@@ -22,6 +23,10 @@ public sealed class DrawList
 
     /// <summary>Physical pixels per window pixel at build time.</summary>
     public float PixelDensity { get; set; } = 1f;
+
+    /// <summary>The camera's world-to-window matrix the list was built with: when it moves, every world
+    /// quad moves with it.</summary>
+    public Matrix3x2 View { get; set; } = Matrix3x2.Identity;
 
     /// <summary>Where the backend finds the textures that commands name by id.</summary>
     public TextureCache? Textures { get; set; }

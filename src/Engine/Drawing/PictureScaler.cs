@@ -49,7 +49,11 @@ public static class PictureScaler
     /// <summary>The upload size for a fraction of the picture, never 0 and never larger than the picture.</summary>
     public static (int Width, int Height) ScaledSize(int width, int height, float scale) =>
         scale >= 1f ? (width, height)
-            : (Math.Clamp((int)MathF.Ceiling(width * scale), 1, width), Math.Clamp((int)MathF.Ceiling(height * scale), 1, height));
+            : (Math.Clamp(Up(width * scale), 1, width), Math.Clamp(Up(height * scale), 1, height));
+
+    // Up to whole pixels, but a size a rounding error above a whole number is that number: an exact upload
+    // of 638 pixels drawn at 319 asked for 319.00004, and a 320-pixel copy is scaled again at every draw.
+    private static int Up(float v) => (int)MathF.Ceiling(v - 1e-3f);
 
     /// <summary>An area-filtered copy of straight-alpha RGBA <paramref name="src"/> at <paramref name="dw"/> x <paramref name="dh"/>.</summary>
     public static byte[] Downscale(byte[] src, int sw, int sh, int dw, int dh)

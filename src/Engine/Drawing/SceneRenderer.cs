@@ -52,6 +52,7 @@ public sealed class SceneRenderer
         var cam = Camera.MainOf(runtime);
         List.Background = cam?.BackgroundColor ?? Color.Black;
         context.WorldToScreen = cam?.WorldToScreenMatrix ?? System.Numerics.Matrix3x2.Identity;
+        List.View = context.WorldToScreen;
 
         var items = world.Items;
         int n = items.Count;

@@ -118,5 +118,9 @@ public sealed class PictureScalerTests
         Assert.Equal(0f, PictureScaler.Need(t, [], 1f));
         Assert.Equal((2160, 900), PictureScaler.ScaledSize(3456, 1440, 0.625f));
         Assert.Equal((1, 1), PictureScaler.ScaledSize(3, 2, 0.01f));
+        // An exact upload of the kick (638 x 626 drawn at 319 x 313) asked for a hair over 319: a 320-pixel
+        // copy is one the software renderer scales at every draw.
+        Assert.Equal((319, 313), PictureScaler.ScaledSize(638, 626, 319f / 638f + 6e-8f));
+        Assert.Equal((320, 314), PictureScaler.ScaledSize(638, 626, 319.5f / 638f));
     }
 }

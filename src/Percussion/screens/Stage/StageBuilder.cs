@@ -32,6 +32,14 @@ public static class StageBuilder
     /// </summary>
     public const float StepsPerSecond = 15f;
 
+    /// <summary>
+    /// The glow's breath is slower still: over its 6 s its opacity moves by 0.09 and its size by 8 %, so at
+    /// this rate a step changes its brightest pixel by about two levels of 255 and its faint rim by a few
+    /// pixels, which nobody sees as a step; each step redraws the glow's 800 x 440 pixels and everything over
+    /// them. A divisor of <see cref="StepsPerSecond"/>: its steps fall on frames the lights redraw anyway.
+    /// </summary>
+    public const float GlowStepsPerSecond = 3f;
+
     private static readonly Color[] LightTints =
     [
         new(1f, 0.24f, 0.67f, 1f), new(0.24f, 0.67f, 1f, 1f), new(1f, 0.69f, 0.2f, 1f),
@@ -96,7 +104,7 @@ public static class StageBuilder
             .Key(0f, Vector2.One).Key(3f, new Vector2(1.05f, 1.08f)).Key(6f, Vector2.One);
         glow.AddComponent<Animation>(a => { a.AddClip(pulse); a.Clip = pulse; });
         glow.AddComponent<EffectManager>(m => m.effectKind = EffectManager.EffectKind.Animation);
-        glow.AddComponent<SteppedPose>();
+        glow.AddComponent<SteppedPose>(p => p.StepsPerSecond = GlowStepsPerSecond);
     }
 
     private static void BuildSweep(SceneObject effects, Sprite particle, string name, BezierPath.PathPoint[] points)
