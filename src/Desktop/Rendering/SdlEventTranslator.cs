@@ -12,6 +12,8 @@ namespace Kestrom.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SdlEventTranslator
 {
+    private (int, int) refusedSize;
+
     private readonly Dictionary<ulong, int> fingers = new();
     private readonly SdlWindow window;
 
@@ -105,6 +107,15 @@ public sealed unsafe class SdlEventTranslator
             {
                 NeedsRedraw = true;
                 var (w, h) = window.Size;
+                if (window.ClampToDisplays() is { } clamped)
+                {
+                    // Drawn at the size asked back for: the window system's own resize to it follows. One line per
+                    // refused size, not per event (a resize comes as two or three).
+                    if (refusedSize != (w, h))
+                        Logger.Info($"The window was sized {w}x{h}, larger than all the screens together; it is brought back to {clamped.Width}x{clamped.Height}.");
+                    refusedSize = (w, h);
+                    (w, h) = clamped;
+                }
                 input.WindowResized(w, h, window.PixelDensity, ts);
                 return true;
             }

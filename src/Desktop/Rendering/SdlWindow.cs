@@ -29,6 +29,45 @@ public sealed unsafe class SdlWindow : IDisposable, IWindowMode
         }
     }
 
+    /// <summary>
+    /// The largest size the window may take: the box around every display, in window pixels. A window sized far
+    /// past every screen (32767x32767 asked through the window system) made the software renderer hold 4 GB
+    /// for its surface and the pictures uploaded anew at that size, and SDL crashed within seconds; nobody sees
+    /// a window larger than all the screens together. Null when SDL knows no display.
+    /// </summary>
+    public (int Width, int Height)? LargestUseful
+    {
+        get
+        {
+            int count;
+            var displays = SDL3.SDL_GetDisplays(&count);
+            if (displays == null || count <= 0) return null;
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+            for (int i = 0; i < count; i++)
+            {
+                SDL_Rect r;
+                if (!SDL3.SDL_GetDisplayBounds(displays[i], &r)) continue;
+                x0 = Math.Min(x0, r.x); y0 = Math.Min(y0, r.y);
+                x1 = Math.Max(x1, r.x + r.w); y1 = Math.Max(y1, r.y + r.h);
+            }
+            SDL3.SDL_free(displays);
+            if (x1 <= x0 || y1 <= y0) return null;
+            return (x1 - x0, y1 - y0);
+        }
+    }
+
+    /// <summary>Brings the window back inside <see cref="LargestUseful"/> when it is larger; answers the size it
+    /// asked for, or null when the window fits. The window system answers with a resize of its own.</summary>
+    public (int Width, int Height)? ClampToDisplays()
+    {
+        if (fullscreen || LargestUseful is not { } most) return null;
+        var (w, h) = Size;
+        if (w <= most.Width && h <= most.Height) return null;
+        int cw = Math.Min(w, most.Width), ch = Math.Min(h, most.Height);
+        SDL3.SDL_SetWindowSize(Handle, cw, ch);
+        return (cw, ch);
+    }
+
     /// <summary>Physical pixels per window pixel.</summary>
     public float PixelDensity
     {

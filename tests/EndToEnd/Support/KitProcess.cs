@@ -28,6 +28,9 @@ public sealed class KitProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The kit's process id (for what /proc tells of it).</summary>
+    public int Id => process.Id;
+
     public int ExitCode => process.ExitCode;
 
     /// <summary>How the process ended: closed on request, or ended by the test after it would not.</summary>
