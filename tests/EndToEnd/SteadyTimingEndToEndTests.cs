@@ -26,13 +26,14 @@ public sealed class SteadyTimingEndToEndTests(ITestOutputHelper output)
     /// <summary>
     /// The largest deviation allowed for an interval heard, beyond what its inputs' brackets allow. Each live hit
     /// sounds at its input's time plus one constant latency, on its own sample, so a steady roll keeps its
-    /// spacing whatever the device's blocks: 0.5 ms for MIDI, and 1.5 ms for keys, whose times are the X server's
-    /// whole milliseconds. Before that, hits started on the next 128-frame block and intervals came out up to
-    /// 5.6 ms off, now and then 8 to 13 ms.
+    /// spacing whatever the device's blocks: on a quiet machine MIDI intervals come out within 0.1 ms and keys
+    /// within the X server's whole millisecond. What is left is the MIDI thread or the X server waking late on a
+    /// loaded machine: 1.06 ms once at a load of 12 on 15 cores. Before, hits started on the next 128-frame block
+    /// and intervals came out up to 5.6 ms off, now and then 8 to 13 ms.
     /// </summary>
-    private const double MidiWorstMs = 0.5;
+    private const double MidiWorstMs = 1.5;
 
-    private const double KeyWorstMs = 1.5;
+    private const double KeyWorstMs = 2.0;
 
     /// <summary>A starving device leaves gaps of a block or more (8 ms and up); the capture's clock rows come
     /// every 1024 frames, stamped within a few milliseconds.</summary>

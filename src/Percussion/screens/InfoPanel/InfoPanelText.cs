@@ -10,17 +10,15 @@ internal static class InfoPanelText
 {
     public const string ProductName = "Kestrom Percussion";
 
-    /// <summary>The version the build stamped on the game's assembly, without the source revision that the
-    /// SDK appends after a '+'.</summary>
+    /// <summary>The version the build stamped on the game's assembly: the release script's (1.2.3, or
+    /// 0.0.0-dev+COMMIT between releases), or the project's default in a developer's build.</summary>
     public static string Version
     {
         get
         {
             var assembly = typeof(InfoPanelText).Assembly;
-            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                          ?? assembly.GetName().Version?.ToString() ?? "";
-            int plus = version.IndexOf('+', StringComparison.Ordinal);
-            return plus >= 0 ? version[..plus] : version;
+            return assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                   ?? assembly.GetName().Version?.ToString() ?? "";
         }
     }
 
