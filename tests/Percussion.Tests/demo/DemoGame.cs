@@ -7,6 +7,7 @@ using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.MainMenu;
 using InputService = Kestrom.Engine.Input.Input;
+using Kestrom.Percussion.Screens.RhythmPanel;
 
 namespace Kestrom.Percussion.Tests.Demo;
 
@@ -110,7 +111,7 @@ internal sealed class DemoGame : IDisposable
     private const string Menu = MainMenuPaths.ObjectName + "/" + MainMenuPaths.Menu + "/";
     public const string ModePanel = Menu + MainMenuPaths.ModePanel;
     public const string MusicPanel = Menu + MainMenuPaths.ChooseAudioBackground;
-    public const string RhythmPanel = ModePanel + "/" + RythmPanelScene.ObjectName;
+    public const string RhythmPanel = ModePanel + "/" + RhythmPanelPaths.ObjectName;
 
     /// <summary>Shows a side panel with everything above it (the menu's bar, the mode panel of the rhythms), and
     /// lets it take its first frame.</summary>

@@ -3,6 +3,8 @@ using Kestrom.Engine.UI;
 using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.ModePanel;
 using Kestrom.Percussion.Utils;
+using Kestrom.Percussion.Screens.RhythmPanel;
+using Kestrom.Percussion.Screens.MusicPanel;
 
 namespace Kestrom.Percussion.Tests.Demo;
 
@@ -11,11 +13,11 @@ public sealed class DemoSceneTests
     /// <summary>Every child the demo's components look up, as the kit's scene builds them.</summary>
     public static TheoryData<string> LookedUp() => new()
     {
-        DemoGame.ModePanel + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH,
-        DemoGame.ModePanel + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.DEMO_SONG_PATH,
-        DemoGame.RhythmPanel + "/" + RythmGUIManager.RYTHM1_PATH,
-        DemoGame.RhythmPanel + "/" + RythmGUIManager.RYTHM2_PATH,
-        DemoGame.RhythmPanel + "/" + RythmGUIManager.RYTHM3_PATH,
+        DemoGame.ModePanel + "/" + ModePanelPaths.Canvas + "/" + ModePanelPaths.FreePlay,
+        DemoGame.ModePanel + "/" + ModePanelPaths.Canvas + "/" + ModePanelPaths.DemoSong,
+        DemoGame.RhythmPanel + "/" + RhythmPanelPaths.Pattern1,
+        DemoGame.RhythmPanel + "/" + RhythmPanelPaths.Pattern2,
+        DemoGame.RhythmPanel + "/" + RhythmPanelPaths.Pattern3,
     };
 
     [Theory]
@@ -45,8 +47,8 @@ public sealed class DemoSceneTests
 
         var row = demo.Runtime.Templates.Build(ChooseAudioGUIManager.PREFAB_PATH)!;
         Assert.NotNull(row.GetComponent<UIArrangement>());
-        Assert.Equal(GUIModel.GuiActions.BackgroundsSound, row.Find(UIArrangement.BUTTON_PATH)!.GetComponent<UIStateButton>()!.buttonClickAction);
-        Assert.NotNull(row.Find(UIArrangement.NAME_PATH)!.GetComponent<TextLabel>());
+        Assert.Equal(GUIModel.GuiActions.BackgroundsSound, row.Find(MusicPanelPaths.RowButton)!.GetComponent<UIStateButton>()!.buttonClickAction);
+        Assert.NotNull(row.Find(MusicPanelPaths.RowName)!.GetComponent<TextLabel>());
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class ModePanelTests
         }, s => s.SetValue(Settings.SettingsValuesNames.GameMode, GameMode.DemoSong));
         var menu = demo.Runtime.Scene.FindObjectOfType<MainMenuGUIManager>()!;
         var rhythms = demo.Object(DemoGame.RhythmPanel);
-        var button = demo.Object(DemoGame.ModePanel + "/" + RhythmSubPanel.ButtonPath).GetComponent<UIStateButton>()!;
+        var button = demo.Object(DemoGame.ModePanel + "/" + ModePanelPaths.RhythmsButton).GetComponent<UIStateButton>()!;
         void OpenModePanel()
         {
             demo.Tap(menu.SceneObject);

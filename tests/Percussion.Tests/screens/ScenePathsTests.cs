@@ -6,9 +6,11 @@ using Kestrom.Engine.UI;
 using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.ModePanel;
+using Kestrom.Percussion.Screens.MusicPanel;
 using Kestrom.Percussion.Songs.RecordedList;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
+using Kestrom.Percussion.Screens.RhythmPanel;
 
 namespace Kestrom.Percussion.Tests.Screens;
 
@@ -56,10 +58,14 @@ public sealed class ScenePathsTests
         var all = kit.Runtime.Scene.Roots.SelectMany(Everything).ToList();
         var missing = new List<string>();
         Assert.NotEmpty(PathConstants());
-        // A recorded-songs row is in the scene only while its song is listed: its paths resolve on a row
-        // made from the template the list makes its rows from.
-        var row = kit.Runtime.Templates.Build(RecordedListGUIManager.PREFAB_PATH);
-        bool InRow(Type paths, string name) => paths == typeof(RecordedListPaths) && name.StartsWith("Row", StringComparison.Ordinal);
+        // A row of a list (recorded songs, backing music) is in the scene only once the list has made it:
+        // its paths resolve on a row made from the template the list makes its rows from.
+        var rows = new Dictionary<Type, SceneObject?>
+        {
+            [typeof(RecordedListPaths)] = kit.Runtime.Templates.Build(RecordedListGUIManager.PREFAB_PATH),
+            [typeof(MusicPanelPaths)] = kit.Runtime.Templates.Build(ChooseAudioGUIManager.PREFAB_PATH),
+        };
+        bool InRow(Type paths, string name) => rows.ContainsKey(paths) && name.StartsWith("Row", StringComparison.Ordinal);
 
         foreach (var group in PathConstants().GroupBy(p => p.Class))
         {
@@ -69,7 +75,7 @@ public sealed class ScenePathsTests
             if (roots.Count == 0) { missing.Add(group.Key.Name + ".ObjectName \"" + rootName + "\""); continue; }
             var scope = roots.SelectMany(Everything).ToList();
             foreach (var (_, name, path) in group)
-                if (InRow(group.Key, name) ? row?.Find(path) is null : name != "ObjectName" && !scope.Any(o => o.Find(path) is not null))
+                if (InRow(group.Key, name) ? rows[group.Key]?.Find(path) is null : name != "ObjectName" && !scope.Any(o => o.Find(path) is not null))
                     missing.Add(group.Key.Name + "." + name + " \"" + path + "\"");
         }
 
@@ -84,12 +90,12 @@ public sealed class ScenePathsTests
         var mode = bar?.Find(MainMenuPaths.ModePanel);
         foreach (var path in new[]
                  {
-                     ModePanelGUIManager.CANVAS_PATH, ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH,
-                     ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.DEMO_SONG_PATH, RhythmSubPanel.ButtonPath, RhythmSubPanel.PanelPath,
+                     ModePanelPaths.Canvas, ModePanelPaths.Canvas + "/" + ModePanelPaths.FreePlay,
+                     ModePanelPaths.Canvas + "/" + ModePanelPaths.DemoSong, ModePanelPaths.RhythmsButton, ModePanelPaths.RhythmPanel,
                  })
             Check(mode, path);
-        var rhythms = mode?.Find(RhythmSubPanel.PanelPath);
-        foreach (var path in new[] { RythmGUIManager.RYTHM1_PATH, RythmGUIManager.RYTHM2_PATH, RythmGUIManager.RYTHM3_PATH }) Check(rhythms, path);
+        var rhythms = mode?.Find(ModePanelPaths.RhythmPanel);
+        foreach (var path in new[] { RhythmPanelPaths.Pattern1, RhythmPanelPaths.Pattern2, RhythmPanelPaths.Pattern3 }) Check(rhythms, path);
         // Each resizer against what it uses: its canvas, the rectangles it lifts (they must be its own; a
         // lookup that found nothing leaves the list short, and the paths classes above name those paths), and,
         // for the list panels, the list down to the content the rows go into.

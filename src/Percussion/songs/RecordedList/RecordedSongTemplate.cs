@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
+using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Utils;
 

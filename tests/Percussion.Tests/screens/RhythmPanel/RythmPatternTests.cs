@@ -1,8 +1,9 @@
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Percussion.Demo;
+using Kestrom.Percussion.Tests.Demo;
 using GameMode = Settings.GameMode;
 
-namespace Kestrom.Percussion.Tests.Demo;
+namespace Kestrom.Percussion.Tests.Screens.RhythmPanel;
 
 public sealed class RythmPatternTests
 {

@@ -2,9 +2,8 @@ using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
-using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Demo;
+namespace Kestrom.Percussion.Screens.MusicPanel;
 
 /// <summary>
 /// The row template "Prefabs/Arrangement": a root with <see cref="UIArrangement"/> on a plate, its name at
@@ -24,11 +23,11 @@ internal static class ArrangementTemplate
         var row = new SceneObject("Arrangement");
         // Anchored at the content's top left: the list places the row's centre by its local position.
         row.AddComponent<RectTransform>(r => r.At(new Vector2(0, 1), Size, Vector2.Zero, new Vector2(0.5f, 0.5f)));
-        ui.Face(row, DemoPanelsArt.Row, KitWidgets.PlateColor);
-        PanelUi.Node(row, UIArrangement.NAME_PATH, r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.OffsetMin = new Vector2(18, 0); r.OffsetMax = new Vector2(-ButtonSize.X - 24, 0); })
+        ui.Face(row, SidePanelsArt.Row, KitWidgets.PlateColor);
+        PanelUi.Node(row, MusicPanelPaths.RowName, r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.OffsetMin = new Vector2(18, 0); r.OffsetMax = new Vector2(-ButtonSize.X - 24, 0); })
             .AddComponent<TextLabel>(l => { l.FontSize = 24; l.Color = KitWidgets.Ink; l.Alignment = TextAlignment.MiddleLeft; });
-        var button = PanelUi.Node(row, UIArrangement.BUTTON_PATH, r => r.At(new Vector2(1, 0.5f), ButtonSize, new Vector2(-12, 0), new Vector2(1, 0.5f)));
-        ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RowStop, "STOP"), (DemoPanelsArt.RowPlay, "PLAY"), b =>
+        var button = PanelUi.Node(row, MusicPanelPaths.RowButton, r => r.At(new Vector2(1, 0.5f), ButtonSize, new Vector2(-12, 0), new Vector2(1, 0.5f)));
+        ui.StateButton<UIStateButton>(button, (SidePanelsArt.RowStop, "STOP"), (SidePanelsArt.RowPlay, "PLAY"), b =>
         {
             b.buttonClickAction = GUIModel.GuiActions.BackgroundsSound;
             b.ActiveClick = true;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Screens.RhythmPanel;
 
 /// <summary>
 /// The rhythm-pattern panel: three two-state buttons, of which the stored pattern's is on, and the
@@ -8,10 +9,6 @@ using Kestrom.Engine.Scene;
 /// </summary>
 public class RythmGUIManager : Component
 {
-    public const string RYTHM1_PATH = "RythmContainer/UIRythm1Button";
-    public const string RYTHM2_PATH = "RythmContainer/UIRythm2Button";
-    public const string RYTHM3_PATH = "RythmContainer/UIRythm3Button";
-
     /// <summary>The MIDI file of patterns 1, 2 and 3.</summary>
     public static readonly IReadOnlyList<string> PatternFiles = ["Audio/Riff2.mid", "Audio/Riff3.mid", "Audio/Riff4.mid"];
 
@@ -22,9 +19,9 @@ public class RythmGUIManager : Component
     private UIStateButton? rythm3Button;
     private MidiPlayer? midiPlayer;
 
-    private UIStateButton? Rythm1Button => rythm1Button ??= Button(RYTHM1_PATH);
-    private UIStateButton? Rythm2Button => rythm2Button ??= Button(RYTHM2_PATH);
-    private UIStateButton? Rythm3Button => rythm3Button ??= Button(RYTHM3_PATH);
+    private UIStateButton? Rythm1Button => rythm1Button ??= Button(RhythmPanelPaths.Pattern1);
+    private UIStateButton? Rythm2Button => rythm2Button ??= Button(RhythmPanelPaths.Pattern2);
+    private UIStateButton? Rythm3Button => rythm3Button ??= Button(RhythmPanelPaths.Pattern3);
     private MidiPlayer? MidiPlayer => midiPlayer is { IsDestroyed: false } ? midiPlayer : midiPlayer = SceneObject.Scene?.FindObjectOfType<MidiPlayer>();
 
     private UIStateButton? Button(string path) => SceneObject.Find(path)?.GetComponent<UIStateButton>();

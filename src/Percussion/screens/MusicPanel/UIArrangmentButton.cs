@@ -1,7 +1,7 @@
 using Kestrom.Audio;
 using Kestrom.Engine.UI;
 
-namespace Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Screens.MusicPanel;
 
 /// <summary>A two-state button that carries an arrangement and shows its enumerator name (not the display
 /// name) in the label "ArrangementText" beside it.</summary>

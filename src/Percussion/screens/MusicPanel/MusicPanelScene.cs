@@ -3,7 +3,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Demo;
+namespace Kestrom.Percussion.Screens.MusicPanel;
 
 /// <summary>
 /// The background-music panel: "Canvas/Panel" with the scrolling list "List", its "Viewport" and the
@@ -11,16 +11,14 @@ namespace Kestrom.Percussion.Demo;
 /// spans the viewport's height and hangs from its top, so the size delta the resizer computes sets its
 /// height. Starts hidden.
 /// </summary>
-internal static class BackgroundAudioPanelScene
+internal static class MusicPanelScene
 {
-    public const string ObjectName = Screens.MainMenu.MainMenuPaths.ChooseAudioBackgroundName;
-
     public static SceneObject Build(PanelUi ui, int order)
     {
-        var root = new SceneObject(ObjectName);
+        var root = new SceneObject(MusicPanelPaths.ObjectName);
         var canvas = root.Child(PanelResizer.CANVAS_PATH);
         PanelUi.ScreenCanvas(canvas, order);
-        var panel = ui.HeaderedPanel(canvas, "Panel", "PLAY ALONG", DemoPanelsArt.Header, DemoPanelsArt.List);
+        var panel = ui.HeaderedPanel(canvas, "Panel", "PLAY ALONG", SidePanelsArt.Header, SidePanelsArt.List);
 
         float width = ArrangementTemplate.Size.X;
         var list = PanelUi.Node(panel, "List", r =>

@@ -3,10 +3,12 @@ using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Demo;
+using Kestrom.Percussion.Screens.MusicPanel;
+using Kestrom.Percussion.Tests.Demo;
 using Kestrom.Percussion.Utils;
 using GameMode = Settings.GameMode;
 
-namespace Kestrom.Percussion.Tests.Demo;
+namespace Kestrom.Percussion.Tests.Screens.MusicPanel;
 
 public sealed class BackgroundAccompanimentTests
 {
@@ -174,10 +176,10 @@ public sealed class BackgroundAccompanimentTests
     {
         using var demo = Demo();
         var row = new SceneObject("Row");
-        row.Child("ArrangementText").AddComponent<TextLabel>();
+        row.Child(UIArrangmentButton.TEXT_NAME).AddComponent<TextLabel>();
         row.Child("Button").AddComponent<UIArrangmentButton>(b => b.arrangmentName = SoundNames.BustinLooseWLead);
         demo.Runtime.Add(row);
         demo.Frame();
-        Assert.Equal("BustinLooseWLead", row.Find("ArrangementText")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("BustinLooseWLead", row.Find(UIArrangmentButton.TEXT_NAME)!.GetComponent<TextLabel>()!.Text);
     }
 }

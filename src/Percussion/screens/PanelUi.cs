@@ -4,9 +4,8 @@ using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
-using Kestrom.Percussion.Screens;
 
-namespace Kestrom.Percussion.Demo;
+namespace Kestrom.Percussion.Screens;
 
 /// <summary>
 /// What the demo's side panels are made of, on screen-space canvases 800 units high: the docked panel

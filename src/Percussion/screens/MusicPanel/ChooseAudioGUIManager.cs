@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrom.Audio;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
+using Kestrom.Percussion.Screens.MusicPanel;
 using Kestrom.Percussion.Utils;
 
 /// <summary>

@@ -1,24 +1,22 @@
 using Kestrom.Audio;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
+using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Screens.MusicPanel;
 
 /// <summary>One row of the backing-arrangement list: its arrangement, its two-state button ("Button") and
-/// its name label ("Name"), which shows the arrangement's display name.</summary>
+/// its name label ("Name", both in <see cref="MusicPanelPaths"/>), which shows the arrangement's display name.</summary>
 public class UIArrangement : Component
 {
-    public const string BUTTON_PATH = "Button";
-    public const string NAME_PATH = "Name";
-
     public SoundNames arrangmentName;
     public UIStateButton? button;
     public TextLabel? name;
 
     protected override void Awake()
     {
-        button = SceneObject.Find(BUTTON_PATH)?.GetComponent<UIStateButton>();
-        name = SceneObject.Find(NAME_PATH)?.GetComponent<TextLabel>();
+        button = SceneObject.Find(MusicPanelPaths.RowButton)?.GetComponent<UIStateButton>();
+        name = SceneObject.Find(MusicPanelPaths.RowName)?.GetComponent<TextLabel>();
     }
 
     protected override void Start()

@@ -1,7 +1,7 @@
-namespace Kestrom.Percussion.Demo;
+namespace Kestrom.Percussion.Screens;
 
-/// <summary>The names of the demo panels' pictures in the art layout.</summary>
-public static class DemoPanelsArt
+/// <summary>The names of the side panels' pictures in the art layout (named after the demo panels that had them first).</summary>
+public static class SidePanelsArt
 {
     public const string Backdrop = "DemoPanelBackdrop";
     public const string Header = "DemoPanelHeader";
