@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Kestrom.Audio;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;
 

@@ -5,6 +5,7 @@ using Kestrom.Engine.Audio;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Kestrom.Engine.UI;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;
 

@@ -3,6 +3,7 @@ using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Percussion;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;
 using Kestrom.Utils;

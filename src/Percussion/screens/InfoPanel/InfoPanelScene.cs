@@ -4,6 +4,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.Promotion;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Screens.InfoPanel;

@@ -1,6 +1,7 @@
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
+using Kestrom.Percussion.Songs.SongFile;
 
 namespace Kestrom.Percussion.Utils.Export;
 

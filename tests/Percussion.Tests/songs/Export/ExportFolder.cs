@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;
 

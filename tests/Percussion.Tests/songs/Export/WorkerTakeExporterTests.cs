@@ -1,5 +1,6 @@
 using Kestrom.Audio;
 using Kestrom.Percussion.Kit;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;

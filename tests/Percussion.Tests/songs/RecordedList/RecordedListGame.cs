@@ -5,6 +5,7 @@ using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Songs.RecordedList;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
 using Kestrom.Percussion.Utils.Export;

@@ -1,7 +1,8 @@
 using System.Text;
 using Kestrom.Audio;
+using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Songs.SongFile;
 
 /// <summary>
 /// Writes a song's hits as the MS-NRBF stream that .NET's BinaryFormatter writes for a

@@ -2,9 +2,10 @@ using System.Text;
 using Kestrom.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Hosting;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Tests.Songs;
+namespace Kestrom.Percussion.Tests.Songs.SongFile;
 
 /// <summary>
 /// Song files are outside input: whatever lies in the folder, loading a song never throws, never hangs

@@ -1,7 +1,8 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Persistence;
+using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Songs.SongFile;
 
 /// <summary>
 /// The song files: one per saved song, at the data directory + "/DrumSongs/" + name + ".data". Writes are

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 /// <summary>The demo-song player's song-file writer: saving a finished recording.</summary>

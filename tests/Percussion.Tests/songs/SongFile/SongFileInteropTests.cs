@@ -1,8 +1,9 @@
 using System.Globalization;
 using Kestrom.Audio;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Tests.Songs;
+namespace Kestrom.Percussion.Tests.Songs.SongFile;
 
 /// <summary>
 /// The song file against Mono's BinaryFormatter (tools/NrbfInterop, output committed under

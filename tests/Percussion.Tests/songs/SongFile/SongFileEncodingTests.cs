@@ -1,7 +1,8 @@
 using Kestrom.Audio;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Tests.Songs;
+namespace Kestrom.Percussion.Tests.Songs.SongFile;
 
 /// <summary>
 /// The reader takes any valid MS-NRBF encoding of a song's graph, not only the one our writer and

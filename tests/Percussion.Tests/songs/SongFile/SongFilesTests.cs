@@ -1,9 +1,10 @@
 using Kestrom.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Hosting;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Tests.Songs;
+namespace Kestrom.Percussion.Tests.Songs.SongFile;
 
 public sealed class SongFilesTests : IDisposable
 {

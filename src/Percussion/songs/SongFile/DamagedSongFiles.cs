@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Kestrom.Engine.Persistence;
 
-namespace Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Songs.SongFile;
 
 /// <summary>
 /// The song files already found damaged, each by name, size and time of its last write, kept under a preferences

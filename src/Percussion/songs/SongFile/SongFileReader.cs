@@ -1,8 +1,9 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 using Kestrom.Audio;
+using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Songs.SongFile;
 
 /// <summary>
 /// Reads a song file's hits. The stream comes from disk, where anything may have been put, so it is
