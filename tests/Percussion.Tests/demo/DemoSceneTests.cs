@@ -2,9 +2,9 @@ using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.ModePanel;
-using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Screens.RhythmPanel;
 using Kestrom.Percussion.Screens.MusicPanel;
+using Kestrom.Percussion.Screens.RhythmPanel;
+using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Tests.Demo;
 

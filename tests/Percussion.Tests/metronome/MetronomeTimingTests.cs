@@ -1,6 +1,6 @@
+using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Timekeeping;
 using Xunit.Abstractions;
-using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.Tests.Metronome;
 

@@ -7,10 +7,10 @@ using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.ModePanel;
 using Kestrom.Percussion.Screens.MusicPanel;
+using Kestrom.Percussion.Screens.RhythmPanel;
 using Kestrom.Percussion.Songs.RecordedList;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Screens.RhythmPanel;
 
 namespace Kestrom.Percussion.Tests.Screens;
 

@@ -3,7 +3,7 @@ using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
 using Kestrom.Percussion.Songs.SongFile;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 public enum ExportFormat { Wav, Midi }
 

@@ -3,8 +3,8 @@ using Kestrom.Engine;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Songs.RecordedList;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrom.Engine;
-using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Drawing;
+using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Scene;
