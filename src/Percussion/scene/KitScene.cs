@@ -74,9 +74,10 @@ public static class KitScene
         runtime.Add(root);
 
         runtime.Add(BuildSoundSetButton(layout));
-        Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
+        runtime.Add(Screens.TopPanel.TopPanelScene.Build(layout, widgets));
+        runtime.Add(Popups.RecordEndPopupScene.Build(layout, widgets));
         Demo.DemoScene.Build(runtime, layout, widgets);
-        Timekeeping.MetronomeScene.AddTo(runtime);
+        runtime.Add(Timekeeping.MetronomeScene.Build(runtime));
         runtime.Add(Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
         runtime.Add(Popups.ExitPopupScene.Build(layout, widgets));
         runtime.Add(Screens.MainMenu.MainMenuScene.Build(runtime, layout, widgets));

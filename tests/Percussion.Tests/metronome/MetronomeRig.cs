@@ -19,7 +19,7 @@ internal sealed class MetronomeRig : IDisposable
     {
         Game = new TestGame(preferences);
         _ = Game.Start();
-        Object = Timekeeping.MetronomeScene.AddTo(Game.Runtime);
+        Object = Game.Runtime.Add(Timekeeping.MetronomeScene.Build(Game.Runtime));
         Game.Host.Step();
         FirstFrame = Sound.FramesRendered;
         StartClock = Game.Runtime.Clock.Time;
