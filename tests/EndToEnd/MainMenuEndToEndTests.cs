@@ -6,6 +6,7 @@ using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.InfoPanel;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.ModePanel;
+using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Screens.SettingsPanel;
 using Kestrom.Percussion.Screens.TopPanel;
 using Kestrom.Percussion.Screens.VolumePanel;

@@ -3,6 +3,7 @@ using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Input;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.Popups;
 using StbImageSharp;
 
 namespace Kestrom.Desktop.Hosting;

@@ -78,8 +78,8 @@ public static class KitScene
         runtime.Add(Popups.RecordEndPopupScene.Build(layout, widgets));
         Demo.DemoScene.Build(runtime, layout, widgets);
         runtime.Add(Timekeeping.MetronomeScene.Build(runtime));
-        runtime.Add(Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
-        runtime.Add(Popups.ExitPopupScene.Build(layout, widgets));
+        runtime.Add(Screens.Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
+        runtime.Add(Screens.Popups.ExitPopupScene.Build(layout, widgets));
         runtime.Add(Screens.MainMenu.MainMenuScene.Build(runtime, layout, widgets));
         if (startScreens) runtime.Add(Screens.Splash.SplashScene.Build(layout));
         return root;

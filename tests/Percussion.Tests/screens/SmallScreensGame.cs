@@ -4,6 +4,7 @@ using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Screens.Splash;
 using Kestrom.Percussion.Tests.Kit;
 

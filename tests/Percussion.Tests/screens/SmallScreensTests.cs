@@ -1,6 +1,7 @@
 using Kestrom.Engine.Persistence;
 using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Screens.Splash;
 using Kestrom.Percussion.Tests.Kit;
 

@@ -4,6 +4,7 @@ using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens.Popups;
 
 namespace Kestrom.Percussion.Screens.Splash;
 

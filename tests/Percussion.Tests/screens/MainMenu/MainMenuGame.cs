@@ -3,6 +3,7 @@ using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.MainMenu;
+using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Tests.Kit;
 
 namespace Kestrom.Percussion.Tests.Screens.MainMenu;
