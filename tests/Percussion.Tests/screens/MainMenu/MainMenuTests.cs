@@ -16,7 +16,7 @@ public sealed class MainMenuTests
     public static TheoryData<string, string> PanelButtons() => new()
     {
         { SettingsButton, MainMenuPaths.SettingsPanel },
-        { ModeButton, ModePanel },
+        { ModeButton, MainMenuPaths.ModePanel },
         { VolumeButton, MainMenuPaths.VolumePanel },
         { AudioBackgroundButton, ChooseAudioBackground },
         { RecordedListButton, RecordedList },
@@ -99,7 +99,7 @@ public sealed class MainMenuTests
         game.Kit.StepSeconds(0.3);
 
         Assert.False(game.Exit.IsActive);
-        Assert.True(game.Open(ModePanel));
+        Assert.True(game.Open(MainMenuPaths.ModePanel));
         Assert.True(game.Bar.ActiveSelf);
     }
 

@@ -2,7 +2,7 @@ using Kestrom.Percussion.Screens.ModePanel;
 using Kestrom.Percussion.Tests.Demo;
 using GameMode = Settings.GameMode;
 
-namespace Kestrom.Percussion.Tests.Screens;
+namespace Kestrom.Percussion.Tests.Screens.ModePanel;
 
 public sealed class ModePanelTests
 {

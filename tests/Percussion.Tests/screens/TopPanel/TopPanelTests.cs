@@ -4,7 +4,7 @@ using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Screens.TopPanel;
 using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Tests.Screens;
+namespace Kestrom.Percussion.Tests.Screens.TopPanel;
 
 public sealed class TopPanelTests : IDisposable
 {

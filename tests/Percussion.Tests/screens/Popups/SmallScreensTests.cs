@@ -5,7 +5,7 @@ using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Screens.Splash;
 using Kestrom.Percussion.Tests.Kit;
 
-namespace Kestrom.Percussion.Tests.Screens;
+namespace Kestrom.Percussion.Tests.Screens.Popups;
 
 public sealed class SmallScreensTests
 {

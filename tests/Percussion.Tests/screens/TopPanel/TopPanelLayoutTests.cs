@@ -3,7 +3,7 @@ using Kestrom.Engine.Physics;
 using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.TopPanel;
 
-namespace Kestrom.Percussion.Tests.Screens;
+namespace Kestrom.Percussion.Tests.Screens.TopPanel;
 
 /// <summary>The strip on the window shapes players use: along the top edge, clear of every pad, with every
 /// control inside the view; and every child the panel and the popup look up is where they look.</summary>

@@ -8,7 +8,7 @@ using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Screens.Splash;
 using Kestrom.Percussion.Tests.Kit;
 
-namespace Kestrom.Percussion.Tests.Screens;
+namespace Kestrom.Percussion.Tests.Screens.Popups;
 
 /// <summary>
 /// The kit as it starts for a player (the splash and the headphones hint up, unless <c>startScreens</c> is
