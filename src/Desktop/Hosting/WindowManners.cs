@@ -2,7 +2,6 @@ using Kestrom.Desktop.Rendering;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Input;
-using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.Popups;
 using StbImageSharp;
 

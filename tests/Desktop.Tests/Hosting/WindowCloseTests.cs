@@ -1,6 +1,5 @@
 using Kestrom.Desktop.Hosting;
 using Kestrom.Engine.Hosting;
-using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.Popups;
 

@@ -1,7 +1,6 @@
 using Kestrom.Engine.Input;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
-using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Tests.Kit;

@@ -3,7 +3,6 @@ using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Kit;
-using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Screens.Splash;
 using Kestrom.Percussion.Tests.Kit;
