@@ -3,7 +3,6 @@ using Kestrom.Engine;
 using Kestrom.Engine.Audio;
 using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Scene;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.MainMenu;
 using InputService = Kestrom.Engine.Input.Input;

@@ -1,6 +1,5 @@
 using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.ModePanel;
 using Kestrom.Percussion.Screens.MusicPanel;
 using Kestrom.Percussion.Screens.RhythmPanel;

@@ -3,7 +3,6 @@ using Kestrom.Engine.Animation;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.ModePanel;
 using Kestrom.Percussion.Screens.MusicPanel;

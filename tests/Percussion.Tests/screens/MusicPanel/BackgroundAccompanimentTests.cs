@@ -2,7 +2,6 @@ using Kestrom.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Screens.MusicPanel;
 using Kestrom.Percussion.Tests.Demo;
 using Kestrom.Percussion.Utils;

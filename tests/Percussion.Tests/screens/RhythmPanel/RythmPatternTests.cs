@@ -1,5 +1,4 @@
 using Kestrom.Engine.Diagnostics;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Tests.Demo;
 using GameMode = Settings.GameMode;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Screens.SettingsPanel;

@@ -6,7 +6,6 @@ using Kestrom.Engine.Physics;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Screens.MainMenu;
