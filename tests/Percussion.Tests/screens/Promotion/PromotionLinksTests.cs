@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.GUI;
 using Kestrom.Percussion.Screens.InfoPanel;
 using Kestrom.Percussion.Screens.MainMenu;
 using Kestrom.Percussion.Screens.Promotion;
