@@ -7,7 +7,7 @@ namespace Kestrom.Percussion.Screens.RhythmPanel;
 /// <summary>
 /// The rhythm-pattern panel: a side panel with the three pattern buttons at
 /// "RythmContainer/UIRythm1Button" ... "UIRythm3Button" (the digit at index 7 of each name is its pattern).
-/// Starts hidden. shiftLeft name="shiftLeft"/> moves it left of the right edge, beside the panel it opens from.
+/// Starts hidden. <paramref name="shiftLeft"/> moves it left of the right edge, beside the panel it opens from.
 /// </summary>
 internal static class RhythmPanelScene
 {
