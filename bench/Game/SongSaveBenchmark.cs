@@ -3,6 +3,7 @@ using Kestrom.Audio;
 using Kestrom.Engine.Hosting;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using Kestrom.Utils;
 

@@ -2,8 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Kestrom.Audio;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
+using Kestrom.Percussion.Songs.Export;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 
 namespace Kestrom.Bench.Game;
 

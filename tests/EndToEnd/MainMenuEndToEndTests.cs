@@ -2,9 +2,11 @@ using System.Xml.Linq;
 using Kestrom.EndToEnd.Analysis;
 using Kestrom.EndToEnd.Kit;
 using Kestrom.EndToEnd.Support;
+using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens.InfoPanel;
 using Kestrom.Percussion.Screens.MainMenu;
-using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.ModePanel;
+using Kestrom.Percussion.Screens.Popups;
 using Kestrom.Percussion.Screens.SettingsPanel;
 using Kestrom.Percussion.Screens.TopPanel;
 using Kestrom.Percussion.Screens.VolumePanel;
@@ -223,7 +225,7 @@ public sealed class MainMenuEndToEndTests(ITestOutputHelper output)
         public static readonly IReadOnlyList<Panel> Panels =
         [
             new(PanelButtons[0], SettingsPanel, DrumNamesSwitch),
-            new(PanelButtons[1], Menu + "/" + MainMenuPaths.ModePanel, Menu + "/" + MainMenuPaths.ModePanel + "/" + ModePanelGUIManager.CANVAS_PATH + "/" + ModePanelGUIManager.FREE_PLAY_PATH),
+            new(PanelButtons[1], Menu + "/" + MainMenuPaths.ModePanel, Menu + "/" + MainMenuPaths.ModePanel + "/" + ModePanelPaths.Canvas + "/" + ModePanelPaths.FreePlay),
             new(PanelButtons[2], Menu + "/" + MainMenuPaths.VolumePanel, Menu + "/" + MainMenuPaths.VolumePanel + "/" + VolumePanelPaths.CanvasMasterVolumeSlider),
             new(PanelButtons[3], Menu + "/" + MainMenuPaths.ChooseAudioBackground, Menu + "/" + MainMenuPaths.ChooseAudioBackground + "/" + PanelResizer.CONTENT_PATH),
             new(PanelButtons[4], RecordedList, RowPlayButton(SongName)),

@@ -3,6 +3,7 @@ using System.Xml.Linq;
 using Kestrom.Audio;
 using Kestrom.EndToEnd.Kit;
 using Kestrom.EndToEnd.Support;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using Xunit.Abstractions;
 

@@ -1,4 +1,5 @@
 using Kestrom.Audio;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Fuzz.Targets;

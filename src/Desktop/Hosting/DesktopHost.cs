@@ -13,7 +13,7 @@ using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
 using Kestrom.Percussion.Scene;
-using Kestrom.Percussion.Utils.Export;
+using Kestrom.Percussion.Songs.Export;
 
 namespace Kestrom.Desktop.Hosting;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Platform;
-using Kestrom.Percussion.Utils.Export;
+using Kestrom.Percussion.Songs.Export;
 
 namespace Kestrom.Desktop.Hosting;
 

@@ -2,7 +2,7 @@ using Kestrom.Desktop.Rendering;
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Input;
-using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.Popups;
 using StbImageSharp;
 
 namespace Kestrom.Desktop.Hosting;

@@ -1,6 +1,8 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens;
+using Kestrom.Percussion.Screens.MusicPanel;
 
 namespace Kestrom.Percussion.Demo;
 

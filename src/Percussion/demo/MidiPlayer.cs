@@ -22,7 +22,7 @@ using Kestrom.Percussion.Utils;
 /// still plays at once, and none is ever fired in a burst. A light found more than <see cref="MaxLateness"/>
 /// overdue is skipped.
 /// </para>
-/// Game thread only. The song-file writer of the same class is in songs/MidiPlayer.SongFile.cs.
+/// Game thread only. The song-file writer of the same class is in songs/SongFile/MidiPlayer.SongFile.cs.
 /// </summary>
 public partial class MidiPlayer : Component
 {

@@ -28,7 +28,7 @@ public static class MetronomeScene
     public const float CountInFontSize = 200f;
     public const string CountInFont = "Fonts/DejaVuSans-Bold";
 
-    public static SceneObject AddTo(Runtime runtime)
+    public static SceneObject Build(Runtime runtime)
     {
         var obj = new SceneObject(ObjectName);
         var metronome = obj.AddComponent<Metronome>();
@@ -44,7 +44,6 @@ public static class MetronomeScene
         light.AddComponent<BeatLight>(b => b.metronome = metronome);
         light.SetParent(obj);
         CountIn(obj, metronome);
-        runtime.Add(obj);
         return obj;
     }
 

@@ -74,11 +74,12 @@ public static class KitScene
         runtime.Add(root);
 
         runtime.Add(BuildSoundSetButton(layout));
-        Screens.TopPanel.TopPanelScene.AddTo(runtime, layout, widgets);
+        runtime.Add(Screens.TopPanel.TopPanelScene.Build(layout, widgets));
+        runtime.Add(Popups.RecordEndPopupScene.Build(layout, widgets));
         Demo.DemoScene.Build(runtime, layout, widgets);
-        Timekeeping.MetronomeScene.AddTo(runtime);
-        runtime.Add(Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
-        runtime.Add(Popups.ExitPopupScene.Build(layout, widgets));
+        runtime.Add(Timekeeping.MetronomeScene.Build(runtime));
+        runtime.Add(Screens.Popups.HeadphonesPopupScene.Build(layout, widgets, shown: startScreens));
+        runtime.Add(Screens.Popups.ExitPopupScene.Build(layout, widgets));
         runtime.Add(Screens.MainMenu.MainMenuScene.Build(runtime, layout, widgets));
         if (startScreens) runtime.Add(Screens.Splash.SplashScene.Build(layout));
         return root;

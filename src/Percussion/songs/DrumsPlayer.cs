@@ -5,8 +5,9 @@ using Kestrom.Engine.Audio;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Kestrom.Engine.UI;
+using Kestrom.Percussion.Songs.Export;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 
 /// <summary>
 /// Plays a saved song back on the kit: loads its hits from the song's file and presses the matching pads as

@@ -3,8 +3,9 @@ using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Percussion;
+using Kestrom.Percussion.Songs.Export;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 using Kestrom.Utils;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Songs.SongFile;
 
 namespace Kestrom.Percussion.Utils;
 

@@ -1,5 +1,6 @@
 using Kestrom.Audio;
 using Kestrom.Desktop.Hosting;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Desktop.Tests.Hosting;

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Desktop.Tests.Hosting;

@@ -1,7 +1,7 @@
 using Kestrom.Desktop.Hosting;
 using Kestrom.Engine.Hosting;
-using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens.Popups;
 
 namespace Kestrom.Desktop.Tests.Hosting;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Xml.Linq;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using Kestrom.SongSaveKillTarget;
 using Xunit.Abstractions;

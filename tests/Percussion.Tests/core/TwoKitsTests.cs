@@ -1,6 +1,7 @@
 using Kestrom.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Percussion.Kit;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Songs;
 using Kestrom.Percussion.Utils;
 

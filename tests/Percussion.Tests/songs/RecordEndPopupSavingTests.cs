@@ -3,6 +3,8 @@ using Kestrom.Engine.Input.Midi;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.Popups;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Screens;
 using Kestrom.Percussion.Utils;
 

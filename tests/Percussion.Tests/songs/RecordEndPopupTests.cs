@@ -5,6 +5,7 @@ using Kestrom.Engine.Input;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Screens;
 using Kestrom.Percussion.Utils;
 

@@ -2,6 +2,7 @@ using Kestrom.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Tests.Songs;

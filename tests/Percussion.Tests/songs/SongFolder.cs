@@ -1,3 +1,4 @@
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Tests.Songs;

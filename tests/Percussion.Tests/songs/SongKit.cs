@@ -4,6 +4,7 @@ using Kestrom.Engine.Input;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Kit;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
 

@@ -2,6 +2,7 @@ using System.Xml.Linq;
 using Kestrom.Audio;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Tests.Songs;

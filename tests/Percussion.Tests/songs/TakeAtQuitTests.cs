@@ -1,6 +1,7 @@
 using Kestrom.Audio;
 using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Screens;
 using Kestrom.Percussion.Utils;
 

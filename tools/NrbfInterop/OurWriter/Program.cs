@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrom.Audio;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.NrbfInterop;

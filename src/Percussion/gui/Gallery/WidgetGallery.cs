@@ -9,8 +9,8 @@ using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.GUI;
-using Kestrom.Percussion.Popups;
 using Animation = Kestrom.Engine.Animation.Animation;
+using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens;
 
 namespace Kestrom.Percussion.GUI.Gallery;

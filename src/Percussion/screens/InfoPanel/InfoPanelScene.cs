@@ -2,9 +2,9 @@ using System.Numerics;
 using Kestrom.Engine;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.Promotion;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Screens.InfoPanel;

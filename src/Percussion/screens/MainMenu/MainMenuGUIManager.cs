@@ -8,6 +8,8 @@ using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Screens.MainMenu;
+using Kestrom.Percussion.Screens.Popups;
+using Kestrom.Percussion.Screens.Splash;
 using Kestrom.Percussion.Utils;
 using Kestrom.Utils;
 using InputService = Kestrom.Engine.Input.Input;

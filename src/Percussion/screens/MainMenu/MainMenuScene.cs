@@ -3,7 +3,6 @@ using Kestrom.Engine;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens.InfoPanel;
 using Kestrom.Percussion.Screens.ModePanel;
@@ -103,7 +102,7 @@ internal static class MainMenuScene
         MainMenuPaths.SettingsButton => SettingsPanelScene.Build(runtime, ui, DrawingOrders.Panels),
         MainMenuPaths.ModeButton => ModePanelScene.Build(ui, DrawingOrders.Panels),
         MainMenuPaths.VolumeButton => VolumePanelScene.Build(runtime, ui, DrawingOrders.Panels),
-        MainMenuPaths.AudioBackgroundButton => BackgroundAudioPanelScene.Build(ui, DrawingOrders.Panels),
+        MainMenuPaths.AudioBackgroundButton => MusicPanel.MusicPanelScene.Build(ui, DrawingOrders.Panels),
         MainMenuPaths.RecordedListButton => RecordedListScene.Build(runtime, ui, DrawingOrders.Panels),
         MainMenuPaths.InfoButton => InfoPanelScene.Build(runtime, ui, DrawingOrders.Panels),
         _ => null,

@@ -1,4 +1,5 @@
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Screens.ModePanel;
 
 /// <summary>
 /// The mode panel: free play or the demo song, as a pair of two-state buttons under its canvas, written
@@ -7,19 +8,15 @@ using Kestrom.Engine.Scene;
 /// </summary>
 public class ModePanelGUIManager : Component
 {
-    public const string CANVAS_PATH = "Canvas";
-    public const string FREE_PLAY_PATH = "FreePlay/UIFreePlayButton";
-    public const string DEMO_SONG_PATH = "DemoSong/UIDemoSongButton";
-
     private SceneObject? modeCnavas;
     private UIStateButton? freePlayButton;
     private UIStateButton? demoSongButton;
     private MidiPlayer? midiPlayer;
     private DrumsPlayer? drumsPlayer;
 
-    private SceneObject? ModeCanvas => modeCnavas ??= SceneObject.Find(CANVAS_PATH);
-    private UIStateButton? FreePlayButton => freePlayButton ??= ModeCanvas?.Find(FREE_PLAY_PATH)?.GetComponent<UIStateButton>();
-    private UIStateButton? DemoSongButton => demoSongButton ??= ModeCanvas?.Find(DEMO_SONG_PATH)?.GetComponent<UIStateButton>();
+    private SceneObject? ModeCanvas => modeCnavas ??= SceneObject.Find(ModePanelPaths.Canvas);
+    private UIStateButton? FreePlayButton => freePlayButton ??= ModeCanvas?.Find(ModePanelPaths.FreePlay)?.GetComponent<UIStateButton>();
+    private UIStateButton? DemoSongButton => demoSongButton ??= ModeCanvas?.Find(ModePanelPaths.DemoSong)?.GetComponent<UIStateButton>();
     private MidiPlayer? MidiPlayer => midiPlayer is { IsDestroyed: false } ? midiPlayer : midiPlayer = SceneObject.Scene?.FindObjectOfType<MidiPlayer>();
     private DrumsPlayer? DrumsPlayer => drumsPlayer is { IsDestroyed: false } ? drumsPlayer : drumsPlayer = SceneObject.Scene?.FindObjectOfType<DrumsPlayer>();
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
+using Kestrom.Percussion.Screens.RhythmPanel;
 
 namespace Kestrom.Percussion.Screens.ModePanel;
 
@@ -12,25 +12,23 @@ namespace Kestrom.Percussion.Screens.ModePanel;
 /// </summary>
 internal static class ModePanelScene
 {
-    public const string ObjectName = "ModePanel";
-
     public static SceneObject Build(PanelUi ui, int order)
     {
-        var root = new SceneObject(ObjectName);
-        var canvas = root.Child(ModePanelGUIManager.CANVAS_PATH);
+        var root = new SceneObject(ModePanelPaths.ObjectName);
+        var canvas = root.Child(ModePanelPaths.Canvas);
         PanelUi.ScreenCanvas(canvas, order);
-        ui.DockedPanel(canvas, "Panel", "MODE", DemoPanelsArt.Backdrop);
+        ui.DockedPanel(canvas, ModePanelPaths.Backdrop, "MODE", SidePanelsArt.Backdrop);
 
-        Row(ui, canvas, "FreePlay", "UIFreePlayButton", "FREE PLAY", "Play the kit as you like.", 0, GUIModel.GuiActions.FreePlayMode);
-        Row(ui, canvas, "DemoSong", "UIDemoSongButton", "DEMO SONG", "The pads light up in time with the band: play along.", 1, GUIModel.GuiActions.DemoSongMode);
+        Row(ui, canvas, ModePanelPaths.FreePlayRow, ModePanelPaths.FreePlayButtonName, "FREE PLAY", "Play the kit as you like.", 0, GUIModel.GuiActions.FreePlayMode);
+        Row(ui, canvas, ModePanelPaths.DemoSongRow, ModePanelPaths.DemoSongButtonName, "DEMO SONG", "The pads light up in time with the band: play along.", 1, GUIModel.GuiActions.DemoSongMode);
 
-        var rhythms = PanelUi.Node(canvas, RhythmSubPanel.RowName, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130),
+        var rhythms = PanelUi.Node(canvas, ModePanelPaths.RhythmsRow, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130),
             new Vector2(PanelUi.CenterX, -PanelUi.TopGap - 450), new Vector2(0.5f, 0.5f)));
-        var button = PanelUi.Node(rhythms, RhythmSubPanel.ButtonName, r => r.At(new Vector2(0.5f, 1), PanelUi.ChoiceSize, Vector2.Zero, new Vector2(0.5f, 1)));
-        ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, "RHYTHMS"), (DemoPanelsArt.RadioOff, "RHYTHMS"), b => b.buttonClickAction = GUIModel.GuiActions.DemoRytm);
+        var button = PanelUi.Node(rhythms, ModePanelPaths.RhythmsButtonName, r => r.At(new Vector2(0.5f, 1), PanelUi.ChoiceSize, Vector2.Zero, new Vector2(0.5f, 1)));
+        ui.StateButton<UIStateButton>(button, (SidePanelsArt.RadioOn, "RHYTHMS"), (SidePanelsArt.RadioOff, "RHYTHMS"), b => b.buttonClickAction = GUIModel.GuiActions.DemoRytm);
         PanelUi.Hint(rhythms, r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 60, 56), Vector2.Zero, new Vector2(0.5f, 0)),
             "Drum patterns for the demo player, in place of the demo song.");
-        root.AddChild(RythmPanelScene.Build(ui, order, PanelUi.PanelWidth + 12));
+        root.AddChild(RhythmPanelScene.Build(ui, order, PanelUi.PanelWidth + 12));
 
         root.AddComponent<ModePanelGUIManager>();
         root.AddComponent<RhythmSubPanel>();
@@ -44,7 +42,7 @@ internal static class ModePanelScene
         float y = -PanelUi.TopGap - 150 - index * 150;
         var row = PanelUi.Node(canvas, rowName, r => r.At(new Vector2(1, 1), new Vector2(PanelUi.PanelWidth - 40, 130), new Vector2(PanelUi.CenterX, y), new Vector2(0.5f, 0.5f)));
         var button = PanelUi.Node(row, buttonName, r => r.At(new Vector2(0.5f, 1), PanelUi.ChoiceSize, Vector2.Zero, new Vector2(0.5f, 1)));
-        ui.StateButton<UIStateButton>(button, (DemoPanelsArt.RadioOn, text), (DemoPanelsArt.RadioOff, text), b => b.buttonClickAction = action);
+        ui.StateButton<UIStateButton>(button, (SidePanelsArt.RadioOn, text), (SidePanelsArt.RadioOff, text), b => b.buttonClickAction = action);
         PanelUi.Hint(row, r => r.At(new Vector2(0.5f, 0), new Vector2(PanelUi.PanelWidth - 60, 56), Vector2.Zero, new Vector2(0.5f, 0)), hint);
     }
 }

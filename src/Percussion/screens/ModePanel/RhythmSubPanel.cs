@@ -1,5 +1,4 @@
 using Kestrom.Engine.Scene;
-using Kestrom.Percussion.Demo;
 
 namespace Kestrom.Percussion.Screens.ModePanel;
 
@@ -11,16 +10,11 @@ namespace Kestrom.Percussion.Screens.ModePanel;
 /// </summary>
 public sealed class RhythmSubPanel : Component
 {
-    public const string RowName = "Rhythms";
-    public const string ButtonName = "UIRhythmsButton";
-    public const string ButtonPath = ModePanelGUIManager.CANVAS_PATH + "/" + RowName + "/" + ButtonName;
-    public const string PanelPath = RythmPanelScene.ObjectName;
-
     private SceneObject? panel;
     private UIStateButton? button;
 
-    private SceneObject? Panel => panel ??= SceneObject.Find(PanelPath);
-    private UIStateButton? Button => button ??= SceneObject.Find(ButtonPath)?.GetComponent<UIStateButton>();
+    private SceneObject? Panel => panel ??= SceneObject.Find(ModePanelPaths.RhythmPanel);
+    private UIStateButton? Button => button ??= SceneObject.Find(ModePanelPaths.RhythmsButton)?.GetComponent<UIStateButton>();
 
     protected override void OnEnable() => UIBaseButton.ButtonClicked += ButtonClicked;
 

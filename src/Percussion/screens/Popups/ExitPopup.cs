@@ -1,6 +1,7 @@
 using Kestrom.Engine;
+using Kestrom.Percussion.Popups;
 
-namespace Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>
 /// Asks whether to leave the application: <c>Exit</c> quits at once, <c>ExitCancel</c> hides the popup.

@@ -1,4 +1,4 @@
-namespace Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>The exit popup's object and child names; its scene builder and the tests use these.</summary>
 public static class ExitPopupPaths

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Scene;
-using static Kestrom.Percussion.Popups.SmallPopupParts;
+using static Kestrom.Percussion.Screens.Popups.SmallPopupParts;
 
-namespace Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>Builds the exit popup, hidden: the question on a panel, Exit on the right and Cancel on the left.</summary>
 internal static class ExitPopupScene

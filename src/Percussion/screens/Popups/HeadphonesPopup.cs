@@ -1,4 +1,5 @@
-namespace Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>
 /// The hint to play with headphones, shown by the scene at start unless the <c>Headphones</c> setting is

@@ -2,9 +2,9 @@ using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
-using static Kestrom.Percussion.Popups.SmallPopupParts;
+using static Kestrom.Percussion.Screens.Popups.SmallPopupParts;
 
-namespace Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>
 /// Builds the headphones hint: a panel with the headphones picture and the hint, a close button in its

@@ -8,7 +8,7 @@ using Kestrom.Percussion.Scene;
 using Animation = Kestrom.Engine.Animation.Animation;
 using Kestrom.Percussion.Screens;
 
-namespace Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>
 /// The parts the exit popup and the headphones hint are built from: the object with its dimmed backdrop

@@ -1,4 +1,4 @@
-namespace Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>The names of the splash's, the exit popup's and the headphones hint's pictures in the art layout.</summary>
 public static class SmallScreensArt

@@ -1,8 +1,10 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Scene;
+using Kestrom.Percussion.Popups;
+using Kestrom.Percussion.Screens.Splash;
 
-namespace Kestrom.Percussion.Popups;
+namespace Kestrom.Percussion.Screens.Popups;
 
 /// <summary>
 /// What closing the window means: the same question as the exit button, so a stray click on the window's

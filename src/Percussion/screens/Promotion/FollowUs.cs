@@ -1,4 +1,5 @@
-namespace Kestrom.Percussion.Utils;
+using Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Screens.Promotion;
 
 /// <summary>The maker's pages on social services and its web site, one link per <see cref="TypeOfFollow"/>,
 /// as the packaged links file gives them (<see cref="ProductLinks"/>).</summary>

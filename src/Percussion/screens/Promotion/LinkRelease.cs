@@ -3,7 +3,7 @@ using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 
-namespace Kestrom.Percussion.GUI;
+namespace Kestrom.Percussion.Screens.Promotion;
 
 /// <summary>
 /// What a link button asks of a release before it opens anything. A button's click is a press on it and a

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.GUI;
 using Kestrom.Percussion.Screens.Promotion;
 using Kestrom.Percussion.Utils;
 

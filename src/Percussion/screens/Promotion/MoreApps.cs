@@ -1,4 +1,5 @@
-namespace Kestrom.Percussion.Utils;
+using Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Screens.Promotion;
 
 /// <summary>The store pages of the maker's other apps, one link or none per <see cref="App"/>, as the
 /// packaged links file gives them under the apps' names here (<see cref="ProductLinks"/>).</summary>

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Screens.Promotion;
 
-namespace Kestrom.Percussion;
+namespace Kestrom.Percussion.Screens.Promotion;
 
 /// <summary>The more-apps row's three store groups. The Android group is the one shown, on every platform
 /// (the desktop included); the iOS and Tizen groups stay hidden. Game thread only.</summary>

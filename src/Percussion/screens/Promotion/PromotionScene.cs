@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
-using Kestrom.Percussion.GUI;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Utils;
 using Kestrom.Utils;

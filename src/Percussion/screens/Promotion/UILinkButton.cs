@@ -1,4 +1,4 @@
-namespace Kestrom.Percussion.GUI;
+namespace Kestrom.Percussion.Screens.Promotion;
 
 /// <summary>
 /// A button that opens a link on a plain tap: its own release handler runs after the base button's (which

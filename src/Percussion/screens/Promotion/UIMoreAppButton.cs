@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.GUI;
+namespace Kestrom.Percussion.Screens.Promotion;
 
 /// <summary>
 /// A button that opens the store page of one of the maker's other apps (<see cref="App"/>) on a plain tap

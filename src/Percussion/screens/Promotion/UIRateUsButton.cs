@@ -1,6 +1,6 @@
 using Kestrom.Engine.Physics;
 
-namespace Kestrom.Percussion.GUI;
+namespace Kestrom.Percussion.Screens.Promotion;
 
 /// <summary>The rate button: its click (action <c>RateUs</c>, which opens this app's page) counts only when the
 /// finger lifts on the button, as for the other link buttons. Game thread only.</summary>

@@ -4,7 +4,6 @@ using Kestrom.Engine.Input.Gestures;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Timekeeping;
 using Key = Settings.SettingsValuesNames;
@@ -41,7 +40,7 @@ internal static class SettingsPanelScene
         var root = new SceneObject(ObjectName);
         var canvas = root.Child(SettingsPanelPaths.Canvas);
         PanelUi.ScreenCanvas(canvas, order);
-        ui.DockedPanel(canvas, SettingsPanelPaths.Backdrop, "SETTINGS", DemoPanelsArt.Backdrop);
+        ui.DockedPanel(canvas, SettingsPanelPaths.Backdrop, "SETTINGS", SidePanelsArt.Backdrop);
 
         float top = FirstSectionTop;
         top = Sound(runtime, ui, canvas, top) + SectionGap;

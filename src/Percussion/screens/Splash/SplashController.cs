@@ -5,7 +5,7 @@ using Kestrom.Engine.Timing;
 using Kestrom.Percussion.Kit;
 using Kestrom.Percussion.Screens.Splash;
 
-namespace Kestrom.Percussion;
+namespace Kestrom.Percussion.Screens.Splash;
 
 /// <summary>
 /// The cover shown while the application starts: held for <see cref="HoldSeconds"/>, then handed to the

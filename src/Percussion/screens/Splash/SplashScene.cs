@@ -2,8 +2,8 @@ using System.Numerics;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
-using Kestrom.Percussion.Popups;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens.Popups;
 
 namespace Kestrom.Percussion.Screens.Splash;
 

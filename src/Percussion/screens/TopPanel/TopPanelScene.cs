@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrom.Engine;
 using Kestrom.Engine.Drawing;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
@@ -31,13 +30,6 @@ internal static class TopPanelScene
     private const float ListX = -2.25f, RecordX = -1.2f, PlayX = 1.55f;
 
     public static readonly Color TimeColor = new(0.96f, 0.95f, 0.92f, 1f);
-
-    /// <summary>Adds the top panel and its record-end popup to the kit's scene.</summary>
-    public static void AddTo(Runtime runtime, KitLayout layout, KitWidgets widgets)
-    {
-        runtime.Add(Build(layout, widgets));
-        runtime.Add(Popups.RecordEndPopupScene.Build(layout, widgets));
-    }
 
     public static SceneObject Build(KitLayout layout, KitWidgets widgets)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrom.Engine;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 
 namespace Kestrom.Percussion.Screens.VolumePanel;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 /// <summary>
 /// Writes an exported file the safe way: into a temporary file in the target's own folder (so the rename

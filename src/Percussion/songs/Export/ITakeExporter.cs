@@ -1,6 +1,6 @@
 using Kestrom.Engine;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 /// <summary>
 /// The export a screen calls (the recorded-songs list's export button): the host provides it as a runtime

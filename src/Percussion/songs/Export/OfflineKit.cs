@@ -5,7 +5,7 @@ using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
 using Kestrom.Percussion.Scene;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 /// <summary>
 /// The kit built as the game builds it, with no window and no sound card, over a copy of the player's

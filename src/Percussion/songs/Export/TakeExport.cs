@@ -1,8 +1,9 @@
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
 using Kestrom.Engine.Resources;
+using Kestrom.Percussion.Songs.SongFile;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 public enum ExportFormat { Wav, Midi }
 

@@ -1,6 +1,7 @@
 using Kestrom.Audio;
+using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 /// <summary>
 /// A take as a Standard MIDI File that any sequencer opens: format 0, one track, 480 ticks per quarter note,

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Kestrom.Engine.Audio;
+using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 /// <summary>What a render produced and what it cost.</summary>
 public sealed record TakeRenderResult(int Hits, long Frames, int SampleRate, TimeSpan RenderTime, int Shifts)

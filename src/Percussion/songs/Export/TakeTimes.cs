@@ -1,4 +1,5 @@
-namespace Kestrom.Percussion.Utils.Export;
+using Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Songs.Export;
 
 /// <summary>The times of a take's hits as a replay counts them: hit k at the sum of the delays 0..k, in double.</summary>
 public static class TakeTimes

@@ -3,7 +3,7 @@ using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Resources;
 
-namespace Kestrom.Percussion.Utils.Export;
+namespace Kestrom.Percussion.Songs.Export;
 
 /// <summary>
 /// The running kit's exporter for its screens: every export runs on a worker thread of its own, which builds

@@ -4,8 +4,9 @@ using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
-using Kestrom.Percussion.Screens.TopPanel;
 using Kestrom.Percussion.Screens;
+using Kestrom.Percussion.Screens.Popups;
+using Kestrom.Percussion.Screens.TopPanel;
 
 namespace Kestrom.Percussion.Popups;
 

@@ -1,4 +1,4 @@
-using Kestrom.Percussion.Utils.Export;
+using Kestrom.Percussion.Songs.Export;
 using Kestrom.Utils;
 
 namespace Kestrom.Percussion.Songs.RecordedList;

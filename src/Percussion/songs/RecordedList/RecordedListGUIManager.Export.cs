@@ -4,9 +4,10 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Songs.Export;
 using Kestrom.Percussion.Songs.RecordedList;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 
 /// <summary>
 /// The export of a row's song: the choice of WAV or MIDI, the question before an existing file is replaced,

@@ -4,6 +4,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Songs.RecordedList;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 
 /// <summary>

@@ -3,8 +3,8 @@ using Kestrom.Engine;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Songs.RecordedList;
@@ -35,7 +35,7 @@ internal static class RecordedListScene
         var root = new SceneObject(ObjectName);
         var canvas = root.Child(PanelResizer.CANVAS_PATH);
         PanelUi.ScreenCanvas(canvas, order);
-        var panel = ui.HeaderedPanel(canvas, Leaf(PanelResizer.PANEL_PATH), RecordedListTexts.Title, Demo.DemoPanelsArt.Header, Demo.DemoPanelsArt.List);
+        var panel = ui.HeaderedPanel(canvas, Leaf(PanelResizer.PANEL_PATH), RecordedListTexts.Title, SidePanelsArt.Header, SidePanelsArt.List);
         // The status line takes the top of the list's place.
         var panelRect = panel.GetComponent<RectTransform>()!;
         panelRect.SizeDelta -= new Vector2(0, StatusHeight);

@@ -2,8 +2,9 @@ using System.Globalization;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Songs.RecordedList;
+using Kestrom.Percussion.Utils;
 
-namespace Kestrom.Percussion.Utils;
+namespace Kestrom.Percussion.Songs.RecordedList;
 
 /// <summary>One row of the recorded-songs list: the song's name and its length. The row's object is named
 /// after the song, and its buttons are its direct children, so a button's parent names the song.</summary>

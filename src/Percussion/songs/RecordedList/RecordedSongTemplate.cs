@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
+using Kestrom.Percussion.Screens;
 using Kestrom.Percussion.Utils;
 
 namespace Kestrom.Percussion.Songs.RecordedList;

@@ -1,5 +1,5 @@
 using Kestrom.Engine.Hosting;
-using Kestrom.Percussion.Utils.Export;
+using Kestrom.Percussion.Songs.Export;
 
 namespace Kestrom.Percussion.Tests.Songs.Export;
 

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using Kestrom.Engine.Persistence;
 using Kestrom.Engine.Platform;
+using Kestrom.Percussion.Songs.Export;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 
 namespace Kestrom.Percussion.Tests.Songs.Export;
 

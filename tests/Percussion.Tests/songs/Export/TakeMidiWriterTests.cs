@@ -1,6 +1,6 @@
 using Kestrom.Audio;
+using Kestrom.Percussion.Songs.Export;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 
 namespace Kestrom.Percussion.Tests.Songs.Export;
 

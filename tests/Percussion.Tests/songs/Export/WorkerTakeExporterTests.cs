@@ -1,8 +1,9 @@
 using Kestrom.Audio;
 using Kestrom.Percussion.Kit;
+using Kestrom.Percussion.Songs.Export;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 
 namespace Kestrom.Percussion.Tests.Songs.Export;
 

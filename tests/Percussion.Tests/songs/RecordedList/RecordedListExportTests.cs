@@ -1,7 +1,7 @@
 using Kestrom.Engine.Diagnostics;
+using Kestrom.Percussion.Songs.Export;
 using Kestrom.Percussion.Songs.RecordedList;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 using Paths = Kestrom.Percussion.Songs.RecordedList.RecordedListPaths;
 
 namespace Kestrom.Percussion.Tests.Songs.RecordedList;

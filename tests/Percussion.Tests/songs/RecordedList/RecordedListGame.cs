@@ -1,13 +1,13 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
-using Kestrom.Percussion.Demo;
 using Kestrom.Percussion.Scene;
 using Kestrom.Percussion.Screens;
+using Kestrom.Percussion.Songs.Export;
 using Kestrom.Percussion.Songs.RecordedList;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Utils;
-using Kestrom.Percussion.Utils.Export;
 
 namespace Kestrom.Percussion.Tests.Songs.RecordedList;
 

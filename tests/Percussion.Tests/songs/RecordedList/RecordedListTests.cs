@@ -2,6 +2,7 @@ using Kestrom.Engine.Diagnostics;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.UI;
 using Kestrom.Percussion.Songs.RecordedList;
+using Kestrom.Percussion.Songs.SongFile;
 using Kestrom.Percussion.Utils;
 using GameMode = Settings.GameMode;
 using Paths = Kestrom.Percussion.Songs.RecordedList.RecordedListPaths;
