@@ -7,7 +7,7 @@ using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Physics;
 using Kestrom.Engine.Scene;
 using Kestrom.Percussion.Kit;
-using Kestrom.Percussion.Stage;
+using Kestrom.Percussion.Screens.Stage;
 using Kestrom.Utils;
 using Animation = Kestrom.Engine.Animation.Animation;
 using InputService = Kestrom.Engine.Input.Input;
@@ -105,7 +105,7 @@ public static class KitScene
             var o = Placed(stage, d, layout);
             if (d.Sprite == "Background") o.AddComponent<StageBackdrop>();
         }
-        StageBuilder.Build(stage, layout);
+        StageScene.Build(stage, layout);
         return stage;
     }
 

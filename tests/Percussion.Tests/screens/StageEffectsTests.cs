@@ -5,7 +5,7 @@ using Kestrom.Engine.Input;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Kestrom.Percussion.Scene;
-using Kestrom.Percussion.Stage;
+using Kestrom.Percussion.Screens.Stage;
 using Kestrom.Percussion.Tests.Kit;
 using Animation = Kestrom.Engine.Animation.Animation;
 
@@ -181,10 +181,10 @@ public sealed class StageEffectsTests
         Assert.NotEqual(before, StagePaths.LightNames.Select(n => Light(kit, n).WorldPosition));
 
         // Just after a stage step, the next frames are the stage's still ones.
-        while (!StepGate.IsSlotStart(kit.Runtime.Clock, StageBuilder.StepsPerSecond)) Redrawn();
+        while (!StepGate.IsSlotStart(kit.Runtime.Clock, StageScene.StepsPerSecond)) Redrawn();
         kit.Key(Key.S);
         Assert.True(Redrawn());
-        Assert.False(StepGate.IsSlotStart(kit.Runtime.Clock, StageBuilder.StepsPerSecond));
+        Assert.False(StepGate.IsSlotStart(kit.Runtime.Clock, StageScene.StepsPerSecond));
         // The pad's own animation goes on at the frame rate, not the stage's.
         Assert.True(Redrawn());
         Assert.True(Redrawn());

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrom.Engine.Scene;
-using Kestrom.Percussion.Stage;
+using Kestrom.Percussion.Screens.Stage;
 using Kestrom.Percussion.Tests.Kit;
 using Kestrom.Percussion.Tests.Layout;
 

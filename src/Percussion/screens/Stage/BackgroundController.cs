@@ -4,7 +4,7 @@ using Kestrom.Engine;
 using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// The three stage lights drift to random points of the view, one run after another, while the
@@ -12,7 +12,7 @@ namespace Kestrom.Percussion.Stage;
 /// turning the setting on while a chain is still going (or its start is still pending) keeps that one
 /// instead of adding a second, which would make the light jitter between two destinations.
 /// The view's size is read at the start of each run, so a resized window is covered. The lights move at
-/// <see cref="StageBuilder.StepsPerSecond"/>, not every frame. Game thread only.
+/// <see cref="StageScene.StepsPerSecond"/>, not every frame. Game thread only.
 /// </summary>
 public sealed class BackgroundController : Component
 {
@@ -129,6 +129,6 @@ public sealed class BackgroundController : Component
 
     private static void Show(SceneObject light, Vector3 at, FrameClock clock)
     {
-        if (StepGate.IsSlotStart(clock, StageBuilder.StepsPerSecond)) light.WorldPosition = at;
+        if (StepGate.IsSlotStart(clock, StageScene.StepsPerSecond)) light.WorldPosition = at;
     }
 }

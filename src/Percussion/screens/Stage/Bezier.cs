@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// One cubic Bézier segment: from <see cref="p1"/> (handle <see cref="h1"/>, an offset from it) to

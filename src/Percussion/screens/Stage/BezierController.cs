@@ -1,7 +1,7 @@
 using Kestrom.Engine;
 using Kestrom.Engine.Scene;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// Moves its object along <see cref="path"/> at <see cref="speed"/> path-parameter units a second (world

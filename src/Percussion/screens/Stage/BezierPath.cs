@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrom.Engine.Mathematics;
 using Kestrom.Engine.Scene;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// A curve through its <see cref="points"/> (world units), one cubic segment from each point to the next;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrom.Engine.Timing;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// A path follower that starts fast and settles: every second its speed is multiplied by

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// Interpolates two points taken as vectors from the world origin: the direction turns along the great arc,

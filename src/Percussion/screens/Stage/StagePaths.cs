@@ -1,4 +1,4 @@
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>The stage's child names, relative to the stage's root, as the builder places them and the
 /// components look them up.</summary>

@@ -1,7 +1,7 @@
 using Kestrom.Engine.Animation;
 using Kestrom.Engine.Scene;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// A spark that crosses the stage once: when its follower reaches the path's end (outside the view), the

@@ -2,7 +2,7 @@ using Kestrom.Engine.Scene;
 using Kestrom.Engine.Timing;
 using Animation = Kestrom.Engine.Animation.Animation;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// Holds the pose of its object's looping animation between the stage's steps: the animation runs on
@@ -15,7 +15,7 @@ public sealed class SteppedPose : Component
     private Animation? animation;
     private float heldTime;
 
-    public float StepsPerSecond { get; set; } = StageBuilder.StepsPerSecond;
+    public float StepsPerSecond { get; set; } = StageScene.StepsPerSecond;
 
     protected override void Awake() => animation = GetComponent<Animation>();
 

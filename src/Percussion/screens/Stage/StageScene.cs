@@ -8,7 +8,7 @@ using Kestrom.Percussion.Utils;
 using Animation = Kestrom.Engine.Animation.Animation;
 using Kestrom.Percussion.Screens;
 
-namespace Kestrom.Percussion.Stage;
+namespace Kestrom.Percussion.Screens.Stage;
 
 /// <summary>
 /// The stage's life behind the kit: the three drifting lights, each leaving a few slow motes; a warm glow
@@ -16,7 +16,7 @@ namespace Kestrom.Percussion.Stage;
 /// as they go. All on the background layer, so nothing here ever covers a pad, and kept faint, so the eye
 /// stays on the kit. About 150 small quads while the sparks cross, some 40 after, from fixed pools.
 /// </summary>
-public static class StageBuilder
+public static class StageScene
 {
     // Drawing orders inside the background layer: the backdrop is 0, the lights 1 to 3 (the art layout).
     public const int GlowOrder = 4;
