@@ -164,7 +164,12 @@ public static class DesktopHost
         var renderer = SceneRenderer.Install(runtime);
 
         using var audio = AudioSystem.Install(runtime, AudioOutputs.Open(options.NoAudio, options.AudioCapture, preferences, out var device, options.AudioPeriod), Scheduling);
-        if (device is not null) runtime.SetService<IAudioLatencyControl>(device);
+        if (device is not null)
+        {
+            runtime.SetService<IAudioLatencyControl>(device);
+            // A reopen at another period changes when the device pulls: live hits map on the new timing.
+            device.Changed += audio.Mixer.Clock.Forget;
+        }
         // Every block is stamped on the clock of the input events, so a live hit lands on its own sample.
         audio.Mixer.Clock.HostClock = SdlTickClock.Instance;
         Logger.Info($"Audio output: {audio.Output.Name}, {audio.Output.SampleRate} Hz, period {audio.Output.PeriodFrames} frames " +
@@ -218,6 +223,7 @@ public static class DesktopHost
             device?.Pause();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             device?.Resume();
+            audio.Mixer.Clock.Forget();
             startup.Mark("collection");
             Logger.Debug($"Start-up collection: paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms against a {audio.Output.PeriodFrames * 1000.0 / audio.Output.SampleRate:0.00} ms audio period, " +
                          (device is null ? "no device to pause" : "with the device paused"));

@@ -80,6 +80,14 @@ public sealed class AudioClock
         }
     }
 
+    /// <summary>
+    /// The device's timing moved under the mixer without a gap in its frames (it was paused while SDL played
+    /// silence of its own, or reopened at another period behind a stand-in): the mapping starts again at the next
+    /// block. Without this the envelope kept the old, earlier timing and only let go of it at 0.5 ms a second:
+    /// after the start-up collection's 18 ms pause every live hit came 14 ms late for half a minute. Any thread.
+    /// </summary>
+    public void Forget() => Volatile.Write(ref mapped, 0);
+
     /// <summary>True once a block has been rendered with a host clock: stamps can be mapped to frames. Any thread.</summary>
     public bool IsMapped => Volatile.Read(ref mapped) != 0;
 
