@@ -76,7 +76,7 @@ public sealed class AudioClock
         set
         {
             Volatile.Write(ref hostClock, value);
-            Volatile.Write(ref mapped, 0);
+            Forget();
         }
     }
 

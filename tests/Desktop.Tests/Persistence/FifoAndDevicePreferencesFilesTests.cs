@@ -5,7 +5,7 @@ using Kestrom.Engine.Persistence;
 namespace Kestrom.Desktop.Tests.Persistence;
 
 /// <summary>The preferences store on the desktop's native file calls: what is not a regular file is never read, and never replaced.</summary>
-public sealed class SpecialPreferencesFilesTests : IDisposable
+public sealed class FifoAndDevicePreferencesFilesTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kestrom-prefs-special-").FullName;
 
