@@ -14,7 +14,7 @@ namespace Kestrom.Bench.Game;
 /// log line, split by stage with <c>--dev</c>.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[InProcessJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class KitStartupBenchmark
 {
     [Benchmark(Description = "kit scene build + first frame")]

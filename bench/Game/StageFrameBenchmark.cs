@@ -12,7 +12,7 @@ namespace Kestrom.Bench.Game;
 /// frame. Measured ten seconds in, when every emitter has filled its share of particles.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 8)]
+[InProcessJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 8)]
 public class StageFrameBenchmark : IDisposable
 {
     private HeadlessHost host = null!;
